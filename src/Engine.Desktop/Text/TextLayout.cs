@@ -24,17 +24,31 @@ public static class TextLayout
         return lines;
     }
 
+    /// <summary>The size of the laid-out text: its widest line, and its lines' height.</summary>
+    public static Vector2 Measure(SpriteFontBase font, string text, float? wrapWidth, float lineSpacing = 1f)
+    {
+        if (string.IsNullOrEmpty(text)) return Vector2.Zero;
+        var lines = Lines(font, text, wrapWidth);
+        var widest = lines.Count == 0 ? 0 : lines.Max(line => line.Length == 0 ? 0 : font.MeasureString(line).X);
+        return new Vector2(widest, font.LineHeight * lineSpacing * lines.Count);
+    }
+
     /// <summary>
     /// Draws the text inside <paramref name="box"/>. <paramref name="alignX"/> places lines from the left edge (0)
     /// through the centre (0.5) to the right edge (1); <paramref name="alignY"/> places the block from the top (0)
-    /// to the bottom (1). <paramref name="lineSpacing"/> scales the font's line height.
+    /// to the bottom (1). <paramref name="lineSpacing"/> scales the font's line height. With <paramref name="truncate"/>, lines below the box are dropped.
     /// </summary>
     public static void Draw(TriangleBatch batch, SpriteFontBase font, string text, RectangleF box, float alignX, float alignY,
-        bool wrap, Color color, float lineSpacing = 1f)
+        bool wrap, Color color, float lineSpacing = 1f, bool truncate = false)
     {
         if (string.IsNullOrEmpty(text)) return;
         var lines = Lines(font, text, wrap ? box.Width : null);
         var lineHeight = font.LineHeight * lineSpacing;
+        if (truncate && lineHeight > 0)
+        {
+            var fitting = (int)Math.Floor(box.Height / lineHeight + 1e-3f);
+            if (fitting < lines.Count) lines.RemoveRange(Math.Max(0, fitting), lines.Count - Math.Max(0, fitting));
+        }
         var top = box.Y + (box.Height - lineHeight * lines.Count) * alignY;
         for (var i = 0; i < lines.Count; i++)
         {
