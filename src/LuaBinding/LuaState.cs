@@ -92,33 +92,25 @@ public sealed unsafe class LuaState : IDisposable
     }
 
     /// <summary>A handle to the function at a global or dotted name, or null when there is none.</summary>
-    public LuaFunction? GetFunction(string name)
-    {
-        var L = EnterFromHost();
-        var top = LuaNative.lua_gettop(L);
-        if (!Resolve(L, name, top) || LuaStack.TypeOf(L, -1) != LuaType.Function)
-        {
-            LuaNative.lua_settop(L, top);
-            return null;
-        }
-        var reference = LuaNative.luaL_ref(L, LuaNative.RegistryIndex);
-        LuaNative.lua_settop(L, top);
-        return new LuaFunction(this, reference, name);
-    }
+    public LuaFunction? GetFunction(string name) =>
+        ReferenceAt(name, LuaType.Function) is { } reference ? new LuaFunction(this, reference, name) : null;
 
     /// <summary>A handle to the table at a global or dotted name, or null when there is none.</summary>
-    public LuaTable? GetTable(string name)
+    public LuaTable? GetTable(string name) =>
+        ReferenceAt(name, LuaType.Table) is { } reference ? new LuaTable(this, reference) : null;
+
+    private int? ReferenceAt(string name, LuaType type)
     {
         var L = EnterFromHost();
         var top = LuaNative.lua_gettop(L);
-        if (!Resolve(L, name, top) || LuaStack.TypeOf(L, -1) != LuaType.Table)
+        if (!Resolve(L, name, top) || LuaStack.TypeOf(L, -1) != type)
         {
             LuaNative.lua_settop(L, top);
             return null;
         }
         var reference = LuaNative.luaL_ref(L, LuaNative.RegistryIndex);
         LuaNative.lua_settop(L, top);
-        return new LuaTable(this, reference);
+        return reference;
     }
 
     public LuaTable NewTable()
