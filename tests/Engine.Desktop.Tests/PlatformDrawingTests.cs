@@ -10,6 +10,7 @@ namespace Engine.Desktop.Tests;
 using Color = Microsoft.Xna.Framework.Color;
 using Vector2 = Microsoft.Xna.Framework.Vector2;
 using Vector3 = Microsoft.Xna.Framework.Vector3;
+using Vector4 = Microsoft.Xna.Framework.Vector4;
 
 /// <summary>The window's drawing services on a real window: pictures are checked pixel by pixel.</summary>
 [Collection(WindowCollection.Name)]

@@ -3,6 +3,10 @@ using Microsoft.Xna.Framework.Graphics;
 
 namespace Engine.Desktop.Graphics;
 
+// Engine has types of the same names; inside its namespace these mean the graphics library's.
+using Color = Microsoft.Xna.Framework.Color;
+using Vector4 = Microsoft.Xna.Framework.Vector4;
+
 /// <summary>
 /// A sliced image: the four corners keep their size, the edges stretch along one axis and the centre along both,
 /// so a small framed image fills any rectangle. Borders that do not fit shrink in proportion.

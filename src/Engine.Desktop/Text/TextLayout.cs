@@ -5,6 +5,10 @@ using Microsoft.Xna.Framework;
 
 namespace Engine.Desktop.Text;
 
+// Engine has types of the same names; inside its namespace these mean the graphics library's.
+using Color = Microsoft.Xna.Framework.Color;
+using Vector2 = Microsoft.Xna.Framework.Vector2;
+
 /// <summary>
 /// Lays text out in a box: breaks it at line feeds and, when wrapping, at spaces or between any two Chinese,
 /// Japanese or Korean characters (which have no spaces between words); then aligns each line inside the box.
