@@ -13,7 +13,6 @@ using Vector3 = Microsoft.Xna.Framework.Vector3;
 using Vector4 = Microsoft.Xna.Framework.Vector4;
 
 /// <summary>The window's drawing services on a real window: pictures are checked pixel by pixel.</summary>
-[Collection(WindowCollection.Name)]
 public sealed class PlatformDrawingTests
 {
     private static readonly Color Background = new(0, 0, 64);
