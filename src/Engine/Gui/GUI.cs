@@ -4,8 +4,8 @@ namespace Engine;
 
 /// <summary>
 /// Immediate-mode GUI for behaviours' <c>OnGUI</c>, which the frame step calls once per frame after rendering.
-/// Rectangles are screen pixels with the origin at the top left. What is drawn goes to the render backend as
-/// UI text items after the canvases.
+/// Rectangles are screen pixels with the origin at the top left, y growing downwards. What is drawn goes to the
+/// render backend as UI text items after the canvases (turned into the items' lower-left origin).
 /// </summary>
 public static class GUI
 {
@@ -26,7 +26,7 @@ public static class GUI
         if (string.IsNullOrEmpty(text)) return;
         GuiPass.Current.Draw(new UITextItem
         {
-            rect = position,
+            rect = new Rect(position.x, Screen.height - position.yMax, position.width, position.height),
             color = color * contentColor,
             text = text,
             fontSize = style.fontSize,

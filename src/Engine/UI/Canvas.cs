@@ -91,18 +91,17 @@ public class Canvas : Behaviour
     public static List<UIDrawItem> CollectDrawItems()
     {
         var items = new List<UIDrawItem>();
-        float screenHeight = Screen.height;
         foreach (Canvas c in GetRootCanvasesInDrawOrder())
         {
             c.UpdateLayout();
-            foreach (Graphic g in c.GetGraphicsInDrawOrder()) g.AddDrawItems(items, screenHeight);
+            foreach (Graphic g in c.GetGraphicsInDrawOrder()) g.AddDrawItems(items);
             foreach (InputField field in c.GetComponentsInChildren<InputField>())
                 if (field.isActiveAndEnabled && field.GetCaretScreenRect() is Rect caret && field.textComponent is { } label)
                     items.Add(new UIImageItem
                     {
-                        rect = Graphic.ToWindow(caret, screenHeight),
+                        rect = caret,
                         color = label.finalColor,
-                        clip = RectMask2D.ClipFor(label.transform) is Rect clip ? Graphic.ToWindow(clip, screenHeight) : null,
+                        clip = RectMask2D.ClipFor(label.transform),
                     });
         }
         return items;

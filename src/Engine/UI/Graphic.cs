@@ -61,8 +61,8 @@ public abstract class Graphic : Behaviour
 
     public void CrossFadeAlpha(float alpha, float duration, bool ignoreTimeScale) => canvasRenderer.SetAlpha(alpha);
 
-    /// <summary>Adds this graphic's draw items. <paramref name="screenHeight"/> turns UI coordinates into window ones.</summary>
-    internal void AddDrawItems(List<UIDrawItem> items, float screenHeight)
+    /// <summary>Adds this graphic's draw items, unless it is culled, transparent or masked away.</summary>
+    internal void AddDrawItems(List<UIDrawItem> items)
     {
         CanvasRenderer renderer = canvasRenderer;
         if (renderer.cull) return;
@@ -71,18 +71,12 @@ public abstract class Graphic : Behaviour
         Rect screen = rectTransform.GetScreenRect();
         Rect? clip = RectMask2D.ClipFor(transform);
         if (clip is Rect cr && (cr.width <= 0f || cr.height <= 0f || !cr.Overlaps(screen))) return;
-        Populate(items, new DrawContext(screen, c, clip is Rect r ? ToWindow(r, screenHeight) : null, screenHeight));
+        Populate(items, new DrawContext(screen, c, clip));
     }
 
     /// <summary>Adds the items for this graphic; the context carries its screen rectangle, colour and clip.</summary>
     protected abstract void Populate(List<UIDrawItem> items, DrawContext context);
 
-    internal static Rect ToWindow(Rect uiRect, float screenHeight) =>
-        new(uiRect.x, screenHeight - uiRect.yMax, uiRect.width, uiRect.height);
-
-    /// <summary>The screen rectangle (UI coordinates, origin bottom left), colour and window clip of one draw.</summary>
-    protected readonly record struct DrawContext(Rect screenRect, Color color, Rect? clip, float screenHeight)
-    {
-        public Rect WindowRect(Rect uiRect) => ToWindow(uiRect, screenHeight);
-    }
+    /// <summary>The screen rectangle, colour and clip rectangle of one draw.</summary>
+    protected readonly record struct DrawContext(Rect screenRect, Color color, Rect? clip);
 }

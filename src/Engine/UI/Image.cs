@@ -52,7 +52,7 @@ public class Image : Graphic
         }
         items.Add(new UIImageItem
         {
-            rect = context.WindowRect(r),
+            rect = r,
             color = context.color,
             clip = context.clip,
             uv = uv,

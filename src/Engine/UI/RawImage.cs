@@ -9,7 +9,7 @@ public class RawImage : Graphic
     protected override void Populate(List<UIDrawItem> items, DrawContext context) =>
         items.Add(new UIImageItem
         {
-            rect = context.WindowRect(context.screenRect),
+            rect = context.screenRect,
             color = context.color,
             clip = context.clip,
             uv = uvRect,

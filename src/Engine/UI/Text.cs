@@ -47,7 +47,7 @@ public class Text : Graphic
         if (textValue.Length == 0) return;
         items.Add(new UITextItem
         {
-            rect = context.WindowRect(context.screenRect),
+            rect = context.screenRect,
             color = context.color,
             clip = context.clip,
             text = textValue,

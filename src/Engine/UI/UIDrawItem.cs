@@ -1,19 +1,20 @@
 namespace Engine.UI;
 
-// What the canvases hand to the render backend, in draw order. Rectangles are screen pixels with the origin at
-// the top left and y growing downwards, as windows count them. A clip rectangle (from rect masks) limits where
-// the item may paint; null means unclipped.
+// What the canvases and the immediate-mode GUI hand to the render backend, in draw order, after the cameras.
+// Rectangles are window pixels with the origin at the lower left (as camera viewports, the mouse position and
+// a screen-space canvas count them). A clip rectangle (from rect masks) limits where the item may paint; null
+// means unclipped.
 
 /// <summary>Common part of a UI draw item.</summary>
 public abstract record UIDrawItem : DrawItem
 {
-    /// <summary>Where the item is drawn: screen pixels, origin at the top left.</summary>
+    /// <summary>Where the item is drawn: window pixels, origin at the lower left.</summary>
     public Rect rect { get; init; }
 
     /// <summary>Final colour: the graphic's colour times its canvas renderer's tint.</summary>
     public Color color { get; init; }
 
-    /// <summary>Only the part inside this screen rectangle (same origin) is painted; null: no clipping.</summary>
+    /// <summary>Only the part inside this rectangle (same pixels and origin) is painted; null: no clipping.</summary>
     public Rect? clip { get; init; }
 }
 

@@ -32,9 +32,11 @@ public class GuiTests : IDisposable
         List<UITextItem> labels = scene.GuiTexts();
         Assert.Equal(["first", "second", "third", "fps: 60"], labels.Select(l => l.text));
         Assert.All(labels.Take(3), l => Assert.Equal(Color.red, l.color));
-        Assert.True(labels[0].rect.yMax <= labels[1].rect.y && labels[1].rect.yMax <= labels[2].rect.y, "each label sits below the previous one");
+        // Items count from the lower left: each label sits below the previous one, the first at the top.
+        Assert.True(labels[0].rect.y >= labels[1].rect.yMax && labels[1].rect.y >= labels[2].rect.yMax, "each label sits below the previous one");
+        Assert.True(labels[0].rect.yMax <= 600f && labels[0].rect.yMax > 580f, $"the first label starts at the top, got {labels[0].rect}");
         Assert.Equal(labels[0].rect.x, labels[2].rect.x);
-        Assert.Equal(new Rect(50f, 32f, 128f, 48f), labels[3].rect);
+        Assert.Equal(new Rect(50f, 600f - 32f - 48f, 128f, 48f), labels[3].rect);
         Assert.Equal(Color.green, labels[3].color);
 
         // The next pass starts the layout again at the top.

@@ -38,7 +38,6 @@ public class CanvasDrawTests : IDisposable
         var groundItem = Assert.IsType<UIImageItem>(items[0]);
         Assert.Equal(new Rect(0f, 0f, 800f, 600f), groundItem.rect);
         var panelItem = Assert.IsType<UIImageItem>(items[1]);
-        // Window coordinates: the panel centred on the screen, y counted from the top.
         Assert.Equal(new Rect(300f, 250f, 200f, 100f), panelItem.rect);
         Assert.Equal(Color.blue, panelItem.color);
         var titleItem = Assert.IsType<UITextItem>(items[2]);
@@ -48,7 +47,10 @@ public class CanvasDrawTests : IDisposable
         var wideItem = Assert.IsType<UIImageItem>(items[3]);
         Assert.Equal(new Rect(200f, 290f, 400f, 20f), wideItem.rect);
         Assert.Equal(new Rect(300f, 250f, 200f, 100f), wideItem.clip);
-        Assert.Equal("hud", Assert.IsType<UITextItem>(items[4]).text);
+        // The GUI's rectangle from the top left becomes one from the lower left like the others.
+        var hud = Assert.IsType<UITextItem>(items[4]);
+        Assert.Equal("hud", hud.text);
+        Assert.Equal(new Rect(0f, 580f, 100f, 20f), hud.rect);
     }
 
     [Fact]
