@@ -69,77 +69,41 @@ public class OverlapPhysicsTests : IDisposable
         Assert.Equal(["collide Wall BoxCollider", "touching Wall", "apart Wall"], ballLog.messages);
     }
 
-    public static TheoryData<string, bool> Shapes => new()
-    {
-        { "circles 0.9 apart", true },
-        { "circles 1.1 apart", false },
-        { "box and circle at the corner gap", false },
-        { "turned boxes overlapping", true },
-        { "turned boxes apart", false },
-        { "spheres touching", true },
-        { "box and sphere apart", false },
-        { "turned 3D boxes overlapping", true },
-    };
-
+    // Unit shapes (boxes of side 1, circles and spheres of radius 0.5); B is moved and turned.
     [Theory]
-    [MemberData(nameof(Shapes))]
-    public void Overlap_tests_of_the_shapes(string layout, bool overlapping)
+    [InlineData("circle", "circle", 0.9f, 0f, 0f, 0f, true)]
+    [InlineData("circle", "circle", 1.1f, 0f, 0f, 0f, false)]
+    [InlineData("box2D", "circle", 0.9f, 0.9f, 0f, 0f, false)]  // the circle's bounds overlap the corner, the circle does not
+    [InlineData("box2D", "box2D", 1.15f, 0f, 45f, 0f, true)]    // the diamond's tip reaches to 1.15 - 0.71
+    [InlineData("box2D", "box2D", 0.9f, 0.9f, 45f, 0f, false)]  // a flat side of the diamond faces the square's corner
+    [InlineData("sphere", "sphere", 0f, 0f, 0f, 1f, true)]      // touching counts
+    [InlineData("box", "sphere", 0.9f, 0.9f, 0f, 0.9f, false)]
+    [InlineData("box", "box", 1.15f, 0f, 0f, 0f, true, 45f)]    // turned about y
+    public void Overlap_tests_of_the_shapes(string shapeA, string shapeB, float x, float y, float turnZ, float z, bool overlapping, float turnY = 0f)
     {
         var a = new GameObject("A");
+        AddShape(a, shapeA);
+        var log = a.AddComponent<ContactLog>();
         var b = new GameObject("B");
+        AddShape(b, shapeB);
         b.AddComponent<Rigidbody>();
         b.AddComponent<Rigidbody2D>();
-        switch (layout)
-        {
-            case "circles 0.9 apart":
-                a.AddComponent<CircleCollider2D>();
-                b.AddComponent<CircleCollider2D>();
-                b.transform.position = new Vector3(0.9f, 0f, 0f);
-                break;
-            case "circles 1.1 apart":
-                a.AddComponent<CircleCollider2D>();
-                b.AddComponent<CircleCollider2D>();
-                b.transform.position = new Vector3(1.1f, 0f, 0f);
-                break;
-            case "box and circle at the corner gap":
-                // The circle's box bounds overlap the square's corner, the circle itself does not.
-                a.AddComponent<BoxCollider2D>();
-                b.AddComponent<CircleCollider2D>();
-                b.transform.position = new Vector3(0.9f, 0.9f, 0f);
-                break;
-            case "turned boxes overlapping":
-                a.AddComponent<BoxCollider2D>();
-                b.AddComponent<BoxCollider2D>();
-                b.transform.rotation = Quaternion.Euler(0f, 0f, 45f);
-                b.transform.position = new Vector3(1.15f, 0f, 0f); // the diamond's tip reaches 0.5 - 0.71 + 1.15
-                break;
-            case "turned boxes apart":
-                a.AddComponent<BoxCollider2D>();
-                b.AddComponent<BoxCollider2D>();
-                b.transform.rotation = Quaternion.Euler(0f, 0f, 45f);
-                b.transform.position = new Vector3(0.9f, 0.9f, 0f); // a flat side of the diamond faces the square's corner
-                break;
-            case "spheres touching":
-                a.AddComponent<SphereCollider>();
-                b.AddComponent<SphereCollider>();
-                b.transform.position = new Vector3(0f, 0f, 1f);
-                break;
-            case "box and sphere apart":
-                a.AddComponent<BoxCollider>();
-                b.AddComponent<SphereCollider>();
-                b.transform.position = new Vector3(0.9f, 0.9f, 0.9f);
-                break;
-            case "turned 3D boxes overlapping":
-                a.AddComponent<BoxCollider>();
-                b.AddComponent<BoxCollider>();
-                b.transform.rotation = Quaternion.Euler(0f, 45f, 0f);
-                b.transform.position = new Vector3(1.15f, 0f, 0f);
-                break;
-        }
-        var log = a.AddComponent<ContactLog>();
-        a.AddComponent<Rigidbody>(); // only so 3D contacts may report; 2D ones need a 2D body on either side
+        b.transform.rotation = Quaternion.Euler(0f, turnY, turnZ);
+        b.transform.position = new Vector3(x, y, z);
+
         scene.FixedStep();
 
         Assert.Equal(overlapping, log.messages.Count > 0);
+    }
+
+    static void AddShape(GameObject go, string shape)
+    {
+        switch (shape)
+        {
+            case "circle": go.AddComponent<CircleCollider2D>(); break;
+            case "box2D": go.AddComponent<BoxCollider2D>(); break;
+            case "sphere": go.AddComponent<SphereCollider>(); break;
+            default: go.AddComponent<BoxCollider>(); break;
+        }
     }
 }
