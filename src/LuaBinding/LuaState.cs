@@ -209,7 +209,8 @@ public sealed unsafe class LuaState : IDisposable
     internal HostFunction HostFunctionAt(int index) => functions[index];
 
     /// <summary>Pushes a host function; unless raw, wrapped so that a thrown exception raises a script error.</summary>
-    internal void PushHostFunction(nint L, string name, LuaHostCall call, bool multipleResults = false, bool raw = false)
+    internal void PushHostFunction(nint L, string name, LuaHostCall call, bool multipleResults = false, bool raw = false,
+        int errorLevel = 2)
     {
         if (functionCount == functions.Length) Array.Resize(ref functions, functions.Length * 2);
         var index = functionCount++;
@@ -217,7 +218,9 @@ public sealed unsafe class LuaState : IDisposable
         if (!raw) LuaNative.lua_rawgeti(L, LuaNative.RegistryIndex, multipleResults ? wrapMultiRef : wrapRef);
         LuaNative.lua_pushinteger(L, (nint)HostFunctions.Encode(slot, index));
         LuaNative.lua_pushcclosure(L, HostFunctions.Entry, 1);
-        if (!raw && LuaNative.lua_pcall(L, 1, 1, 0) != LuaNative.Ok)
+        if (raw) return;
+        LuaNative.lua_pushinteger(L, errorLevel);
+        if (LuaNative.lua_pcall(L, 2, 1, 0) != LuaNative.Ok)
             throw new InvalidOperationException("wrapping a host function failed: " + LuaStack.ToString(L, -1));
     }
 
