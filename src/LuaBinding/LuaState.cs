@@ -60,6 +60,31 @@ public sealed unsafe class LuaState : IDisposable
 
     internal ClassRegistry Classes { get; } = new();
 
+    /// <summary>Registry references of the math types' metatables, by <see cref="LuaValueTypes.Kind"/>.</summary>
+    internal int[] ValueMetatables { get; } = new int[LuaValueTypes.KindCount];
+
+    /// <summary>
+    /// Runs the binding layer's own scripts through <see cref="FileLoader"/> (the math types Vector2, Vector3,
+    /// Vector4, Quaternion and Color, each a global whose table is the metatable of its values).
+    /// </summary>
+    public void Start()
+    {
+        foreach (var kind in Enum.GetValues<LuaValueTypes.Kind>())
+        {
+            var name = kind.ToString();
+            DoString($"return require '{name}'", "binding start");
+            var L = Handle;
+            LuaStack.PushString(L, name);
+            LuaNative.lua_rawget(L, LuaNative.GlobalsIndex);
+            if (LuaStack.TypeOf(L, -1) != LuaType.Table)
+            {
+                LuaNative.lua_settop(L, 0);
+                throw new LuaException($"the binding script {name}.lua did not define the global table {name}");
+            }
+            ValueMetatables[(int)kind] = LuaNative.luaL_ref(L, LuaNative.RegistryIndex);
+        }
+    }
+
     public void Log(LuaLogLevel level, string text) => Logger(level, text);
 
     // ----- running code -----
