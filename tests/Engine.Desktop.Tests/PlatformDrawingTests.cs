@@ -29,7 +29,7 @@ public sealed class PlatformDrawingTests
             var batch = window.Batch;
             batch.AddRectangle(quadrants, new RectangleF(10, 10, 40, 40), Color.White);
             LineMesher.AddPolyline(batch, [new Vector3(100, 30, 0), new Vector3(300, 30, 0)], 6, 6, Color.Yellow, Color.Yellow);
-            window.Fonts.Get(24).DrawText(batch, "正在检查资源更新 fps: 60", new Vector2(10, 100), Color.White);
+            window.Fonts.Regular.Get(24).DrawText(batch, "正在检查资源更新 fps: 60", new Vector2(10, 100), Color.White);
         };
         var shot = test.Capture();
         quadrants?.Dispose();
@@ -48,7 +48,7 @@ public sealed class PlatformDrawingTests
 
         // Chinese glyphs come from the fallback font, Latin ones from the first: both leave ink in their cells,
         // and nothing is drawn past the end of the text.
-        var font = test.Window.Fonts.Get(24);
+        var font = test.Window.Fonts.Regular.Get(24);
         var chinese = font.MeasureString("正在检查资源更新");
         var whole = font.MeasureString("正在检查资源更新 fps: 60");
         Assert.True(PixelAssert.BrightPixels(shot, 10, 100, (int)chinese.X, 30) > 200, "the Chinese characters are not drawn");

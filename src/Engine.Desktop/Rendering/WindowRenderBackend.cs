@@ -1,5 +1,6 @@
 using Engine.Desktop.Graphics;
 using Engine.Desktop.Window;
+using Engine.UI;
 
 namespace Engine.Desktop.Rendering;
 
@@ -11,6 +12,8 @@ public sealed class WindowRenderBackend : IRenderBackend
 {
     private readonly DesktopWindow _window;
     private readonly HashSet<Type> _reportedKinds = [];
+    private UiDrawer? _ui;
+    private ScreenSpace _screen;
 
     public WindowRenderBackend(DesktopWindow window) => _window = window;
 
@@ -20,15 +23,25 @@ public sealed class WindowRenderBackend : IRenderBackend
     public void BeginFrame(RenderFrameInfo frame)
     {
         ItemsDrawn = 0;
+        _ui ??= new UiDrawer(_window.Batch, _window.Fonts);
+        _screen = new ScreenSpace(_window.BackBufferWidth, _window.BackBufferHeight);
         _window.Batch.Transform = TriangleBatch.PixelSpace(_window.BackBufferWidth, _window.BackBufferHeight);
         _window.Batch.Clip = null;
     }
 
     public void Draw(DrawItem item)
     {
+        ItemsDrawn++;
         switch (item)
         {
+            case UIImageItem image:
+                _ui!.Draw(image, _screen);
+                return;
+            case UITextItem text:
+                _ui!.Draw(text, _screen);
+                return;
             default:
+                ItemsDrawn--;
                 // Said once per kind, so an unknown kind does not flood the log every frame.
                 if (_reportedKinds.Add(item.GetType()))
                     Debug.LogWarning($"the window cannot draw {item.GetType().Name} items; they are skipped");
@@ -36,5 +49,9 @@ public sealed class WindowRenderBackend : IRenderBackend
         }
     }
 
-    public void EndFrame() => _window.Batch.Flush();
+    public void EndFrame()
+    {
+        _window.Batch.Flush();
+        _window.Batch.Clip = null;
+    }
 }
