@@ -1,0 +1,40 @@
+using System.Text.Json;
+
+namespace Brisendal;
+
+/// <summary>
+/// Installation settings that must not be compiled in: the update server, the default game server and the
+/// word that scrambles the script bundle (the packaging tool must use the same word). They live in the optional
+/// file "host.json" of the application data folder; a missing key keeps its default.
+/// </summary>
+public sealed record HostSettings(string ServerHost, string ServerAddress, string ScriptSalt)
+{
+    public const string FileName = "host.json";
+
+    public static readonly HostSettings Defaults = new("http://127.0.0.1:8080/", "127.0.0.1:8080", "qelmarv");
+
+    /// <summary>Reads the settings file at <paramref name="path"/>; the defaults when there is none.</summary>
+    public static HostSettings Load(string path)
+    {
+        if (!File.Exists(path)) return Defaults;
+        try
+        {
+            using var document = JsonDocument.Parse(File.ReadAllText(path));
+            var root = document.RootElement;
+            var settings = new HostSettings(
+                Text(root, "serverHost") ?? Defaults.ServerHost,
+                Text(root, "serverAddress") ?? Defaults.ServerAddress,
+                Text(root, "scriptSalt") ?? Defaults.ScriptSalt);
+            if (settings.ScriptSalt.Length == 0)
+                throw new InvalidDataException("\"scriptSalt\" is empty; give the word the script bundle was built with");
+            return settings;
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or InvalidDataException)
+        {
+            throw new InvalidDataException($"Settings file {path} is not valid: {e.Message}. Fix or delete it.", e);
+        }
+    }
+
+    private static string? Text(JsonElement root, string key) =>
+        root.TryGetProperty(key, out var value) ? value.GetString() : null;
+}

@@ -1,0 +1,67 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Brisendal;
+
+/// <summary>Folder and URL rules, digests, conversions and the host-to-script call convention.</summary>
+public class Util
+{
+    /// <summary>The writable resource folder (extraction, updates, scripts, bundles); always ends in "/".</summary>
+    public static string DataPath => DataPathOf(PlatformInfo.Current);
+
+    /// <summary>The packaged read-only resource folder as a web request can open it; always ends in "/".</summary>
+    public static string AppContentPath() => AppContentPathOf(PlatformInfo.Current);
+
+    /// <summary>A "file:" URL of the resource folder.</summary>
+    public static string GetRelativePath() => RelativePathOf(PlatformInfo.Current);
+
+    internal static string DataPathOf(PlatformInfo p) => p.UsesPhoneFolders
+        ? p.PersistentDataPath + "/" + AppConst.AppName.ToLowerInvariant() + "/"
+        : p.DataPath + "/" + AppConst.AssetDir + "/";
+
+    internal static string AppContentPathOf(PlatformInfo p)
+    {
+        if (p.IsAndroid) return "jar:file://" + p.DataPath + "!/assets/";
+        if (p.IsIPhone) return p.DataPath + "/Raw/";
+        return p.DataPath + "/" + AppConst.AssetDir + "/";
+    }
+
+    internal static string RelativePathOf(PlatformInfo p)
+    {
+        if (p.IsEditor) return "file://" + p.CurrentDirectory.Replace('\\', '/') + "/Assets/StreamingAssets/";
+        if (p.UsesPhoneFolders || p.IsConsole) return "file:///" + DataPathOf(p);
+        return "file://" + p.DataPath + "/" + AppConst.AssetDir + "/";
+    }
+
+    /// <summary>MD5 of the UTF-8 text as 32 lower-case hexadecimal digits.</summary>
+    public static string md5(string source) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(source)));
+
+    /// <summary>MD5 of a file's content as 32 lower-case hexadecimal digits.</summary>
+    public static string md5file(string file)
+    {
+        using var stream = File.OpenRead(file);
+        return Convert.ToHexStringLower(MD5.HashData(stream));
+    }
+
+    public static int Int(object o) => Convert.ToInt32(o, CultureInfo.InvariantCulture);
+    public static long Long(object o) => Convert.ToInt64(o, CultureInfo.InvariantCulture);
+
+    /// <summary>The value as a single-precision number rounded to 2 decimals, halves to even.</summary>
+    public static float Float(object o) =>
+        (float)Math.Round(Convert.ToSingle(o, CultureInfo.InvariantCulture), 2, MidpointRounding.ToEven);
+
+    /// <summary>The part after the last "_", or the whole text when there is none.</summary>
+    public static string Uid(string uid)
+    {
+        int i = uid.LastIndexOf('_');
+        return i < 0 ? uid : uid[(i + 1)..];
+    }
+
+    /// <summary>Milliseconds since 1970-01-01 00:00:00 UTC, truncated.</summary>
+    public static long GetTime() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+
+    public static string GetFileText(string path) => File.ReadAllText(path);
+
+    public static bool CheckEnvironment() => true;
+}
