@@ -129,7 +129,7 @@ internal static class TemplateReader
     }
 }
 
-/// <summary>Component types by short or full name, across the loaded assemblies.</summary>
+/// <summary>Component types by full name, short name, or name below their namespace ("Outer+Nested"), across the loaded assemblies.</summary>
 internal static class ComponentTypes
 {
     private static readonly Dictionary<string, Type?> Cache = new(StringComparer.Ordinal);
@@ -145,7 +145,9 @@ internal static class ComponentTypes
                 .OrderBy(a => a == typeof(Component).Assembly ? 0 : 1)
                 .SelectMany(a => { try { return a.GetTypes(); } catch (ReflectionTypeLoadException e) { return e.Types.OfType<Type>().ToArray(); } })
                 .Where(t => typeof(Component).IsAssignableFrom(t) && !t.IsAbstract);
-            var found = candidates.FirstOrDefault(t => t.FullName == name) ?? candidates.FirstOrDefault(t => t.Name == name);
+            var found = candidates.FirstOrDefault(t => t.FullName == name)
+                ?? candidates.FirstOrDefault(t => t.Name == name)
+                ?? candidates.FirstOrDefault(t => t.FullName?.EndsWith("." + name, StringComparison.Ordinal) == true);
             return Cache[name] = found;
         }
     }

@@ -85,7 +85,7 @@ internal static class TemplateValues
                 var value = Read(property.Value, member.Type, reader, v => member.Set(target, v), member.Get(target));
                 member.Set(target, value);
             }
-            catch (Exception e) when (e is FormatException or InvalidOperationException or ArgumentException or InvalidCastException or OverflowException)
+            catch (Exception e) when (e is InvalidDataException or FormatException or InvalidOperationException or ArgumentException or InvalidCastException or OverflowException)
             {
                 throw new InvalidDataException($"the member \"{property.Name}\" of {target.GetType().Name} cannot take {property.Value.GetRawText()}: {e.Message}", e);
             }

@@ -15,17 +15,17 @@ public sealed class AudioSource : Behaviour
 
     private AudioMixer Mixer => (Owner?.Runtime ?? EngineRuntime.Current).GetService<AudioMixer>();
 
-    public AudioClip? clip { get; set; }
-    public bool playOnAwake { get; set; } = true;
-    public bool mute { get; set; }
-    public float panStereo { get; set; }
-    public float spatialBlend { get; set; }
-    public float minDistance { get; set; } = 1f;
-    public float maxDistance { get; set; } = 500f;
+    [SerializeField] public AudioClip? clip { get; set; }
+    [SerializeField] public bool playOnAwake { get; set; } = true;
+    [SerializeField] public bool mute { get; set; }
+    [SerializeField] public float panStereo { get; set; }
+    [SerializeField] public float spatialBlend { get; set; }
+    [SerializeField] public float minDistance { get; set; } = 1f;
+    [SerializeField] public float maxDistance { get; set; } = 500f;
 
-    public float volume { get => _volume; set { _volume = Mathf.Clamp01(value); Retune(); } }
-    public float pitch { get => _pitch; set { _pitch = value; Retune(); } }
-    public bool loop { get => _loop; set { _loop = value; Retune(); } }
+    [SerializeField] public float volume { get => _volume; set { _volume = Mathf.Clamp01(value); Retune(); } }
+    [SerializeField] public float pitch { get => _pitch; set { _pitch = value; Retune(); } }
+    [SerializeField] public bool loop { get => _loop; set { _loop = value; Retune(); } }
 
     /// <summary>Whether the main clip (not the one-shots) is playing or paused mid-way.</summary>
     public bool isPlaying => _voice is { Finished: false, Paused: false };

@@ -9,20 +9,20 @@ public enum CameraClearFlags { Skybox = 1, SolidColor = 2, Depth = 3, Nothing = 
 /// </summary>
 public sealed class Camera : Behaviour
 {
-    public bool orthographic { get; set; } = true;
-    public float orthographicSize { get; set; } = 5f;
+    [SerializeField] public bool orthographic { get; set; } = true;
+    [SerializeField] public float orthographicSize { get; set; } = 5f;
     /// <summary>Vertical field of view in degrees, for perspective cameras.</summary>
-    public float fieldOfView { get; set; } = 60f;
-    public float nearClipPlane { get; set; } = 0.3f;
-    public float farClipPlane { get; set; } = 1000f;
+    [SerializeField] public float fieldOfView { get; set; } = 60f;
+    [SerializeField] public float nearClipPlane { get; set; } = 0.3f;
+    [SerializeField] public float farClipPlane { get; set; } = 1000f;
     /// <summary>Cameras draw in increasing depth order.</summary>
-    public float depth { get; set; }
-    public CameraClearFlags clearFlags { get; set; } = CameraClearFlags.SolidColor;
-    public Color backgroundColor { get; set; } = new(0.19215687f, 0.3019608f, 0.4745098f, 0);
+    [SerializeField] public float depth { get; set; }
+    [SerializeField] public CameraClearFlags clearFlags { get; set; } = CameraClearFlags.SolidColor;
+    [SerializeField] public Color backgroundColor { get; set; } = new(0.19215687f, 0.3019608f, 0.4745098f, 0);
     /// <summary>Which object layers this camera draws (bit per layer).</summary>
-    public int cullingMask { get; set; } = -1;
+    [SerializeField] public int cullingMask { get; set; } = -1;
     /// <summary>The viewport in normalised window coordinates.</summary>
-    public Rect rect { get; set; } = new(0, 0, 1, 1);
+    [SerializeField] public Rect rect { get; set; } = new(0, 0, 1, 1);
 
     /// <summary>The enabled camera tagged "MainCamera" (the first one), or null.</summary>
     public static Camera? main => allCameras.FirstOrDefault(c => c.CompareTag("MainCamera"));

@@ -8,14 +8,14 @@ public sealed class LineRenderer : Renderer
 {
     private Vector3[] _positions = [];
 
-    public float startWidth { get; set; } = 1f;
-    public float endWidth { get; set; } = 1f;
-    public float widthMultiplier { get; set; } = 1f;
-    public Color startColor { get; set; } = Color.white;
-    public Color endColor { get; set; } = Color.white;
+    [SerializeField] public float startWidth { get; set; } = 1f;
+    [SerializeField] public float endWidth { get; set; } = 1f;
+    [SerializeField] public float widthMultiplier { get; set; } = 1f;
+    [SerializeField] public Color startColor { get; set; } = Color.white;
+    [SerializeField] public Color endColor { get; set; } = Color.white;
     /// <summary>Positions are world coordinates; otherwise they are relative to the object's transform.</summary>
-    public bool useWorldSpace { get; set; } = true;
-    public bool loop { get; set; }
+    [SerializeField] public bool useWorldSpace { get; set; } = true;
+    [SerializeField] public bool loop { get; set; }
 
     public int positionCount
     {
@@ -26,6 +26,10 @@ public sealed class LineRenderer : Renderer
             Array.Resize(ref _positions, value);
         }
     }
+
+    /// <summary>The positions as templates store them.</summary>
+    [SerializeField]
+    private Vector3[] positions { get => _positions; set => _positions = value ?? []; }
 
     public void SetPosition(int index, Vector3 position)
     {

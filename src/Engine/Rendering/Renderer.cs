@@ -9,10 +9,10 @@ public abstract class Renderer : Component
     private Material?[] _sharedMaterials = [];
     private bool _ownsMaterials;
 
-    public bool enabled { get; set; } = true;
-    public int sortingLayerID { get; set; }
+    [SerializeField] public bool enabled { get; set; } = true;
+    [SerializeField] public int sortingLayerID { get; set; }
     public string sortingLayerName { get => SortingLayer.IDToName(sortingLayerID); set => sortingLayerID = SortingLayer.NameToID(value); }
-    public int sortingOrder { get; set; }
+    [SerializeField] public int sortingOrder { get; set; }
     public bool isVisible => enabled && Owner is { activeInHierarchy: true };
 
     /// <summary>The world-space box around what the renderer draws.</summary>
@@ -29,6 +29,7 @@ public abstract class Renderer : Component
         }
     }
 
+    [SerializeField]
     public Material?[] sharedMaterials
     {
         get => (Material?[])_sharedMaterials.Clone();

@@ -5,11 +5,11 @@ public enum SpriteDrawMode { Simple, Sliced, Tiled }
 /// <summary>Draws a sprite as a quad in the object's plane, tinted by <see cref="color"/>.</summary>
 public sealed class SpriteRenderer : Renderer
 {
-    public Sprite? sprite { get; set; }
-    public Color color { get; set; } = Color.white;
-    public bool flipX { get; set; }
-    public bool flipY { get; set; }
-    public SpriteDrawMode drawMode { get; set; }
+    [SerializeField] public Sprite? sprite { get; set; }
+    [SerializeField] public Color color { get; set; } = Color.white;
+    [SerializeField] public bool flipX { get; set; }
+    [SerializeField] public bool flipY { get; set; }
+    [SerializeField] public SpriteDrawMode drawMode { get; set; }
 
     /// <summary>The drawn size in local units; the sprite's own size unless set for sliced or tiled drawing.</summary>
     public Vector2 size

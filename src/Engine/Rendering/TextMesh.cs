@@ -10,14 +10,14 @@ public sealed class TextMesh : Renderer
 {
     public const int DefaultFontSize = 13;
 
-    public string text { get; set; } = "";
-    public int fontSize { get; set; }
-    public float characterSize { get; set; } = 1f;
-    public TextAnchor anchor { get; set; } = TextAnchor.UpperLeft;
-    public TextAlignment alignment { get; set; } = TextAlignment.Left;
-    public float lineSpacing { get; set; } = 1f;
-    public Color color { get; set; } = Color.white;
-    public bool richText { get; set; } = true;
+    [SerializeField] public string text { get; set; } = "";
+    [SerializeField] public int fontSize { get; set; }
+    [SerializeField] public float characterSize { get; set; } = 1f;
+    [SerializeField] public TextAnchor anchor { get; set; } = TextAnchor.UpperLeft;
+    [SerializeField] public TextAlignment alignment { get; set; } = TextAlignment.Left;
+    [SerializeField] public float lineSpacing { get; set; } = 1f;
+    [SerializeField] public Color color { get; set; } = Color.white;
+    [SerializeField] public bool richText { get; set; } = true;
 
     private int EffectiveFontSize => fontSize > 0 ? fontSize : DefaultFontSize;
 
