@@ -11,6 +11,54 @@ public class LuaLoader
     public const string ScriptBundle = "textureimage.unity3d";
     public const string ScriptBundleKey = "textureimage";
 
+    /// <summary>Path patterns, each holding "?" where the script name goes, tried in order.</summary>
+    public readonly List<string> searchPaths = new();
+
+    /// <summary>Adds the folder's pattern (folder + "/?.lua") at the end of the search path.</summary>
+    public void AddSearchPath(string folder)
+    {
+        if (!Path.IsPathFullyQualified(folder)) throw new ArgumentException(folder + " is not a full path");
+        string pattern = folder.TrimEnd('/', '\\') + "/?.lua";
+        if (!searchPaths.Contains(pattern)) searchPaths.Add(pattern);
+    }
+
+    /// <summary>The file of a loose script: an absolute name as it stands, else the first search-path match.</summary>
+    public string? FindFile(string fileName)
+    {
+        if (fileName.Length == 0) return "";
+        if (Path.IsPathRooted(fileName))
+            return fileName.EndsWith(".lua", StringComparison.Ordinal) ? fileName : fileName + ".lua";
+        string name = WithoutLuaSuffix(fileName);
+        foreach (string pattern in searchPaths)
+        {
+            string path = pattern.Replace("?", name);
+            if (File.Exists(path)) return path;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// The error text of a script that cannot be found: what was looked up, and where (every search pattern and,
+    /// in bundle mode, the bundle).
+    /// </summary>
+    public string MissingFileMessage(string fileName, bool bundleMode)
+    {
+        var text = new System.Text.StringBuilder();
+        text.Append("cannot open ").Append(fileName).Append(": No such file or directory");
+        string name = WithoutLuaSuffix(fileName);
+        foreach (string pattern in searchPaths) text.Append("\n\tno file '").Append(pattern.Replace("?", name)).Append('\'');
+        if (bundleMode)
+        {
+            int slash = name.LastIndexOf('/');
+            string bundle = slash < 0 ? "lua.unity3d" : "lua_" + name[..slash].Replace('/', '_') + ".unity3d";
+            text.Append("\n\tno file '").Append(name).Append("' in ").Append(bundle);
+        }
+        return text.ToString();
+    }
+
+    private static string WithoutLuaSuffix(string name) =>
+        name.EndsWith(".lua", StringComparison.Ordinal) ? name[..^4] : name;
+
     /// <summary>
     /// The name of the script's text asset in the script bundle. Precompiled scripts differ by pointer size, so
     /// where the 64-bit variant exists (Android, the Windows editor) 8-byte pointers read ".64.bytes".
