@@ -1,0 +1,48 @@
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+
+namespace Desktop.Bench;
+
+/// <summary>
+/// The baseline: a plain MonoGame game, unpaced, drawing the sprites with MonoGame's own sprite batch and nothing
+/// else. Whatever the window backend adds on top is measured against this.
+/// </summary>
+public sealed class BareSpriteLoop : Game
+{
+    private readonly GraphicsDeviceManager _graphics;
+    private readonly Vector2[] _positions;
+    private SpriteBatch? _batch;
+    private Texture2D? _texture;
+
+    public BareSpriteLoop(Vector2[] positions, int width, int height)
+    {
+        _positions = positions;
+        _graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = width,
+            PreferredBackBufferHeight = height,
+            SynchronizeWithVerticalRetrace = false,
+        };
+        IsFixedTimeStep = false;
+    }
+
+    protected override void LoadContent()
+    {
+        _batch = new SpriteBatch(GraphicsDevice);
+        _texture = SpriteScene.MakeTexture(GraphicsDevice);
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        GraphicsDevice.Clear(Color.Black);
+        _batch!.Begin(SpriteSortMode.Deferred, BlendState.NonPremultiplied);
+        foreach (var p in _positions) _batch.Draw(_texture, p, Color.White);
+        _batch.End();
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        _graphics.Dispose();
+        base.Dispose(disposing);
+    }
+}

@@ -1,0 +1,177 @@
+using FontStashSharp.Interfaces;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+
+namespace Engine.Desktop.Graphics;
+
+/// <summary>
+/// Collects textured, vertex-coloured triangles and draws them in as few calls as possible: a batch is flushed
+/// only when the texture, the transform or the clip rectangle changes. Sprites, lines, meshes and text glyphs all
+/// end up here, so drawing order is exactly submission order.
+/// </summary>
+public sealed class TriangleBatch : IFontStashRenderer2, IDisposable
+{
+    private readonly BasicEffect _effect;
+    private readonly RasterizerState _clipped = new() { CullMode = CullMode.None, ScissorTestEnable = true };
+    private readonly RasterizerState _unclipped = new() { CullMode = CullMode.None, ScissorTestEnable = false };
+    private VertexPositionColorTexture[] _vertices = new VertexPositionColorTexture[4096];
+    private short[] _indices = new short[6144];
+    private int _vertexCount;
+    private int _indexCount;
+    private Texture2D? _texture;
+    private Matrix _transform = Matrix.Identity;
+    private Rectangle? _clip;
+
+    public TriangleBatch(GraphicsDevice device)
+    {
+        GraphicsDevice = device;
+        _effect = new BasicEffect(device) { TextureEnabled = true, VertexColorEnabled = true, LightingEnabled = false };
+        White = new Texture2D(device, 1, 1);
+        White.SetData([Color.White]);
+    }
+
+    public GraphicsDevice GraphicsDevice { get; }
+
+    /// <summary>A 1x1 white texture for untextured geometry (lines, vertex-coloured meshes).</summary>
+    public Texture2D White { get; }
+
+    /// <summary>Number of draw calls issued since the last <see cref="ResetStatistics"/>.</summary>
+    public int DrawCalls { get; private set; }
+
+    public void ResetStatistics() => DrawCalls = 0;
+
+    /// <summary>The matrix that takes submitted positions to clip space (world × view × projection).</summary>
+    public Matrix Transform
+    {
+        get => _transform;
+        set
+        {
+            if (value == _transform) return;
+            Flush();
+            _transform = value;
+        }
+    }
+
+    /// <summary>Back buffer rectangle outside which nothing is drawn; null draws everywhere.</summary>
+    public Rectangle? Clip
+    {
+        get => _clip;
+        set
+        {
+            if (value == _clip) return;
+            Flush();
+            _clip = value;
+        }
+    }
+
+    /// <summary>A transform that maps back buffer pixels (origin top left, y down) to clip space.</summary>
+    public static Matrix PixelSpace(int width, int height) =>
+        Matrix.CreateOrthographicOffCenter(0, width, height, 0, -1000, 1000);
+
+    /// <summary>Adds triangles; <paramref name="indices"/> refer to <paramref name="vertices"/> from 0.</summary>
+    public void Add(Texture2D? texture, ReadOnlySpan<VertexPositionColorTexture> vertices, ReadOnlySpan<short> indices)
+    {
+        texture ??= White;
+        if (vertices.Length > short.MaxValue)
+            throw new ArgumentException($"a single submission holds at most {short.MaxValue} vertices, got {vertices.Length}; split the mesh", nameof(vertices));
+        if (texture != _texture || _vertexCount + vertices.Length > short.MaxValue)
+        {
+            Flush();
+            _texture = texture;
+        }
+        Reserve(vertices.Length, indices.Length);
+        vertices.CopyTo(_vertices.AsSpan(_vertexCount));
+        var baseIndex = (short)_vertexCount;
+        for (var i = 0; i < indices.Length; i++) _indices[_indexCount + i] = (short)(indices[i] + baseIndex);
+        _vertexCount += vertices.Length;
+        _indexCount += indices.Length;
+    }
+
+    /// <summary>Adds one quad given its corners in order top left, top right, bottom left, bottom right.</summary>
+    public void AddQuad(Texture2D? texture, in VertexPositionColorTexture topLeft, in VertexPositionColorTexture topRight,
+        in VertexPositionColorTexture bottomLeft, in VertexPositionColorTexture bottomRight)
+    {
+        texture ??= White;
+        if (texture != _texture || _vertexCount + 4 > short.MaxValue)
+        {
+            Flush();
+            _texture = texture;
+        }
+        Reserve(4, 6);
+        var b = (short)_vertexCount;
+        _vertices[b] = topLeft;
+        _vertices[b + 1] = topRight;
+        _vertices[b + 2] = bottomLeft;
+        _vertices[b + 3] = bottomRight;
+        _indices[_indexCount] = b;
+        _indices[_indexCount + 1] = (short)(b + 1);
+        _indices[_indexCount + 2] = (short)(b + 2);
+        _indices[_indexCount + 3] = (short)(b + 1);
+        _indices[_indexCount + 4] = (short)(b + 3);
+        _indices[_indexCount + 5] = (short)(b + 2);
+        _vertexCount += 4;
+        _indexCount += 6;
+    }
+
+    /// <summary>Adds an axis-aligned rectangle in the current transform's space, with texture coordinates 0..1.</summary>
+    public void AddRectangle(Texture2D? texture, RectangleF area, Color color) =>
+        AddRectangle(texture, area, new RectangleF(0, 0, 1, 1), color);
+
+    public void AddRectangle(Texture2D? texture, RectangleF area, RectangleF uv, Color color) =>
+        AddQuad(texture,
+            new VertexPositionColorTexture(new Vector3(area.X, area.Y, 0), color, new Vector2(uv.X, uv.Y)),
+            new VertexPositionColorTexture(new Vector3(area.Right, area.Y, 0), color, new Vector2(uv.Right, uv.Y)),
+            new VertexPositionColorTexture(new Vector3(area.X, area.Bottom, 0), color, new Vector2(uv.X, uv.Bottom)),
+            new VertexPositionColorTexture(new Vector3(area.Right, area.Bottom, 0), color, new Vector2(uv.Right, uv.Bottom)));
+
+    void IFontStashRenderer2.DrawQuad(Texture2D texture, ref VertexPositionColorTexture topLeft, ref VertexPositionColorTexture topRight,
+        ref VertexPositionColorTexture bottomLeft, ref VertexPositionColorTexture bottomRight) =>
+        AddQuad(texture, topLeft, topRight, bottomLeft, bottomRight);
+
+    /// <summary>Draws everything collected so far.</summary>
+    public void Flush()
+    {
+        if (_indexCount == 0) return;
+        var device = GraphicsDevice;
+        device.BlendState = BlendState.NonPremultiplied;
+        device.DepthStencilState = DepthStencilState.None;
+        device.SamplerStates[0] = SamplerState.LinearClamp;
+        if (_clip is { } clip)
+        {
+            device.RasterizerState = _clipped;
+            device.ScissorRectangle = clip;
+        }
+        else
+        {
+            device.RasterizerState = _unclipped;
+        }
+        _effect.World = Matrix.Identity;
+        _effect.View = Matrix.Identity;
+        _effect.Projection = _transform;
+        _effect.Texture = _texture;
+        foreach (var pass in _effect.CurrentTechnique.Passes)
+        {
+            pass.Apply();
+            device.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, _vertices, 0, _vertexCount, _indices, 0, _indexCount / 3);
+        }
+        DrawCalls++;
+        _vertexCount = 0;
+        _indexCount = 0;
+    }
+
+    private void Reserve(int vertices, int indices)
+    {
+        if (_vertexCount + vertices > _vertices.Length)
+            Array.Resize(ref _vertices, Math.Max(_vertices.Length * 2, _vertexCount + vertices));
+        if (_indexCount + indices > _indices.Length)
+            Array.Resize(ref _indices, Math.Max(_indices.Length * 2, _indexCount + indices));
+    }
+
+    public void Dispose()
+    {
+        _effect.Dispose();
+        White.Dispose();
+        _clipped.Dispose();
+        _unclipped.Dispose();
+    }
+}

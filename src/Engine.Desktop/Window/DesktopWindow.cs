@@ -1,0 +1,172 @@
+using Engine.Desktop.Graphics;
+using Engine.Desktop.Text;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+
+namespace Engine.Desktop.Window;
+
+/// <summary>
+/// The native window: a MonoGame game paced at the target frame rate, with a resizable back buffer, the drawing
+/// services every frame uses, and the screenshot of the last frame. What a frame does is given by whoever hosts
+/// the window, through <see cref="Stepping"/> (advance the world by a frame time) and <see cref="Drawing"/>.
+/// </summary>
+public class DesktopWindow : Game
+{
+    private readonly GraphicsDeviceManager _graphics;
+    private TriangleBatch? _batch;
+    private FontChain? _fonts;
+    private string? _screenshotPath;
+    private bool _screenshotRequested;
+    private bool _resizing;
+
+    public DesktopWindow(DesktopWindowOptions options)
+    {
+        Options = options;
+        _graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = options.Width,
+            PreferredBackBufferHeight = options.Height,
+            // Pacing comes from the fixed time step, not from the display, so a virtual display holds the rate too.
+            SynchronizeWithVerticalRetrace = false,
+        };
+        IsFixedTimeStep = true;
+        TargetElapsedTime = TimeSpan.FromSeconds(1.0 / options.TargetFrameRate);
+        IsMouseVisible = true;
+        Window.Title = options.Title;
+        Window.AllowUserResizing = options.Resizable;
+        Window.ClientSizeChanged += OnClientSizeChanged;
+    }
+
+    public DesktopWindowOptions Options { get; }
+
+    /// <summary>Raised once per update with the frame time in seconds.</summary>
+    public event Action<float>? Stepping;
+
+    /// <summary>Raised once per drawn frame, after the back buffer was cleared.</summary>
+    public event Action<DesktopWindow>? Drawing;
+
+    /// <summary>Raised when the back buffer changed size (the user resized the window, or <see cref="Resize"/>).</summary>
+    public event Action<int, int>? Resized;
+
+    /// <summary>Raised after a screenshot was taken (and written, if it had a file).</summary>
+    public event Action<Screenshot>? ScreenshotTaken;
+
+    public TriangleBatch Batch => _batch ?? throw NotStarted();
+    public FontChain Fonts => _fonts ?? throw NotStarted();
+
+    /// <summary>The colour the back buffer is cleared to at the start of each frame.</summary>
+    public Color ClearColor { get; set; } = Color.Black;
+
+    /// <summary>Frames drawn so far.</summary>
+    public int FramesDrawn { get; private set; }
+
+    public int BackBufferWidth => GraphicsDevice.PresentationParameters.BackBufferWidth;
+    public int BackBufferHeight => GraphicsDevice.PresentationParameters.BackBufferHeight;
+
+    /// <summary>The most recent screenshot, if one was taken.</summary>
+    public Screenshot? LastScreenshot { get; private set; }
+
+    /// <summary>Captures the next drawn frame; writes it as PNG when a path is given.</summary>
+    public void RequestScreenshot(string? path = null)
+    {
+        _screenshotRequested = true;
+        _screenshotPath = path;
+    }
+
+    /// <summary>Sets the back buffer (and window) size.</summary>
+    public void Resize(int width, int height)
+    {
+        if (width <= 0 || height <= 0)
+            throw new ArgumentOutOfRangeException(nameof(width), $"window size must be positive, got {width}x{height}");
+        ApplySize(width, height);
+    }
+
+    protected override void LoadContent()
+    {
+        _batch = new TriangleBatch(GraphicsDevice);
+        _fonts = FontChain.LoadSystemFonts();
+        if (_fonts.MissingWarning is { } warning) Console.Error.WriteLine(warning);
+    }
+
+    protected override void UnloadContent()
+    {
+        _batch?.Dispose();
+        _fonts?.Dispose();
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        Stepping?.Invoke((float)gameTime.ElapsedGameTime.TotalSeconds);
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        GraphicsDevice.Clear(ClearColor);
+        Batch.Transform = TriangleBatch.PixelSpace(BackBufferWidth, BackBufferHeight);
+        Batch.Clip = null;
+        Drawing?.Invoke(this);
+        Batch.Flush();
+        FramesDrawn++;
+
+        var last = Options.LastFrame is { } limit && FramesDrawn >= limit;
+        if (last && Options.ScreenshotPath is { } lastFramePath) TakeScreenshot(lastFramePath);
+        else if (_screenshotRequested) TakeScreenshot(_screenshotPath);
+        if (last) Exit();
+    }
+
+    private void TakeScreenshot(string? path)
+    {
+        _screenshotRequested = false;
+        var shot = Screenshot.OfBackBuffer(GraphicsDevice);
+        if (path is not null) shot.SavePng(path);
+        LastScreenshot = shot;
+        ScreenshotTaken?.Invoke(shot);
+    }
+
+    private void OnClientSizeChanged(object? sender, EventArgs e)
+    {
+        var bounds = Window.ClientBounds;
+        if (!_resizing && bounds.Width > 0 && bounds.Height > 0) ApplySize(bounds.Width, bounds.Height);
+    }
+
+    private void ApplySize(int width, int height)
+    {
+        if (width == _graphics.PreferredBackBufferWidth && height == _graphics.PreferredBackBufferHeight
+            && GraphicsDevice is { } device && device.PresentationParameters.BackBufferWidth == width
+            && device.PresentationParameters.BackBufferHeight == height)
+            return;
+        _resizing = true;
+        try
+        {
+            _graphics.PreferredBackBufferWidth = width;
+            _graphics.PreferredBackBufferHeight = height;
+            _graphics.ApplyChanges();
+        }
+        finally
+        {
+            _resizing = false;
+        }
+        Resized?.Invoke(BackBufferWidth, BackBufferHeight);
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing)
+        {
+            _graphics.Dispose();
+            DeleteReleasedGlContexts();
+        }
+        base.Dispose(disposing);
+    }
+
+    // MonoGame keeps the GL context of a disposed device in a static list and deletes it during the next window's
+    // loop, when the display it belongs to is already closed, which crashes the process. A process that opens more
+    // than one window (the tests) therefore deletes it here, while this window still exists.
+    private static readonly System.Reflection.MethodInfo? DisposeContexts = typeof(GraphicsDevice).GetMethod(
+        "DisposeContexts", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static);
+
+    private static void DeleteReleasedGlContexts() => DisposeContexts?.Invoke(null, null);
+
+    private static InvalidOperationException NotStarted() =>
+        new("the window's graphics are not ready: use them from Drawing or after the first frame (Run or RunOneFrame)");
+}

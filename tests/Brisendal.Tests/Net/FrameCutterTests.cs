@@ -1,0 +1,78 @@
+using static Brisendal.Tests.Net.ByteBufferTests;
+
+namespace Brisendal.Tests.Net;
+
+[Collection(NetworkCollection.Name)]
+public class FrameCutterTests
+{
+    public static TheoryData<string, string[], string[], int, int> Cases => new()
+    {
+        // case, chunks, payloads delivered, zero-length logs, bytes left buffered
+        { "one frame", ["00 00 00 03 02 41 42"], ["02 41 42"], 0, 0 },
+        { "frame split after two bytes", ["00 00", "00 03 02 41 42"], ["02 41 42"], 0, 0 },
+        { "type byte 0 is dropped", ["00 00 00 01 00"], [], 0, 0 },
+        { "two frames in one chunk", ["00 00 00 01 07 00 00 00 02 08 09"], ["07", "08 09"], 0, 0 },
+        { "incomplete payload completed later", ["00 00 00 02 05", "06"], ["05 06"], 0, 0 },
+        { "four zero bytes slide to a frame", ["00 00 00 00 00 00 00 01 07"], ["07"], 4, 0 },
+        { "slid window reads a type-0 payload", ["00 00 00 00 05 00 00 00 01 07"], [], 1, 0 },
+        { "exactly four bytes wait silently", ["00 00 00 00"], [], 0, 4 },
+        { "length alone waits for its payload", ["00 00 00 03"], [], 0, 4 },
+        { "frame and a partial next one", ["00 00 00 01 07 00 00"], ["07"], 0, 2 },
+        { "frame spread byte by byte", ["00", "00", "00", "02", "0A", "0B"], ["0A 0B"], 0, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Cuts_frames_from_chunks(string @case, string[] chunks, string[] payloads, int zeroLogs, int buffered)
+    {
+        _ = @case;
+        using var log = new LogCapture();
+        var delivered = new List<byte[]>();
+        var cutter = new FrameCutter(b =>
+        {
+            Assert.Equal(b.getAllBytes().Length, b.Remaining); // handed on at read position 0
+            delivered.Add(b.getAllBytes());
+        });
+        foreach (var chunk in chunks) cutter.Feed(Hex(chunk));
+        Assert.Equal(payloads.Select(Hex).ToList(), delivered);
+        Assert.Equal(zeroLogs, log.Errors.Count(l => l.StartsWith("messaageLen is 0  length= ")));
+        Assert.Equal(buffered, cutter.Buffered);
+    }
+
+    [Fact]
+    public void A_zero_length_logs_the_chunk_length_remaining_bytes_and_dumps()
+    {
+        using var log = new LogCapture();
+        new FrameCutter(_ => { }).Feed(Hex("00 00 00 00 05 00 00 00 01 07"));
+        Assert.Equal(
+            ["messaageLen is 0  length= 10  RemainingBytes()6", "0,0,0,0,", "0,0,0,0,5,0,0,0,1,7,"],
+            log.Errors);
+    }
+
+    public static TheoryData<string, Type> FailureCases => new()
+    {
+        { "80 00 00 00 01", typeof(InvalidDataException) },     // negative length
+        { "01 00 00 01 01", typeof(FrameTooLargeException) },   // 16 MiB + 1
+    };
+
+    [Theory]
+    [MemberData(nameof(FailureCases))]
+    public void Impossible_lengths_fail_after_delivering_the_frames_before_them(string bad, Type error)
+    {
+        var delivered = new List<byte[]>();
+        var cutter = new FrameCutter(b => delivered.Add(b.getAllBytes()));
+        Assert.Throws(error, () => cutter.Feed(Hex("00 00 00 01 07 " + bad)));
+        Assert.Equal([Hex("07")], delivered);
+    }
+
+    [Fact]
+    public void The_length_limit_is_configurable_and_inclusive()
+    {
+        var delivered = new List<byte[]>();
+        var cutter = new FrameCutter(b => delivered.Add(b.getAllBytes()), maxFrameLength: 2);
+        cutter.Feed(Hex("00 00 00 02 01 02"));
+        Assert.Single(delivered);
+        var e = Assert.Throws<FrameTooLargeException>(() => cutter.Feed(Hex("00 00 00 03 01")));
+        Assert.Equal(3, e.Length);
+    }
+}
