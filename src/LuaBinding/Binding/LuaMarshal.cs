@@ -1,0 +1,207 @@
+using System.Runtime.CompilerServices;
+using LuaBinding.Handles;
+using LuaBinding.Interop;
+
+namespace LuaBinding.Binding;
+
+/// <summary>
+/// Moves values between the host and a Lua stack. The generic forms are what bound members use: for numbers,
+/// booleans and strings the type tests fold away when the JIT specialises them, so nothing is boxed; other types
+/// go through a converter chosen once per type (<see cref="LuaConverter{T}"/>).
+/// </summary>
+public static class LuaMarshal
+{
+    public static void Push<T>(LuaState state, nint L, T value)
+    {
+        if (typeof(T) == typeof(double)) LuaNative.lua_pushnumber(L, Unsafe.As<T, double>(ref value));
+        else if (typeof(T) == typeof(float)) LuaNative.lua_pushnumber(L, Unsafe.As<T, float>(ref value));
+        else if (typeof(T) == typeof(int)) LuaNative.lua_pushnumber(L, Unsafe.As<T, int>(ref value));
+        else if (typeof(T) == typeof(bool)) LuaNative.lua_pushboolean(L, Unsafe.As<T, bool>(ref value) ? 1 : 0);
+        else if (typeof(T) == typeof(long)) LuaNative.lua_pushnumber(L, Unsafe.As<T, long>(ref value));
+        else if (typeof(T) == typeof(uint)) LuaNative.lua_pushnumber(L, Unsafe.As<T, uint>(ref value));
+        else if (typeof(T) == typeof(short)) LuaNative.lua_pushnumber(L, Unsafe.As<T, short>(ref value));
+        else if (typeof(T) == typeof(ushort)) LuaNative.lua_pushnumber(L, Unsafe.As<T, ushort>(ref value));
+        else if (typeof(T) == typeof(byte)) LuaNative.lua_pushnumber(L, Unsafe.As<T, byte>(ref value));
+        else if (typeof(T) == typeof(sbyte)) LuaNative.lua_pushnumber(L, Unsafe.As<T, sbyte>(ref value));
+        else if (typeof(T) == typeof(ulong)) LuaNative.lua_pushnumber(L, Unsafe.As<T, ulong>(ref value));
+        else if (typeof(T) == typeof(char)) LuaNative.lua_pushnumber(L, Unsafe.As<T, char>(ref value));
+        else if (typeof(T) == typeof(string)) LuaStack.PushString(L, Unsafe.As<T, string>(ref value));
+        else LuaConverter<T>.Push(state, L, value);
+    }
+
+    public static T To<T>(LuaState state, nint L, int index)
+    {
+        if (typeof(T) == typeof(double)) { var v = ToNumber(L, index); return Unsafe.As<double, T>(ref v); }
+        if (typeof(T) == typeof(float)) { var v = (float)ToNumber(L, index); return Unsafe.As<float, T>(ref v); }
+        if (typeof(T) == typeof(int)) { var v = (int)ToNumber(L, index); return Unsafe.As<int, T>(ref v); }
+        if (typeof(T) == typeof(bool)) { var v = LuaNative.lua_toboolean(L, index) != 0; return Unsafe.As<bool, T>(ref v); }
+        if (typeof(T) == typeof(long)) { var v = (long)ToNumber(L, index); return Unsafe.As<long, T>(ref v); }
+        if (typeof(T) == typeof(uint)) { var v = (uint)(long)ToNumber(L, index); return Unsafe.As<uint, T>(ref v); }
+        if (typeof(T) == typeof(short)) { var v = (short)ToNumber(L, index); return Unsafe.As<short, T>(ref v); }
+        if (typeof(T) == typeof(ushort)) { var v = (ushort)ToNumber(L, index); return Unsafe.As<ushort, T>(ref v); }
+        if (typeof(T) == typeof(byte)) { var v = (byte)ToNumber(L, index); return Unsafe.As<byte, T>(ref v); }
+        if (typeof(T) == typeof(sbyte)) { var v = (sbyte)ToNumber(L, index); return Unsafe.As<sbyte, T>(ref v); }
+        if (typeof(T) == typeof(ulong)) { var v = (ulong)ToNumber(L, index); return Unsafe.As<ulong, T>(ref v); }
+        if (typeof(T) == typeof(char)) { var v = (char)ToNumber(L, index); return Unsafe.As<char, T>(ref v); }
+        if (typeof(T) == typeof(string)) { var v = ToStringArg(L, index); return Unsafe.As<string?, T>(ref v); }
+        return LuaConverter<T>.Read(state, L, index);
+    }
+
+    /// <summary>Whether the value at <paramref name="index"/> can become a <typeparamref name="T"/> (overload choice).</summary>
+    public static bool Accepts<T>(LuaState state, nint L, int index)
+    {
+        var type = LuaStack.TypeOf(L, index);
+        if (typeof(T) == typeof(double) || typeof(T) == typeof(float) || typeof(T) == typeof(int)
+            || typeof(T) == typeof(long) || typeof(T) == typeof(uint) || typeof(T) == typeof(short)
+            || typeof(T) == typeof(ushort) || typeof(T) == typeof(byte) || typeof(T) == typeof(sbyte)
+            || typeof(T) == typeof(ulong) || typeof(T) == typeof(char))
+            return type == LuaType.Number;
+        if (typeof(T) == typeof(bool)) return type is LuaType.Boolean or LuaType.Nil;
+        if (typeof(T) == typeof(string)) return type is LuaType.String or LuaType.Nil;
+        return LuaConverter<T>.Accepts(state, L, index, type);
+    }
+
+    public static double ToNumber(nint L, int index)
+    {
+        var value = LuaNative.lua_tonumber(L, index);
+        if (value == 0 && LuaNative.lua_isnumber(L, index) == 0) throw Expected("number", L, index);
+        return value;
+    }
+
+    /// <summary>A string argument: strings and numbers convert, nil gives null, anything else is an error.</summary>
+    public static string? ToStringArg(nint L, int index)
+    {
+        var type = LuaStack.TypeOf(L, index);
+        if (type is LuaType.Nil or LuaType.None) return null;
+        if (type is not (LuaType.String or LuaType.Number)) throw Expected("string", L, index);
+        return LuaStack.ToString(L, index);
+    }
+
+    public static LuaArgumentException Expected(string expected, nint L, int index) =>
+        new(index, $"{expected} expected, got {LuaStack.TypeName(L, index)}");
+
+    /// <summary>Pushes any value as its natural Lua form (see <see cref="ToObject"/> for the reverse).</summary>
+    public static void PushObject(LuaState state, nint L, object? value)
+    {
+        switch (value)
+        {
+            case null: LuaNative.lua_pushnil(L); break;
+            case bool b: LuaNative.lua_pushboolean(L, b ? 1 : 0); break;
+            case double d: LuaNative.lua_pushnumber(L, d); break;
+            case float f: LuaNative.lua_pushnumber(L, f); break;
+            case int i: LuaNative.lua_pushnumber(L, i); break;
+            case long l: LuaNative.lua_pushnumber(L, l); break;
+            case uint u: LuaNative.lua_pushnumber(L, u); break;
+            case short s: LuaNative.lua_pushnumber(L, s); break;
+            case ushort us: LuaNative.lua_pushnumber(L, us); break;
+            case byte by: LuaNative.lua_pushnumber(L, by); break;
+            case sbyte sb: LuaNative.lua_pushnumber(L, sb); break;
+            case ulong ul: LuaNative.lua_pushnumber(L, ul); break;
+            case char c: LuaNative.lua_pushnumber(L, c); break;
+            case decimal m: LuaNative.lua_pushnumber(L, (double)m); break;
+            case string text: LuaStack.PushString(L, text); break;
+            case byte[] bytes: LuaStack.PushBytes(L, bytes); break;
+            case LuaHandle handle: handle.Push(L); break;
+            case Enum e: LuaNative.lua_pushnumber(L, Convert.ToDouble(e, System.Globalization.CultureInfo.InvariantCulture)); break;
+            default:
+                if (LuaValueTypes.TryPushBoxed(state, L, value)) break;
+                if (value is Array array) PushArrayObject(state, L, array);
+                else state.Objects.Push(L, value);
+                break;
+        }
+    }
+
+    /// <summary>
+    /// The natural host value: nil → null, boolean → bool, number → double, string → string, a math-type
+    /// table → its struct, other tables → <see cref="LuaTable"/>, functions → <see cref="LuaFunction"/>,
+    /// host userdata → the host object.
+    /// </summary>
+    public static object? ToObject(LuaState state, nint L, int index)
+    {
+        switch (LuaStack.TypeOf(L, index))
+        {
+            case LuaType.Boolean: return LuaNative.lua_toboolean(L, index) != 0;
+            case LuaType.Number: return LuaNative.lua_tonumber(L, index);
+            case LuaType.String: return LuaStack.ToString(L, index);
+            case LuaType.Table:
+                return LuaValueTypes.TryReadBoxed(state, L, index, out var boxed) ? boxed : NewTableHandle(state, L, index);
+            case LuaType.Function: return NewFunctionHandle(state, L, index);
+            case LuaType.Userdata: return state.Objects.Get(L, index);
+            case LuaType.LightUserdata: return (nint)LuaNative.lua_topointer(L, index);
+            default: return null;
+        }
+    }
+
+    /// <summary>As <see cref="ToObject"/>, but integral numbers become <see cref="long"/> (table keys).</summary>
+    public static object? ToObjectKeepingType(LuaState state, nint L, int index)
+    {
+        if (LuaStack.TypeOf(L, index) != LuaType.Number) return ToObject(state, L, index);
+        var number = LuaNative.lua_tonumber(L, index);
+        return number == Math.Floor(number) && Math.Abs(number) < 9e15 ? (object)(long)number : number;
+    }
+
+    public static LuaFunction NewFunctionHandle(LuaState state, nint L, int index)
+    {
+        var name = "function defined at " + LuaNativeDebug.DefinedAt(L, index);
+        LuaNative.lua_pushvalue(L, index);
+        return new LuaFunction(state, LuaNative.luaL_ref(L, LuaNative.RegistryIndex), name);
+    }
+
+    public static LuaTable NewTableHandle(LuaState state, nint L, int index)
+    {
+        LuaNative.lua_pushvalue(L, index);
+        return new LuaTable(state, LuaNative.luaL_ref(L, LuaNative.RegistryIndex));
+    }
+
+    /// <summary>Reads the array part 1..n of the table at <paramref name="index"/>.</summary>
+    public static T[] ReadArray<T>(LuaState state, nint L, int index)
+    {
+        if (LuaStack.TypeOf(L, index) != LuaType.Table) throw Expected("table", L, index);
+        var absolute = index < 0 ? LuaNative.lua_gettop(L) + index + 1 : index;
+        var count = (int)LuaNative.lua_objlen(L, absolute);
+        var result = new T[count];
+        for (var i = 0; i < count; i++)
+        {
+            LuaNative.lua_rawgeti(L, absolute, i + 1);
+            try
+            {
+                result[i] = To<T>(state, L, -1);
+            }
+            catch (LuaArgumentException e)
+            {
+                throw new LuaArgumentException(absolute, $"element {i + 1} of the table: {e.Message}");
+            }
+            finally
+            {
+                LuaNative.lua_settop(L, -2);
+            }
+        }
+        return result;
+    }
+
+    public static void PushArray<T>(LuaState state, nint L, T[]? array)
+    {
+        if (array is null)
+        {
+            LuaNative.lua_pushnil(L);
+            return;
+        }
+        LuaNative.lua_createtable(L, array.Length, 0);
+        for (var i = 0; i < array.Length; i++)
+        {
+            Push(state, L, array[i]);
+            LuaNative.lua_rawseti(L, -2, i + 1);
+        }
+    }
+
+    private static void PushArrayObject(LuaState state, nint L, Array array)
+    {
+        LuaNative.lua_createtable(L, array.Length, 0);
+        var i = 0;
+        foreach (var item in array)
+        {
+            PushObject(state, L, item);
+            LuaNative.lua_rawseti(L, -2, ++i);
+        }
+    }
+}

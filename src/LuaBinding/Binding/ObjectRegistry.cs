@@ -1,0 +1,116 @@
+using System.Runtime.InteropServices;
+using LuaBinding.Interop;
+
+namespace LuaBinding.Binding;
+
+/// <summary>
+/// Host objects seen by scripts. Each object gets an id and exactly one full userdata holding that id, so two
+/// handles of one object are the same Lua value. A weak-valued table (id → userdata) finds the userdata again;
+/// the userdata's <c>__gc</c> frees the id, which drops the host's reference to the object.
+/// </summary>
+internal sealed unsafe class ObjectRegistry
+{
+    private const uint Tag = 0x4C424F42; // marks our userdata apart from those of C modules
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct Box
+    {
+        public int Id;
+        public uint Tag;
+    }
+
+    private readonly LuaState state;
+    private readonly Dictionary<object, int> ids = new(ReferenceEqualityComparer.Instance);
+    private readonly Stack<int> freeIds = new();
+    private object?[] objects = new object?[256];
+    private int nextId = 1;
+    private readonly int userdataRef;
+
+    public ObjectRegistry(LuaState state)
+    {
+        this.state = state;
+        var L = state.Handle;
+        LuaNative.lua_createtable(L, 0, 0);
+        LuaNative.lua_createtable(L, 0, 1);
+        LuaStack.PushKey(L, "__mode"u8);
+        LuaStack.PushKey(L, "v"u8);
+        LuaNative.lua_rawset(L, -3);
+        LuaNative.lua_setmetatable(L, -2);
+        userdataRef = LuaNative.luaL_ref(L, LuaNative.RegistryIndex);
+    }
+
+    public int Count => ids.Count;
+
+    public void Push(nint L, object value)
+    {
+        LuaNative.lua_rawgeti(L, LuaNative.RegistryIndex, userdataRef);
+        if (ids.TryGetValue(value, out var id))
+        {
+            LuaNative.lua_rawgeti(L, -1, id);
+            if (LuaNative.lua_type(L, -1) == (int)LuaType.Userdata)
+            {
+                LuaNative.lua_remove(L, -2);
+                return;
+            }
+            LuaNative.lua_settop(L, -2); // its userdata is awaiting __gc: give the object a fresh one, same id
+        }
+        else
+        {
+            id = Allocate(value);
+        }
+        var box = (Box*)LuaNative.lua_newuserdata(L, sizeof(Box));
+        box->Id = id;
+        box->Tag = Tag;
+        state.Classes.PushMetatable(state, L, value.GetType());
+        LuaNative.lua_setmetatable(L, -2);
+        LuaNative.lua_pushvalue(L, -1);
+        LuaNative.lua_rawseti(L, -3, id);
+        LuaNative.lua_remove(L, -2);
+    }
+
+    /// <summary>The host object of a userdata made here, or null for anything else.</summary>
+    public object? Get(nint L, int index)
+    {
+        var id = IdAt(L, index);
+        return id > 0 && id < objects.Length ? objects[id] : null;
+    }
+
+    public int IdAt(nint L, int index)
+    {
+        var box = (Box*)LuaNative.lua_touserdata(L, index);
+        if (box == null || LuaNative.lua_type(L, index) != (int)LuaType.Userdata) return 0;
+        if (LuaNative.lua_objlen(L, index) < sizeof(Box) || box->Tag != Tag) return 0;
+        return box->Id;
+    }
+
+    /// <summary><c>__gc</c>: frees the id unless a newer userdata of the same object took it over.</summary>
+    public void Collected(nint L, int index)
+    {
+        var id = IdAt(L, index);
+        if (id <= 0 || id >= objects.Length || objects[id] is not { } value) return;
+        LuaNative.lua_rawgeti(L, LuaNative.RegistryIndex, userdataRef);
+        LuaNative.lua_rawgeti(L, -1, id);
+        var replaced = LuaNative.lua_type(L, -1) != (int)LuaType.Nil;
+        LuaNative.lua_settop(L, -3);
+        if (replaced) return;
+        objects[id] = null;
+        ids.Remove(value);
+        freeIds.Push(id);
+    }
+
+    public void Clear()
+    {
+        ids.Clear();
+        freeIds.Clear();
+        Array.Clear(objects);
+    }
+
+    private int Allocate(object value)
+    {
+        var id = freeIds.Count > 0 ? freeIds.Pop() : nextId++;
+        if (id >= objects.Length) Array.Resize(ref objects, objects.Length * 2);
+        objects[id] = value;
+        ids[value] = id;
+        return id;
+    }
+}
