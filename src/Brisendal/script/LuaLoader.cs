@@ -1,4 +1,5 @@
 using System.Text;
+using LuaBinding.Loading;
 
 namespace Brisendal;
 
@@ -6,58 +7,30 @@ namespace Brisendal;
 /// The script file loader: loose files on the search path, or scrambled text assets of the script bundle
 /// "textureimage.unity3d" in the resource folder.
 /// </summary>
-public class LuaLoader
+public class LuaLoader : LuaFileUtils
 {
     public const string ScriptBundle = "textureimage.unity3d";
     public const string ScriptBundleKey = "textureimage";
 
-    /// <summary>Path patterns, each holding "?" where the script name goes, tried in order.</summary>
-    public readonly List<string> searchPaths = new();
+    /// <summary>Bundle mode: scripts come from the script bundle. Copied from the configuration when created.</summary>
+    public bool beZip = AppConst.LuaBundleMode;
 
-    /// <summary>Adds the folder's pattern (folder + "/?.lua") at the end of the search path.</summary>
-    public void AddSearchPath(string folder)
-    {
-        if (!Path.IsPathFullyQualified(folder)) throw new ArgumentException(folder + " is not a full path");
-        string pattern = folder.TrimEnd('/', '\\') + "/?.lua";
-        if (!searchPaths.Contains(pattern)) searchPaths.Add(pattern);
-    }
+    /// <summary>The binding layer's own scripts are on the search path the host builds, not added here.</summary>
+    public LuaLoader() : base(includeBindingScripts: false) { }
 
     /// <summary>The file of a loose script: an absolute name as it stands, else the first search-path match.</summary>
-    public string? FindFile(string fileName)
-    {
-        if (fileName.Length == 0) return "";
-        if (Path.IsPathRooted(fileName))
-            return fileName.EndsWith(".lua", StringComparison.Ordinal) ? fileName : fileName + ".lua";
-        string name = WithoutLuaSuffix(fileName);
-        foreach (string pattern in searchPaths)
-        {
-            string path = pattern.Replace("?", name);
-            if (File.Exists(path)) return path;
-        }
-        return null;
-    }
+    public override string? FindFile(string fileName) => fileName.Length == 0 ? "" : base.FindFile(fileName);
 
-    /// <summary>
-    /// The error text of a script that cannot be found: what was looked up, and where (every search pattern and,
-    /// in bundle mode, the bundle).
-    /// </summary>
-    public string MissingFileMessage(string fileName, bool bundleMode)
+    /// <summary>Every place that was tried: each search pattern and, in bundle mode, the bundle.</summary>
+    public override string SearchReport(string fileName)
     {
-        var text = new System.Text.StringBuilder();
-        text.Append("cannot open ").Append(fileName).Append(": No such file or directory");
-        string name = WithoutLuaSuffix(fileName);
-        foreach (string pattern in searchPaths) text.Append("\n\tno file '").Append(pattern.Replace("?", name)).Append('\'');
-        if (bundleMode)
-        {
-            int slash = name.LastIndexOf('/');
-            string bundle = slash < 0 ? "lua.unity3d" : "lua_" + name[..slash].Replace('/', '_') + ".unity3d";
-            text.Append("\n\tno file '").Append(name).Append("' in ").Append(bundle);
-        }
-        return text.ToString();
+        string report = base.SearchReport(fileName);
+        if (!beZip) return report;
+        string name = StripExtension(fileName);
+        int slash = name.LastIndexOf('/');
+        string bundle = slash < 0 ? "lua.unity3d" : "lua_" + name[..slash].Replace('/', '_') + ".unity3d";
+        return report + $"\n\tno file '{name}' in {bundle}";
     }
-
-    private static string WithoutLuaSuffix(string name) =>
-        name.EndsWith(".lua", StringComparison.Ordinal) ? name[..^4] : name;
 
     /// <summary>
     /// The name of the script's text asset in the script bundle. Precompiled scripts differ by pointer size, so

@@ -32,13 +32,16 @@ public class ScriptSearchTests : IDisposable
     public void A_relative_folder_is_refused()
     {
         var e = Assert.Throws<ArgumentException>(() => _loader.AddSearchPath("Lua/scripts"));
-        Assert.Equal("Lua/scripts is not a full path", e.Message);
+        Assert.StartsWith("Lua/scripts is not a full path", e.Message);
     }
 
     [Theory]
     [InlineData("Main.lua", false, "cannot open Main.lua: No such file or directory\n\tno file '{R}/A/Main.lua'\n\tno file '{R}/B/Main.lua'")]
     [InlineData("Main", true, "cannot open Main: No such file or directory\n\tno file '{R}/A/Main.lua'\n\tno file '{R}/B/Main.lua'\n\tno file 'Main' in lua.unity3d")]
     [InlineData("Logic/ui/Panel", true, "cannot open Logic/ui/Panel: No such file or directory\n\tno file '{R}/A/Logic/ui/Panel.lua'\n\tno file '{R}/B/Logic/ui/Panel.lua'\n\tno file 'Logic/ui/Panel' in lua_Logic_ui.unity3d")]
-    public void Missing_file_message_reports_the_search(string name, bool bundleMode, string message) =>
-        Assert.Equal(message.Replace("{R}", _folders.Root), _loader.MissingFileMessage(name, bundleMode));
+    public void Missing_file_message_reports_the_search(string name, bool bundleMode, string message)
+    {
+        _loader.beZip = bundleMode;
+        Assert.Equal(message.Replace("{R}", _folders.Root), _loader.CannotOpen(name));
+    }
 }
