@@ -6,6 +6,11 @@ using StbImageSharp;
 
 namespace Engine.Desktop.Tests;
 
+// Engine has types of the same names; inside its namespace these mean the graphics library's.
+using Color = Microsoft.Xna.Framework.Color;
+using Vector2 = Microsoft.Xna.Framework.Vector2;
+using Vector3 = Microsoft.Xna.Framework.Vector3;
+
 /// <summary>The window's drawing services on a real window: pictures are checked pixel by pixel.</summary>
 [Collection(WindowCollection.Name)]
 public sealed class PlatformDrawingTests

@@ -3,6 +3,11 @@ using Microsoft.Xna.Framework.Graphics;
 
 namespace Engine.Desktop.Graphics;
 
+// Engine has types of the same names; inside its namespace these mean the graphics library's.
+using Color = Microsoft.Xna.Framework.Color;
+using Vector2 = Microsoft.Xna.Framework.Vector2;
+using Vector3 = Microsoft.Xna.Framework.Vector3;
+
 /// <summary>
 /// Turns a polyline into a triangle strip in the XY plane: width and colour run from the start values to the end
 /// values along the line's length, and corners are mitred so consecutive segments meet without gaps.

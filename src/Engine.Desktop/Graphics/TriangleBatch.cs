@@ -4,6 +4,11 @@ using Microsoft.Xna.Framework.Graphics;
 
 namespace Engine.Desktop.Graphics;
 
+// Engine has types of the same names; inside its namespace these mean the graphics library's.
+using Color = Microsoft.Xna.Framework.Color;
+using Vector2 = Microsoft.Xna.Framework.Vector2;
+using Vector3 = Microsoft.Xna.Framework.Vector3;
+
 /// <summary>
 /// Collects textured, vertex-coloured triangles and draws them in as few calls as possible: a batch is flushed
 /// only when the texture, the transform or the clip rectangle changes. Sprites, lines, meshes and text glyphs all

@@ -5,6 +5,9 @@ using Microsoft.Xna.Framework.Graphics;
 
 namespace Engine.Desktop.Window;
 
+// Engine has types of the same names; inside its namespace these mean the graphics library's.
+using Color = Microsoft.Xna.Framework.Color;
+
 /// <summary>
 /// The native window: a MonoGame game paced at the target frame rate, with a resizable back buffer, the drawing
 /// services every frame uses, and the screenshot of the last frame. What a frame does is given by whoever hosts

@@ -1,0 +1,92 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Engine;
+
+/// <summary>
+/// The engine log. Each message is written to the console (information to standard output as it is, warnings and
+/// errors to standard error with a level prefix) and raised through <see cref="Application.logMessageReceived"/>
+/// on the thread that logs. Safe to call from any thread.
+/// </summary>
+public static class Debug
+{
+    // Per thread: a log handler that logs again writes to the console but is not re-notified.
+    [ThreadStatic] private static int dispatchDepth;
+
+    /// <summary>Whether messages are written to the console; the notification is raised either way.</summary>
+    public static bool writeToConsole { get; set; } = true;
+
+    public static bool isDebugBuild => true;
+
+    public static void Log(object? message) => Write(LogType.Log, Text(message), null);
+    public static void Log(object? message, EngineObject? context) => Write(LogType.Log, Text(message), context);
+    public static void LogFormat(string format, params object?[] args) => Write(LogType.Log, Format(format, args), null);
+    public static void LogWarning(object? message) => Write(LogType.Warning, Text(message), null);
+    public static void LogWarning(object? message, EngineObject? context) => Write(LogType.Warning, Text(message), context);
+    public static void LogWarningFormat(string format, params object?[] args) => Write(LogType.Warning, Format(format, args), null);
+    public static void LogError(object? message) => Write(LogType.Error, Text(message), null);
+    public static void LogError(object? message, EngineObject? context) => Write(LogType.Error, Text(message), context);
+    public static void LogErrorFormat(string format, params object?[] args) => Write(LogType.Error, Format(format, args), null);
+    public static void LogAssertion(object? message) => Write(LogType.Assert, Text(message), null);
+
+    public static void LogException(Exception exception) => LogException(exception, null);
+
+    /// <summary>Logs "Type: message" with the exception's own stack trace.</summary>
+    public static void LogException(Exception exception, EngineObject? context)
+    {
+        ArgumentNullException.ThrowIfNull(exception);
+        _ = context;
+        string condition = $"{exception.GetType().Name}: {exception.Message}";
+        Dispatch(condition, exception.StackTrace ?? "", LogType.Exception);
+    }
+
+    public static void Assert(bool condition, object? message = null)
+    {
+        if (!condition) Write(LogType.Assert, message is null ? "Assertion failed" : "Assertion failed: " + Text(message), null);
+    }
+
+    private static string Text(object? message) => message switch
+    {
+        null => "Null",
+        IFormattable f => f.ToString(null, CultureInfo.InvariantCulture),
+        _ => message.ToString() ?? "Null",
+    };
+
+    private static string Format(string format, object?[] args) => string.Format(CultureInfo.InvariantCulture, format, args);
+
+    private static void Write(LogType type, string message, EngineObject? context)
+    {
+        _ = context;
+        // Stack traces cost time, so only the levels that point at a fault carry one.
+        string stackTrace = type == LogType.Log ? "" : new StackTrace(2, false).ToString();
+        Dispatch(message, stackTrace, type);
+    }
+
+    private static void Dispatch(string condition, string stackTrace, LogType type)
+    {
+        if (writeToConsole) WriteToConsole(condition, stackTrace, type);
+        if (dispatchDepth > 0) return;
+        dispatchDepth++;
+        try { Application.RaiseLogMessage(condition, stackTrace, type); }
+        finally { dispatchDepth--; }
+    }
+
+    private static void WriteToConsole(string condition, string stackTrace, LogType type)
+    {
+        switch (type)
+        {
+            case LogType.Log:
+                Console.Out.WriteLine(condition);
+                break;
+            case LogType.Warning:
+                Console.Error.WriteLine("Warning: " + condition);
+                break;
+            case LogType.Exception:
+                Console.Error.WriteLine("Error: " + condition + (stackTrace.Length > 0 ? Environment.NewLine + stackTrace : ""));
+                break;
+            default:
+                Console.Error.WriteLine("Error: " + condition);
+                break;
+        }
+    }
+}

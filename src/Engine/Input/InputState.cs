@@ -1,0 +1,90 @@
+using System.Text;
+
+namespace Engine;
+
+/// <summary>
+/// The input of the current frame for one runtime, built at the start of each frame from the backend's events
+/// and read through <see cref="Input"/>. Held keys, buttons and fingers carry over until released.
+/// </summary>
+public sealed class InputState
+{
+    private readonly EngineRuntime runtime;
+    private readonly HashSet<KeyCode> held = [];
+    private readonly HashSet<KeyCode> pressed = [];
+    private readonly HashSet<KeyCode> released = [];
+    private readonly List<Touch> touchList = [];
+    private readonly StringBuilder typed = new();
+
+    internal InputState(EngineRuntime runtime) => this.runtime = runtime;
+
+    public Vector2 MousePosition { get; private set; }
+    public Vector2 MouseScrollDelta { get; private set; }
+    public string TypedText { get; private set; } = "";
+    public IReadOnlyList<Touch> Touches => touchList;
+
+    public bool IsHeld(KeyCode key) => held.Contains(key);
+    public bool WasPressed(KeyCode key) => pressed.Contains(key);
+    public bool WasReleased(KeyCode key) => released.Contains(key);
+    public bool AnyHeld => held.Count > 0;
+    public bool AnyPressed => pressed.Count > 0;
+
+    internal void BeginFrame(List<InputEvent> events)
+    {
+        pressed.Clear();
+        released.Clear();
+        typed.Clear();
+        MouseScrollDelta = Vector2.zero;
+        float dt = runtime.Clock.unscaledDeltaTime;
+        touchList.RemoveAll(static t => t.phase is TouchPhase.Ended or TouchPhase.Canceled);
+        for (int i = 0; i < touchList.Count; i++)
+            touchList[i] = touchList[i] with { phase = TouchPhase.Stationary, deltaPosition = Vector2.zero, deltaTime = dt };
+
+        foreach (InputEvent e in events)
+        {
+            switch (e.Kind)
+            {
+                case InputEventKind.KeyDown: Press(e.Key); break;
+                case InputEventKind.KeyUp: Release(e.Key); break;
+                case InputEventKind.MouseButtonDown: Press(MouseKey(e.Button)); break;
+                case InputEventKind.MouseButtonUp: Release(MouseKey(e.Button)); break;
+                case InputEventKind.MouseMove: MousePosition = e.Position; break;
+                case InputEventKind.MouseScroll: MouseScrollDelta += e.Position; break;
+                case InputEventKind.Text: typed.Append(e.Text); break;
+                case InputEventKind.Touch: ApplyTouch(e, dt); break;
+            }
+        }
+        TypedText = typed.ToString();
+    }
+
+    private void Press(KeyCode key)
+    {
+        if (held.Add(key)) pressed.Add(key);
+    }
+
+    private void Release(KeyCode key)
+    {
+        if (held.Remove(key)) released.Add(key);
+    }
+
+    internal static KeyCode MouseKey(int button) => button is >= 0 and <= 6 ? KeyCode.Mouse0 + button : KeyCode.None;
+
+    private void ApplyTouch(InputEvent e, float dt)
+    {
+        int index = touchList.FindIndex(t => t.fingerId == e.FingerId);
+        if (e.Phase == TouchPhase.Began || index < 0)
+        {
+            if (index >= 0) touchList.RemoveAt(index);
+            touchList.Add(new Touch
+            {
+                fingerId = e.FingerId, position = e.Position, rawPosition = e.Position, phase = TouchPhase.Began,
+                tapCount = 1, deltaTime = dt, pressure = 1f,
+            });
+            return;
+        }
+        Touch t = touchList[index];
+        Vector2 delta = e.Position - t.position;
+        // A finger that began this frame keeps the Began phase even when it also moved.
+        TouchPhase phase = e.Phase is TouchPhase.Moved or TouchPhase.Stationary && t.phase == TouchPhase.Began ? TouchPhase.Began : e.Phase;
+        touchList[index] = t with { position = e.Position, rawPosition = e.Position, deltaPosition = t.deltaPosition + delta, phase = phase };
+    }
+}

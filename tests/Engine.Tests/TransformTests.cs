@@ -1,0 +1,129 @@
+namespace Engine.Tests;
+
+public class TransformTests : EngineTest
+{
+    private const float Tolerance = 1e-5f;
+
+    private static void Near(Vector3 expected, Vector3 actual) =>
+        Assert.True((expected - actual).magnitude <= Tolerance * MathF.Max(1f, expected.magnitude), $"expected {expected.ToString("F6")}, got {actual.ToString("F6")}");
+
+    private static void Near(Quaternion expected, Quaternion actual) =>
+        Assert.True(1f - MathF.Abs(Quaternion.Dot(expected, actual)) < 1e-6f, $"expected {expected}, got {actual}");
+
+    public static TheoryData<Vector3, Vector3, Vector3> Parents => new()
+    {
+        { new Vector3(3f, -2f, 1f), new Vector3(0f, 0f, 30f), new Vector3(2f, 2f, 2f) },
+        { new Vector3(-5f, 4f, 0f), new Vector3(10f, 20f, 30f), new Vector3(0.5f, 0.5f, 0.5f) },
+        { new Vector3(100f, 200f, 0f), Vector3.zero, new Vector3(2f, 3f, 1f) },
+        { Vector3.zero, new Vector3(0f, 180f, 0f), Vector3.one },
+    };
+
+    private static GameObject MakeParent(Vector3 position, Vector3 euler, Vector3 scale)
+    {
+        var parent = new GameObject("Parent");
+        parent.transform.localPosition = position;
+        parent.transform.localEulerAngles = euler;
+        parent.transform.localScale = scale;
+        return parent;
+    }
+
+    [Theory]
+    [MemberData(nameof(Parents))]
+    public void SetParent_keeping_the_world_position_round_trips(Vector3 position, Vector3 euler, Vector3 scale)
+    {
+        GameObject parent = MakeParent(position, euler, scale);
+        var child = new GameObject("Child");
+        child.transform.position = new Vector3(1.5f, -0.25f, 2f);
+        child.transform.rotation = Quaternion.Euler(15f, 25f, 35f);
+        Vector3 worldPosition = child.transform.position;
+        Quaternion worldRotation = child.transform.rotation;
+
+        child.transform.SetParent(parent.transform, true);
+        Near(worldPosition, child.transform.position);
+        Near(worldRotation, child.transform.rotation);
+        Near(worldPosition, parent.transform.TransformPoint(child.transform.localPosition));
+
+        child.transform.SetParent(null, true);
+        Near(worldPosition, child.transform.position);
+        Near(worldPosition, child.transform.localPosition);
+        Near(worldRotation, child.transform.rotation);
+        Near(Vector3.one, child.transform.localScale);
+    }
+
+    [Theory]
+    [MemberData(nameof(Parents))]
+    public void SetParent_keeping_local_values_moves_the_child_with_the_parent(Vector3 position, Vector3 euler, Vector3 scale)
+    {
+        GameObject parent = MakeParent(position, euler, scale);
+        var child = new GameObject("Child");
+        var local = new Vector3(1f, 2f, 3f);
+        child.transform.localPosition = local;
+
+        child.transform.SetParent(parent.transform, false);
+        Near(local, child.transform.localPosition);
+        Near(position + Quaternion.Euler(euler) * Vector3.Scale(scale, local), child.transform.position);
+        Near(local, child.transform.InverseTransformPoint(child.transform.position) + local);
+
+        child.transform.position = new Vector3(7f, 8f, 9f);
+        Near(new Vector3(7f, 8f, 9f), child.transform.position);
+        Near(child.transform.localPosition, parent.transform.InverseTransformPoint(new Vector3(7f, 8f, 9f)));
+    }
+
+    [Fact]
+    public void World_rotation_and_scale_compose_down_the_hierarchy()
+    {
+        GameObject a = MakeParent(Vector3.zero, new Vector3(0f, 0f, 90f), new Vector3(2f, 2f, 2f));
+        var b = new GameObject("B");
+        b.transform.SetParent(a.transform, false);
+        b.transform.localPosition = new Vector3(1f, 0f, 0f);
+        b.transform.localEulerAngles = new Vector3(0f, 0f, 90f);
+        b.transform.localScale = new Vector3(3f, 3f, 3f);
+
+        Near(new Vector3(0f, 2f, 0f), b.transform.position);
+        Near(Quaternion.Euler(0f, 0f, 180f), b.transform.rotation);
+        Near(new Vector3(6f, 6f, 6f), b.transform.lossyScale);
+        Near(new Vector3(-1f, 0f, 0f), b.transform.right);
+    }
+
+    [Fact]
+    public void Find_by_path_children_and_sibling_order()
+    {
+        var root = new GameObject("Root");
+        var a = new GameObject("A");
+        var b = new GameObject("B");
+        var c = new GameObject("C");
+        a.transform.SetParent(root.transform);
+        b.transform.SetParent(root.transform);
+        c.transform.SetParent(a.transform);
+        c.SetActive(false);
+
+        Assert.Same(c.transform, root.transform.Find("A/C"));
+        Assert.Null(root.transform.Find("A/Missing"));
+        Assert.Equal(2, root.transform.childCount);
+        Assert.Same(b.transform, root.transform.GetChild(1));
+        var error = Assert.Throws<ArgumentOutOfRangeException>(() => root.transform.GetChild(2));
+        Assert.Contains("'Root' has 2 children", error.Message);
+
+        b.transform.SetAsFirstSibling();
+        Assert.Equal(0, b.transform.GetSiblingIndex());
+        Assert.Equal(new[] { "B", "A" }, root.transform.Cast<Transform>().Select(t => t.name));
+
+        Assert.Throws<ArgumentException>(() => root.transform.SetParent(c.transform));
+    }
+
+    [Fact]
+    public void DetachChildren_moves_them_to_the_root_in_place()
+    {
+        GameObject parent = MakeParent(new Vector3(5f, 0f, 0f), Vector3.zero, Vector3.one);
+        var child = new GameObject("Child");
+        child.transform.SetParent(parent.transform, false);
+        child.transform.localPosition = new Vector3(1f, 0f, 0f);
+
+        parent.transform.DetachChildren();
+
+        Assert.Equal(0, parent.transform.childCount);
+        Assert.Null(child.transform.parent);
+        Near(new Vector3(6f, 0f, 0f), child.transform.position);
+        Assert.Contains(child, Runtime.Scene.GetRootGameObjects());
+    }
+}
