@@ -1,4 +1,5 @@
 using System.Text;
+using Engine;
 
 namespace Brisendal;
 
@@ -6,7 +7,7 @@ namespace Brisendal;
 /// Copies every log line of the process into "gamelog.txt" in the resource folder and keeps the latest errors
 /// for the screen. Scripts add lines of their own with <see cref="addLog"/> and <see cref="Log"/>.
 /// </summary>
-public class LogFileManager
+public class LogFileManager : Manager
 {
     public const string FileName = "gamelog.txt";
     private const int MaxScreenLines = 21;
@@ -23,6 +24,24 @@ public class LogFileManager
     public static volatile bool isOpen;
 
     public string outpath = "";
+
+    /// <summary>Starts a new log file and begins capturing.</summary>
+    protected override void Start()
+    {
+        outpath = Util.DataPath + "/" + FileName;
+        // The resource folder may not exist yet before the first extraction; the file needs it.
+        Directory.CreateDirectory(Util.DataPath);
+        if (File.Exists(outpath)) File.Delete(outpath);
+        Application.logMessageReceived += OnLogMessage;
+        isOpen = true;
+    }
+
+    protected override void Update() => WritePending(outpath);
+
+    protected override void OnDestroy() => Application.logMessageReceived -= OnLogMessage;
+
+    private static void OnLogMessage(string condition, string stackTrace, LogType type) =>
+        Capture(condition, stackTrace, type is LogType.Error or LogType.Exception);
 
     /// <summary>Queues a line for the file; dropped before the component's first frame.</summary>
     public static void addLog(string text)
