@@ -208,6 +208,26 @@ public class FrameOrderTests : EngineTest
     }
 
     [Fact]
+    public void Moving_under_an_inactive_parent_disables_and_an_object_never_active_gets_no_OnDestroy()
+    {
+        var sleeping = new GameObject("Sleeping");
+        sleeping.SetActive(false);
+        Recorder moved = new GameObject("M").AddComponent<Recorder>();
+        moved.Log = log;
+        moved.transform.SetParent(sleeping.transform);
+        Assert.Equal(new[] { "M.OnDisable" }, log);
+
+        log.Clear();
+        var fresh = new GameObject("F");
+        fresh.SetActive(false);
+        Recorder asleep = fresh.AddComponent<Recorder>();
+        asleep.Log = log;
+        EngineObject.DestroyImmediate(fresh);
+        Assert.Empty(log);
+        Assert.True(asleep.IsDestroyed);
+    }
+
+    [Fact]
     public void Destroy_with_a_delay_waits_for_scaled_time()
     {
         var go = new GameObject("A");

@@ -24,8 +24,6 @@ public class SocketClient
     volatile TcpClient? client;
     // Taken when the connect succeeds (completion thread); every write goes to it.
     volatile NetworkStream? outStream;
-    // The receive accumulator; used only by the single outstanding read of `client`.
-    FrameCutter? memStream;
     // The receive buffer that each socket read fills.
     readonly byte[] byteBuffer = new byte[MAX_READ];
     // Finishing a read and starting the next one hold it, so a Close never tears the stream out from under a read.
@@ -40,20 +38,16 @@ public class SocketClient
     /// <summary>Called once when the network manager is made.</summary>
     public virtual void OnRegister() { }
 
-    /// <summary>Tears the connection down and forgets the receive accumulator. Queues no event.</summary>
-    public virtual void OnRemove()
-    {
-        Close();
-        memStream = null;
-    }
+    /// <summary>Tears the connection down (the receive accumulator goes with its read loop). Queues no event.</summary>
+    public virtual void OnRemove() => Close();
 
     /// <summary>Starts a connection attempt to <paramref name="host"/> (a name or a literal IPv4 address) and
     /// <paramref name="port"/>; the outcome arrives as event 101 or 100.</summary>
     public virtual void ConnectServer(string host, int port)
     {
         OnRemove();
+        // The receive accumulator, used only by the single outstanding read of this socket.
         var cutter = new FrameCutter(NetworkManager.onMessage, MaxFrameLength);
-        memStream = cutter;
         var socket = new TcpClient(AddressFamily.InterNetwork) { NoDelay = true };
         client = socket;
         Task connecting;
@@ -95,9 +89,10 @@ public class SocketClient
             return;
         }
         outStream = stream;
-        // Queued before the first read starts, so no message can overtake the connect event.
-        NetworkManager.AddEvent(Protocal.Connect, new ByteBuffer());
+        // Queued before the first read starts, so no message can overtake the connect event; logged first, so the
+        // line is there when the event is seen.
         NetLog.Info("socketclient------------ connect success");
+        NetworkManager.AddEvent(Protocal.Connect, new ByteBuffer());
         _ = ReadLoop(socket, stream, cutter);
     }
 
@@ -164,8 +159,8 @@ public class SocketClient
         int code = dis == DisType.Exception ? Protocal.Exception : Protocal.Disconnect;
         var buffer = new ByteBuffer();
         buffer.WriteShort((ushort)code);
-        NetworkManager.AddEvent(code, buffer);
         NetLog.Info("----------Connection was closed by the server:>" + msg + " Distype:>" + dis + "  OnDisconnected ");
+        NetworkManager.AddEvent(code, buffer);
     }
 
     /// <summary>Sends one binary message framed by its 2-byte little-endian length. Dropped (and logged) when
@@ -223,6 +218,9 @@ public class SocketClient
             socket?.Dispose();
         }
     }
+
+    /// <summary>Connects to <c>AppConst.SocketAddress</c>:<c>AppConst.SocketPort</c>.</summary>
+    public virtual void SendConnect() => ConnectServer(AppConst.SocketAddress, AppConst.SocketPort);
 
     /// <summary>Sends the buffer's bytes as one framed message and closes the buffer, sent or not.</summary>
     public virtual void SendMessage(ByteBuffer buffer)

@@ -64,8 +64,6 @@ public abstract class EngineObject
         return copy;
     }
 
-    internal EngineObject CloneStandaloneObject() => CloneObject();
-
     // ---- creation and destruction -------------------------------------------------------------------------
 
     /// <summary>
@@ -99,8 +97,15 @@ public abstract class EngineObject
         {
             GameObject go => (T)(EngineObject)ObjectCloner.CloneTree(go, target),
             Component c => (T)(EngineObject)ObjectCloner.CloneTree(c.gameObject, target, c),
-            _ => (T)original.CloneObject(),
+            _ => (T)CloneStandaloneNamed(original),
         };
+    }
+
+    private static EngineObject CloneStandaloneNamed(EngineObject original)
+    {
+        EngineObject copy = original.CloneObject();
+        copy.name = original.name + "(Clone)";
+        return copy;
     }
 
     /// <summary>

@@ -1,0 +1,21 @@
+namespace Engine.UI;
+
+/// <summary>Data of every event-system event: the event system that sent it and whether a handler used it.</summary>
+public class BaseEventData
+{
+    public BaseEventData(EventSystem? eventSystem) => this.eventSystem = eventSystem;
+
+    public EventSystem? eventSystem { get; }
+
+    public bool used { get; private set; }
+
+    public void Use() => used = true;
+
+    public void Reset() => used = false;
+
+    public GameObject? selectedObject
+    {
+        get => eventSystem?.currentSelectedGameObject;
+        set => eventSystem?.SetSelectedGameObject(value, this);
+    }
+}

@@ -1,0 +1,138 @@
+namespace Engine.UI;
+
+/// <summary>
+/// The root of a screen-space UI: its rectangle covers the screen (divided by the scale factor, so the layout
+/// works in reference units) and its world space is screen pixels with the origin at the bottom left. Canvases
+/// draw after the cameras, in sorting order and then in hierarchy order; a canvas inside another canvas draws
+/// as part of its root.
+/// </summary>
+public class Canvas : Behaviour
+{
+    public enum RenderMode { ScreenSpaceOverlay }
+
+    public RenderMode renderMode = RenderMode.ScreenSpaceOverlay;
+
+    public int sortingOrder;
+
+    public float referencePixelsPerUnit = 100f;
+
+    /// <summary>The scale of UI units to screen pixels; set from the canvas scaler every frame.</summary>
+    public float scaleFactor { get; set; } = 1f;
+
+    public RectTransform rectTransform => transform as RectTransform
+        ?? throw new InvalidOperationException($"Canvas on \"{gameObject.name}\" needs a RectTransform; create the object with one.");
+
+    protected override void Awake() => _ = UISystem.Current;
+
+    public bool isRootCanvas => FindParentCanvas() == null;
+
+    public Canvas rootCanvas
+    {
+        get
+        {
+            Canvas root = this;
+            for (Canvas? c = FindParentCanvas(); c != null; c = c.FindParentCanvas()) root = c;
+            return root;
+        }
+    }
+
+    /// <summary>The enabled root canvases in draw order: sorting order, then hierarchy order.</summary>
+    public static List<Canvas> GetRootCanvasesInDrawOrder()
+    {
+        // The scene lists components in hierarchy order and the sort is stable, so that order breaks ties.
+        return FindObjectsOfType<Canvas>()
+            .Where(c => c.isActiveAndEnabled && c.isRootCanvas)
+            .OrderBy(c => c.sortingOrder)
+            .ToList();
+    }
+
+    /// <summary>Sizes every root canvas to the screen and brings every rect transform's position up to date.</summary>
+    public static void UpdateAllCanvases()
+    {
+        foreach (Canvas c in GetRootCanvasesInDrawOrder()) c.UpdateLayout();
+    }
+
+    /// <summary>Fits a root canvas to the screen and refreshes the layout below it.</summary>
+    public void UpdateLayout()
+    {
+        if (!isRootCanvas) return;
+        var screen = new Vector2(Screen.width, Screen.height);
+        CanvasScaler? scaler = GetComponent<CanvasScaler>();
+        float scale = scaler != null && scaler.isActiveAndEnabled ? scaler.ComputeScaleFactor(screen) : 1f;
+        if (scale <= 0f) scale = 1f;
+        scaleFactor = scale;
+        if (scaler != null) referencePixelsPerUnit = scaler.referencePixelsPerUnit;
+
+        RectTransform rt = rectTransform;
+        rt.anchorMin = Vector2.zero;
+        rt.anchorMax = Vector2.zero;
+        rt.pivot = new Vector2(0.5f, 0.5f);
+        rt.sizeDelta = screen / scale;
+        rt.anchoredPosition = screen * 0.5f;
+        rt.localScale = new Vector3(scale, scale, scale);
+        rt.localRotation = Quaternion.identity;
+        RefreshBelow(rt);
+    }
+
+    static void RefreshBelow(Transform t)
+    {
+        for (int i = 0; i < t.childCount; i++)
+        {
+            Transform child = t.GetChild(i);
+            if (child is RectTransform rt) rt.RefreshLayout();
+            RefreshBelow(child);
+        }
+    }
+
+    /// <summary>
+    /// The draw items of every root canvas, in draw order: canvases by sorting order then hierarchy order, and
+    /// inside each canvas its graphics in hierarchy order, with the caret of an input field being edited on top.
+    /// </summary>
+    public static List<UIDrawItem> CollectDrawItems()
+    {
+        var items = new List<UIDrawItem>();
+        foreach (Canvas c in GetRootCanvasesInDrawOrder())
+        {
+            c.UpdateLayout();
+            foreach (Graphic g in c.GetGraphicsInDrawOrder()) g.AddDrawItems(items);
+            foreach (InputField field in c.GetComponentsInChildren<InputField>())
+                if (field.isActiveAndEnabled && field.GetCaretScreenRect() is Rect caret && field.textComponent is { } label)
+                    items.Add(new UIImageItem
+                    {
+                        rect = caret,
+                        color = label.finalColor,
+                        clip = RectMask2D.ClipFor(label.transform),
+                    });
+        }
+        return items;
+    }
+
+    /// <summary>
+    /// The enabled graphics below this canvas in draw order (parents before children, siblings in order), with
+    /// nested canvases taking part in place. Inactive objects and their children are skipped.
+    /// </summary>
+    public List<Graphic> GetGraphicsInDrawOrder()
+    {
+        var list = new List<Graphic>();
+        Collect(transform, list);
+        return list;
+    }
+
+    static void Collect(Transform t, List<Graphic> list)
+    {
+        if (!t.gameObject.activeInHierarchy) return;
+        foreach (Graphic g in t.gameObject.GetComponents<Graphic>())
+            if (g.isActiveAndEnabled) list.Add(g);
+        for (int i = 0; i < t.childCount; i++) Collect(t.GetChild(i), list);
+    }
+
+    Canvas? FindParentCanvas()
+    {
+        for (Transform? t = transform.parent; t != null; t = t.parent)
+        {
+            Canvas? c = t.gameObject.GetComponent<Canvas>();
+            if (c != null && c.isActiveAndEnabled) return c;
+        }
+        return null;
+    }
+}

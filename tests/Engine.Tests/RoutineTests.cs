@@ -1,0 +1,181 @@
+using System.Collections;
+
+namespace Engine.Tests;
+
+public class RoutineTests : EngineTest
+{
+    private sealed class Host : Behaviour;
+
+    private readonly List<string> log = [];
+
+    private IEnumerator Ticker(string label)
+    {
+        for (int i = 1; ; i++)
+        {
+            log.Add($"{label}{i}");
+            yield return null;
+        }
+    }
+
+    [Fact]
+    public void Stopping_by_handle_by_enumerator_and_all_at_once()
+    {
+        Host host = new GameObject("H").AddComponent<Host>();
+        Coroutine a = host.StartCoroutine(Ticker("a"));
+        IEnumerator bRoutine = Ticker("b");
+        host.StartCoroutine(bRoutine);
+        host.StartCoroutine(Ticker("c"));
+        Step();
+        host.StopCoroutine(a);
+        host.StopCoroutine(bRoutine);
+        Step();
+        host.StopAllCoroutines();
+        Step();
+        Assert.Equal(new[] { "a1", "b1", "c1", "a2", "b2", "c2", "c3" }, log);
+        Assert.True(a.isDone);
+    }
+
+    [Fact]
+    public void Destroying_the_owner_stops_its_routines()
+    {
+        var go = new GameObject("H");
+        Host host = go.AddComponent<Host>();
+        host.StartCoroutine(Ticker("t"));
+        Step();
+        EngineObject.Destroy(go);
+        Step(3);
+        // Destruction waits for the end of the frame, so the routine still ran once in it.
+        Assert.Equal(new[] { "t1", "t2", "t3" }, log);
+    }
+
+    [Fact]
+    public void Disabling_the_behaviour_keeps_its_routines_running()
+    {
+        Host host = new GameObject("H").AddComponent<Host>();
+        host.StartCoroutine(Ticker("t"));
+        host.enabled = false;
+        Step(2);
+        Assert.Equal(new[] { "t1", "t2", "t3" }, log);
+    }
+
+    [Fact]
+    public void Starting_on_an_inactive_object_logs_an_error_and_returns_a_finished_routine()
+    {
+        var go = new GameObject("Sleeping");
+        Host host = go.AddComponent<Host>();
+        go.SetActive(false);
+        var errors = new List<string>();
+        void OnLog(string text, string stack, LogType type) { if (type == LogType.Error) lock (errors) errors.Add(text); }
+        Application.logMessageReceived += OnLog;
+        Coroutine c;
+        try { c = host.StartCoroutine(Ticker("t")); }
+        finally { Application.logMessageReceived -= OnLog; }
+        Assert.True(c.isDone);
+        Assert.Empty(log);
+        Assert.Contains(errors, e => e.Contains("'Sleeping' is inactive"));
+    }
+
+    [Fact]
+    public void Nested_enumerators_custom_waits_and_realtime_waits()
+    {
+        Host host = new GameObject("H").AddComponent<Host>();
+        bool gate = false;
+        IEnumerator Inner()
+        {
+            log.Add("inner");
+            yield return null;
+            log.Add("inner done");
+        }
+        IEnumerator Outer()
+        {
+            yield return Inner();
+            log.Add("outer after inner");
+            yield return new WaitUntil(() => gate);
+            log.Add("gate open");
+            yield return new WaitForSecondsRealtime(0.05f);
+            log.Add("real time passed");
+        }
+        host.StartCoroutine(Outer());
+        Assert.Equal(new[] { "inner" }, log);
+        Step();
+        Assert.Equal(new[] { "inner", "inner done", "outer after inner" }, log);
+        Step(2);
+        gate = true;
+        Step();
+        Assert.Equal("gate open", log[^1]);
+        Time.timeScale = 0f; // unscaled waits ignore the time scale
+        Step(2);
+        Assert.Equal("gate open", log[^1]);
+        Step();
+        Assert.Equal("real time passed", log[^1]);
+    }
+
+    [Fact]
+    public void A_throwing_routine_is_logged_and_ends_while_its_parent_carries_on()
+    {
+        Host host = new GameObject("H").AddComponent<Host>();
+        IEnumerator Broken()
+        {
+            yield return null;
+            throw new InvalidOperationException("routine failed");
+        }
+        IEnumerator Parent()
+        {
+            yield return host.StartCoroutine(Broken());
+            log.Add("parent resumed");
+        }
+        var exceptions = new List<string>();
+        void OnLog(string text, string stack, LogType type) { if (type == LogType.Exception) lock (exceptions) exceptions.Add(text); }
+        Application.logMessageReceived += OnLog;
+        try
+        {
+            host.StartCoroutine(Parent());
+            Step(2);
+        }
+        finally { Application.logMessageReceived -= OnLog; }
+        Assert.Equal(new[] { "parent resumed" }, log);
+        Assert.Equal(new[] { "InvalidOperationException: routine failed" }, exceptions);
+    }
+
+    private sealed class BackgroundOperation : AsyncOperation
+    {
+        public void FinishFromAnotherThread()
+        {
+            var t = new Thread(() => { progress = 1f; CompleteOnNextFrame(); });
+            t.Start();
+            t.Join();
+        }
+    }
+
+    [Fact]
+    public void An_operation_completed_from_another_thread_finishes_on_the_main_thread_next_frame()
+    {
+        var op = new BackgroundOperation();
+        int mainThread = Environment.CurrentManagedThreadId;
+        var completions = new List<int>();
+        op.completed += _ => completions.Add(Environment.CurrentManagedThreadId);
+        op.FinishFromAnotherThread();
+        Assert.False(op.isDone);
+        Step();
+        Assert.True(op.isDone);
+        Assert.Equal(new[] { mainThread }, completions);
+
+        op.completed += _ => completions.Add(-1);
+        Assert.Equal(new[] { mainThread, -1 }, completions);
+        Step();
+        Assert.Equal(2, completions.Count);
+    }
+
+    [Fact]
+    public void A_routine_without_an_owner_runs_until_it_ends()
+    {
+        IEnumerator Three()
+        {
+            for (int i = 0; i < 3; i++) { log.Add($"r{i}"); yield return null; }
+        }
+        Coroutine c = Runtime.StartCoroutine(Three());
+        Step(5);
+        Assert.Equal(new[] { "r0", "r1", "r2" }, log);
+        Assert.True(c.isDone);
+    }
+}
