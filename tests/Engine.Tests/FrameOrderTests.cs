@@ -232,6 +232,28 @@ public class FrameOrderTests : EngineTest
         Assert.True(asleep.IsDestroyed);
     }
 
+    private sealed class SelfDestroying : Behaviour
+    {
+        public int Destroyed;
+        protected override void OnDisable() => DestroyImmediate(gameObject);
+        protected override void OnDestroy()
+        {
+            Destroyed++;
+            DestroyImmediate(gameObject);
+        }
+    }
+
+    [Fact]
+    public void Destroying_again_from_OnDisable_or_OnDestroy_runs_the_calls_once()
+    {
+        var go = new GameObject("A");
+        SelfDestroying s = go.AddComponent<SelfDestroying>();
+        EngineObject.Destroy(go);
+        Step();
+        Assert.Equal(1, s.Destroyed);
+        Assert.True(go.IsDestroyed);
+    }
+
     [Fact]
     public void Destroy_with_a_delay_waits_for_scaled_time()
     {
