@@ -99,5 +99,9 @@ public sealed class DesktopHost : IDisposable
         Application.Quit(0);
     }
 
-    public void Dispose() => Window.Dispose();
+    public void Dispose()
+    {
+        Render.Dispose();
+        Window.Dispose();
+    }
 }
