@@ -11,6 +11,7 @@ using Color = Microsoft.Xna.Framework.Color;
 using Vector2 = Microsoft.Xna.Framework.Vector2;
 using Vector3 = Microsoft.Xna.Framework.Vector3;
 using Vector4 = Microsoft.Xna.Framework.Vector4;
+using Texture2D = Microsoft.Xna.Framework.Graphics.Texture2D;
 
 /// <summary>The window's drawing services on a real window: pictures are checked pixel by pixel.</summary>
 public sealed class PlatformDrawingTests
