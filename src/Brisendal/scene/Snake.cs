@@ -37,8 +37,9 @@ public class Snake
     /// which are the caller's own point tables, not copies. Which points pair up: see <see cref="PairPoints{T}"/>
     /// (a list of N points from key 1 gives N − 2 segments).
     /// </summary>
-    public static LuaTable changePointListToLineList(LuaTable table)
+    public static LuaTable changePointListToLineList(LuaTable? table)
     {
+        if (table == null) throw new ArgumentException($"{PointListWhere}: the point list is nil; pass a table of points.");
         var pairs = PairPoints(table.Length, key => PointAt(table, key));
         var result = table.State.NewTable();
         foreach (var (key, first, second) in pairs)
@@ -71,9 +72,10 @@ public class Snake
     /// <c>last</c>, the distance to pass as the next segment's <paramref name="preLength"/>. See
     /// <see cref="Sample"/>.
     /// </summary>
-    public static LuaTable getViewListByLineKind1(LuaTable line, double preLength, double space)
+    public static LuaTable getViewListByLineKind1(LuaTable? line, double preLength, double space)
     {
         const string where = "Snake.getViewListByLineKind1";
+        if (line == null) throw new ArgumentException($"{where}: the segment is nil; pass a segment table.");
         using var start = line.Get<LuaTable?>("point1")
             ?? throw new ArgumentException($"{where}: the segment has no table point1 (its start point).");
         var (x1, y1) = Coordinates(start, "point1", where);
