@@ -10,7 +10,7 @@ namespace Brisendal;
 /// runs on the main thread. On the desktop the native layer is <see cref="Native"/>, a registry of handlers of
 /// our own standing in for the phone's SDK class.
 /// </summary>
-public class LuaCallJavaObjManager : Behaviour
+public class LuaCallJavaObjManager : Manager
 {
     /// <summary>The phone build's SDK entry point; every call goes to its one static method.</summary>
     public const string JavaClassName = "com.quenmarde.sdk.otherCall.OtherCall";
