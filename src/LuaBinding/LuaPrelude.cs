@@ -12,10 +12,12 @@ internal static class LuaPrelude
         local error, select, tostring, type, concat = error, select, tostring, type, table.concat
         local traceback, gmatch = debug.traceback, string.gmatch
 
-        local function wrap(f)
+        -- level 2 blames the caller of the wrapper; variables use 3 (their wrapper runs inside __index)
+        local function wrap(f, level)
+          level = level or 2
           return function(...)
             local r, m = f(...)
-            if r == failed then error(m, 2) end
+            if r == failed then error(m, level) end
             return r
           end
         end

@@ -60,6 +60,31 @@ public sealed unsafe class LuaState : IDisposable
 
     internal ClassRegistry Classes { get; } = new();
 
+    /// <summary>Registry references of the math types' metatables, by <see cref="LuaValueTypes.Kind"/>.</summary>
+    internal int[] ValueMetatables { get; } = new int[LuaValueTypes.KindCount];
+
+    /// <summary>
+    /// Runs the binding layer's own scripts through <see cref="FileLoader"/> (the math types Vector2, Vector3,
+    /// Vector4, Quaternion and Color, each a global whose table is the metatable of its values).
+    /// </summary>
+    public void Start()
+    {
+        foreach (var kind in Enum.GetValues<LuaValueTypes.Kind>())
+        {
+            var name = kind.ToString();
+            DoString($"return require '{name}'", "binding start");
+            var L = Handle;
+            LuaStack.PushString(L, name);
+            LuaNative.lua_rawget(L, LuaNative.GlobalsIndex);
+            if (LuaStack.TypeOf(L, -1) != LuaType.Table)
+            {
+                LuaNative.lua_settop(L, 0);
+                throw new LuaException($"the binding script {name}.lua did not define the global table {name}");
+            }
+            ValueMetatables[(int)kind] = LuaNative.luaL_ref(L, LuaNative.RegistryIndex);
+        }
+    }
+
     public void Log(LuaLogLevel level, string text) => Logger(level, text);
 
     // ----- running code -----
@@ -209,7 +234,8 @@ public sealed unsafe class LuaState : IDisposable
     internal HostFunction HostFunctionAt(int index) => functions[index];
 
     /// <summary>Pushes a host function; unless raw, wrapped so that a thrown exception raises a script error.</summary>
-    internal void PushHostFunction(nint L, string name, LuaHostCall call, bool multipleResults = false, bool raw = false)
+    internal void PushHostFunction(nint L, string name, LuaHostCall call, bool multipleResults = false, bool raw = false,
+        int errorLevel = 2)
     {
         if (functionCount == functions.Length) Array.Resize(ref functions, functions.Length * 2);
         var index = functionCount++;
@@ -217,7 +243,9 @@ public sealed unsafe class LuaState : IDisposable
         if (!raw) LuaNative.lua_rawgeti(L, LuaNative.RegistryIndex, multipleResults ? wrapMultiRef : wrapRef);
         LuaNative.lua_pushinteger(L, (nint)HostFunctions.Encode(slot, index));
         LuaNative.lua_pushcclosure(L, HostFunctions.Entry, 1);
-        if (!raw && LuaNative.lua_pcall(L, 1, 1, 0) != LuaNative.Ok)
+        if (raw) return;
+        LuaNative.lua_pushinteger(L, errorLevel);
+        if (LuaNative.lua_pcall(L, 2, 1, 0) != LuaNative.Ok)
             throw new InvalidOperationException("wrapping a host function failed: " + LuaStack.ToString(L, -1));
     }
 

@@ -2,11 +2,11 @@ namespace Brisendal.Tests;
 
 /// <summary>Saves the variable fields of the configuration record and puts them back after a test.</summary>
 public sealed record ConfigSnapshot(bool ShowFps, bool UpdateMode, bool ByteMode, bool BundleMode, bool MustBundle,
-    string ServerHost, string GameId, string FileListUrl, string DownFileUrl, string Salt, PlatformInfo Platform)
+    string ServerHost, string GameId, string FileListUrl, string DownFileUrl, string Salt)
 {
     public static ConfigSnapshot Take() => new(AppConst.showFPS, AppConst.UpdateMode, AppConst.LuaByteMode,
         AppConst.LuaBundleMode, AppConst.MustBundleMode, AppConst.ServerHost, AppConst.gameId, AppConst.FileListUrl,
-        AppConst.DownFileUrl, AppConst.ScriptSalt, PlatformInfo.Current);
+        AppConst.DownFileUrl, AppConst.ScriptSalt);
 
     public void Restore()
     {
@@ -14,6 +14,5 @@ public sealed record ConfigSnapshot(bool ShowFps, bool UpdateMode, bool ByteMode
             (ShowFps, UpdateMode, ByteMode, BundleMode, MustBundle);
         (AppConst.ServerHost, AppConst.gameId, AppConst.FileListUrl, AppConst.DownFileUrl, AppConst.ScriptSalt) =
             (ServerHost, GameId, FileListUrl, DownFileUrl, Salt);
-        PlatformInfo.Current = Platform;
     }
 }

@@ -1,13 +1,14 @@
+using Engine;
+
 namespace Brisendal.Tests;
 
 /// <summary>An application data folder and a writable data folder of a test, deleted afterwards.</summary>
 public sealed class TempFolders : IDisposable
 {
-    private readonly PlatformInfo _saved = PlatformInfo.Current;
-
     public string Root { get; } = Directory.CreateTempSubdirectory("brisendal-").FullName;
     public string Data => Root + "/Data";
     public string Persistent => Root + "/Persistent";
+    public EngineRuntime? Runtime { get; private set; }
 
     public TempFolders()
     {
@@ -15,9 +16,21 @@ public sealed class TempFolders : IDisposable
         Directory.CreateDirectory(Persistent);
     }
 
-    /// <summary>Makes the folder rules answer for this platform and these folders.</summary>
-    public void UsePlatform(string platform, bool editor = false) =>
-        PlatformInfo.Current = new PlatformInfo(platform, editor, Data, Persistent, Root);
+    /// <summary>A fresh engine runtime on this platform and these folders, so the folder rules answer for them.</summary>
+    public EngineRuntime UsePlatform(string platform, bool editor = false)
+    {
+        Runtime?.Dispose();
+        Runtime = new EngineRuntime(new EngineOptions
+        {
+            Platform = Enum.Parse<RuntimePlatform>(platform),
+            IsEditor = editor,
+            DataPath = Data,
+            PersistentDataPath = Persistent,
+            PlayerPrefsPath = Root + "/prefs.json",
+        });
+        Runtime.MakeCurrent();
+        return Runtime;
+    }
 
     /// <summary>Writes a file below the root, creating its folders.</summary>
     public string Write(string relativePath, string text)
@@ -30,7 +43,7 @@ public sealed class TempFolders : IDisposable
 
     public void Dispose()
     {
-        PlatformInfo.Current = _saved;
+        Runtime?.Dispose();
         try { Directory.Delete(Root, true); } catch (IOException) { }
     }
 }

@@ -10,9 +10,10 @@ namespace Engine.Desktop.Tests;
 using Color = Microsoft.Xna.Framework.Color;
 using Vector2 = Microsoft.Xna.Framework.Vector2;
 using Vector3 = Microsoft.Xna.Framework.Vector3;
+using Vector4 = Microsoft.Xna.Framework.Vector4;
+using Texture2D = Microsoft.Xna.Framework.Graphics.Texture2D;
 
 /// <summary>The window's drawing services on a real window: pictures are checked pixel by pixel.</summary>
-[Collection(WindowCollection.Name)]
 public sealed class PlatformDrawingTests
 {
     private static readonly Color Background = new(0, 0, 64);
@@ -123,6 +124,41 @@ public sealed class PlatformDrawingTests
         {
             File.Delete(path);
         }
+    }
+
+    [Fact]
+    public void NineSliceKeepsBordersAtTheirSizeAndStretchesTheMiddle()
+    {
+        using var test = new TestWindow();
+        Texture2D? frame = null;
+        test.Window.Drawing += w =>
+        {
+            frame ??= Framed(w.GraphicsDevice, size: 16, border: 4);
+            var uvBorder = new Vector4(4 / 16f);
+            NineSlice.Add(w.Batch, frame, new RectangleF(20, 20, 200, 100), new RectangleF(0, 0, 1, 1), new Vector4(8), uvBorder, Color.White);
+            NineSlice.Add(w.Batch, frame, new RectangleF(240, 20, 60, 60), new RectangleF(0, 0, 1, 1), new Vector4(8), uvBorder, Color.White, fillCenter: false);
+        };
+        var shot = test.Capture();
+        frame?.Dispose();
+
+        // Borders drawn 8 pixels wide on every side, whatever the stretch; the centre is the inner colour.
+        foreach (var (x, y) in new[] { (22, 22), (120, 23), (217, 70), (120, 117), (23, 70) })
+            PixelAssert.Near(shot, x, y, 255, 0, 0);
+        foreach (var (x, y) in new[] { (120, 70), (45, 45), (195, 95) })
+            PixelAssert.Near(shot, x, y, 0, 255, 0);
+        PixelAssert.Near(shot, 243, 50, 255, 0, 0);
+        PixelAssert.Near(shot, 270, 50, 0, 0, 0);
+    }
+
+    private static Texture2D Framed(GraphicsDevice device, int size, int border)
+    {
+        var pixels = new Color[size * size];
+        for (var y = 0; y < size; y++)
+        for (var x = 0; x < size; x++)
+            pixels[y * size + x] = x < border || y < border || x >= size - border || y >= size - border ? Color.Red : Color.Lime;
+        var texture = new Texture2D(device, size, size);
+        texture.SetData(pixels);
+        return texture;
     }
 
     private static Texture2D Quadrants(GraphicsDevice device)

@@ -46,6 +46,19 @@ public class ApplicationTests : EngineTest
         Assert.Equal(1, quitting);
     }
 
+    private sealed class QuitAtOnce : Behaviour
+    {
+        protected override void Update() => Application.Quit(4);
+    }
+
+    [Fact]
+    public void The_real_time_loop_ends_with_the_frame_that_asked_to_quit()
+    {
+        new GameObject("Q").AddComponent<QuitAtOnce>();
+        Assert.Equal(4, new HeadlessLoop(Runtime).RunRealTime());
+        Assert.Equal(1, Time.frameCount);
+    }
+
     [Fact]
     public void A_phone_platform_can_be_simulated()
     {

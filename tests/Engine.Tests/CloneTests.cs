@@ -156,4 +156,20 @@ public class CloneTests : EngineTest
         clone.SetActive(true);
         Assert.Equal(new[] { original, h }, original.Awakes.Woken);
     }
+
+    private sealed class TableAsset : EngineObject
+    {
+        public List<int> Rows = [];
+    }
+
+    [Fact]
+    public void Cloning_an_asset_copies_its_data()
+    {
+        var original = new TableAsset { name = "table", Rows = [1, 2] };
+        TableAsset copy = EngineObject.Instantiate(original);
+        copy.Rows.Add(3);
+        Assert.Equal("table(Clone)", copy.name);
+        Assert.Equal(new[] { 1, 2 }, original.Rows);
+        Assert.NotEqual(original.GetInstanceID(), copy.GetInstanceID());
+    }
 }

@@ -25,6 +25,12 @@ public class Controller : IController
         }
     }
 
+    /// <summary>Forgets the registry; for tests that start from a fresh process state.</summary>
+    internal static void Reset()
+    {
+        lock (m_staticSyncRoot) m_instance = null;
+    }
+
     protected virtual void InitializeController() { }
 
     /// <summary>

@@ -1,8 +1,10 @@
+using Engine;
+
 namespace Brisendal;
 
 /// <summary>
-/// The facts of the running platform that the folder and URL rules depend on. The app fills it from the
-/// engine (or from the command line's simulated platform); tests build their own to check every branch.
+/// The facts of the running platform that the folder and URL rules depend on. They come from the engine
+/// (where the command line can simulate a platform); tests build their own to check every branch.
 /// </summary>
 /// <param name="Platform">The engine's platform name: "Android", "IPhonePlayer", "LinuxPlayer", "LinuxEditor", ...</param>
 /// <param name="IsEditor">Running as inside the engine's editor.</param>
@@ -12,10 +14,9 @@ namespace Brisendal;
 public sealed record PlatformInfo(string Platform, bool IsEditor, string DataPath, string PersistentDataPath,
     string CurrentDirectory)
 {
-    public static PlatformInfo Current { get; set; } = new("LinuxPlayer", false,
-        Path.Combine(AppContext.BaseDirectory, "Data"),
-        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData)),
-        Environment.CurrentDirectory);
+    /// <summary>The facts of the running engine.</summary>
+    public static PlatformInfo Current => new(Application.platform.ToString(), Application.isEditor,
+        Application.dataPath, Application.persistentDataPath, Environment.CurrentDirectory);
 
     public bool IsAndroid => Platform == "Android";
     public bool IsIPhone => Platform == "IPhonePlayer";

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
+using Engine;
 
 namespace Brisendal;
 
@@ -64,4 +65,35 @@ public class Util
     public static string GetFileText(string path) => File.ReadAllText(path);
 
     public static bool CheckEnvironment() => true;
+
+    /// <summary>
+    /// Calls the script function <paramref name="func"/> of the global table <paramref name="module"/> with the
+    /// plain argument list (no implicit self); null when there is no script manager or no such function.
+    /// </summary>
+    public static object?[]? CallMethod(string module, string func, params object?[] args) =>
+        LuaHelper.GetLuaManager()?.CallFunction(module + "." + func, args);
+
+    /// <summary>Frees memory of the host runtime, the engine and the script state.</summary>
+    public static void ClearMemory()
+    {
+        GC.Collect();
+        LuaHelper.GetLuaManager()?.LuaGC();
+    }
+
+    public static GameObject? Child(GameObject go, string subnode) => go.transform.Find(subnode)?.gameObject;
+
+    public static GameObject? Peer(GameObject go, string subnode) => go.transform.parent?.Find(subnode)?.gameObject;
+
+    public static void ClearChild(Transform go)
+    {
+        foreach (Transform child in go.Cast<Transform>().ToArray()) EngineObject.Destroy(child.gameObject);
+    }
+
+    public static void Log(string str) => Debug.Log(str);
+    public static void LogWarning(string str) => Debug.LogWarning(str);
+    public static void LogError(string str) => Debug.LogError(str);
+
+    public static bool NetAvailable => Application.internetReachability != NetworkReachability.NotReachable;
+
+    public static bool IsWifi => Application.internetReachability == NetworkReachability.ReachableViaLocalAreaNetwork;
 }

@@ -6,14 +6,13 @@ namespace Brisendal;
 public enum NetLogLevel { Info, Warning, Error }
 
 /// <summary>
-/// The one path by which the network layer writes its log lines (the texts are part of the contract). Lines are
-/// raised through <see cref="Logged"/> on the thread that logs: socket completions, the KCP receive and timer
-/// threads, or the main thread. With no listener the line goes to the console, so nothing is lost before the
-/// host wires the engine log and the log file in.
+/// The one path by which the network layer writes its log lines (the texts are part of the contract): each line
+/// goes to the engine log at its level and is raised through <see cref="Logged"/>, on the thread that logs
+/// (socket completions, the KCP receive and timer threads, or the main thread).
 /// </summary>
 public static class NetLog
 {
-    /// <summary>Raised on the logging thread; listeners must be thread-safe.</summary>
+    /// <summary>Raised on the logging thread after the engine log; listeners must be thread-safe.</summary>
     public static event Action<NetLogLevel, string>? Logged;
 
     public static void Info(string line) => Write(NetLogLevel.Info, line);
@@ -32,8 +31,12 @@ public static class NetLog
 
     static void Write(NetLogLevel level, string line)
     {
-        var listeners = Logged;
-        if (listeners != null) listeners(level, line);
-        else Console.WriteLine(level == NetLogLevel.Info ? line : $"{level}: {line}");
+        switch (level)
+        {
+            case NetLogLevel.Info: Engine.Debug.Log(line); break;
+            case NetLogLevel.Warning: Engine.Debug.LogWarning(line); break;
+            default: Engine.Debug.LogError(line); break;
+        }
+        Logged?.Invoke(level, line);
     }
 }

@@ -1,8 +1,12 @@
+using System.Text;
+
 namespace Brisendal;
 
 /// <summary>
-/// Owns the one game-server connection and is the only path by which network events reach scripts: connections
-/// append to <see cref="sEvents"/> on their threads, and the main thread drains it once per frame.
+/// Owns the one game-server connection, chooses its transport, and is the only path by which network events reach
+/// scripts: connections append to <see cref="sEvents"/> on their threads, and the main thread drains it once per
+/// frame. It also runs the timer thread that drives the KCP connection, and holds the message schemas of the
+/// decoded delivery mode.
 /// </summary>
 public class NetworkManager
 {
@@ -13,8 +17,35 @@ public class NetworkManager
     // Written on the main thread, read on socket completion threads.
     static volatile bool closing = true;
 
-    /// <summary>Set by <c>Close</c>, cleared by <c>SendConnect</c>; while set the stream connection stops reading
-    /// and stops reporting failures.</summary>
+    /// <summary>Transport of the next connection object: "tcp" or "kcp".</summary>
+    public static string net_way = "tcp";
+
+    /// <summary>Delivery mode: 1 = raw buffers, any other value = tables decoded by <see cref="dataDesArray"/>.
+    /// Read every frame.</summary>
+    public static int handlerWay = 1;
+
+    /// <summary>The message schemas: element t - 1 decodes message type t.</summary>
+    public static MessageSchema[] dataDesArray = [];
+
+    /// <summary>Milliseconds between two connection ticks on the timer thread.</summary>
+    public const int TimerPeriod = 30;
+
+    // The manager the static operations act on (the one registered under "NetworkManager").
+    static NetworkManager? registered;
+
+    // The current connection object; made on first use, dropped by setNetWay. Held under socketLock by the
+    // main thread and the timer thread.
+    SocketClient? socket;
+    readonly object socketLock = new();
+    Thread? timer;
+
+    public NetworkManager()
+    {
+        registered = this;
+    }
+
+    /// <summary>Set by <see cref="Close"/>, cleared by <see cref="SendConnect"/>; while set the stream connection
+    /// stops reading and stops reporting failures.</summary>
     public static bool isClose
     {
         get => closing;
@@ -26,4 +57,97 @@ public class NetworkManager
 
     /// <summary>Queues a received message payload.</summary>
     public static void onMessage(ByteBuffer data) => AddEvent(Protocal.MessagePreByte, data);
+
+    /// <summary>Chooses the transport of the next connection object and drops the current one without closing
+    /// it: close the old connection first.</summary>
+    public static void setNetWay(string way)
+    {
+        net_way = way;
+        var manager = registered;
+        if (manager == null) return;
+        lock (manager.socketLock) manager.socket = null;
+    }
+
+    /// <summary>The current connection, made on first use by <see cref="net_way"/>; null for an unknown way.</summary>
+    SocketClient? Connection
+    {
+        get
+        {
+            lock (socketLock)
+            {
+                socket ??= net_way switch
+                {
+                    "tcp" => new SocketClient(),
+                    "kcp" => new KcpClient(),
+                    _ => null,
+                };
+                return socket;
+            }
+        }
+    }
+
+    /// <summary>Called when the manager is created.</summary>
+    public void OnRegister() => Connection?.OnRegister();
+
+    /// <summary>Clears <see cref="isClose"/>, discards the queued events of any earlier connection and connects
+    /// to <c>AppConst.SocketAddress</c>:<c>AppConst.SocketPort</c>.</summary>
+    public void SendConnect()
+    {
+        isClose = false;
+        sEvents.Clear();
+        Connection?.SendConnect();
+    }
+
+    /// <summary>Connects again without touching <see cref="isClose"/> or the queue.</summary>
+    public void Reconnect()
+    {
+        Connection?.SendConnect();
+        NetLog.Info("Reconnect--------");
+    }
+
+    /// <summary>Sends the buffer as one framed binary message; the buffer is consumed.</summary>
+    public void SendMessage(ByteBuffer buffer) => Connection?.SendMessage(buffer);
+
+    /// <summary>Sends the UTF-8 bytes of <paramref name="message"/> and the terminator "_korvale_", without a
+    /// length.</summary>
+    public void SendMessageStr(string message) => Connection?.WriteMessageNew(Encoding.UTF8.GetBytes(message + "_korvale_"));
+
+    /// <summary>Sets <see cref="isClose"/> and tears the connection down.</summary>
+    public void Close()
+    {
+        isClose = true;
+        Connection?.OnRemove();
+    }
+
+    /// <summary>Starts the timer thread, once: every 30 ms it ticks the connection (which drives KCP); a failing
+    /// tick is logged and the next one comes all the same. It runs for the life of the process.</summary>
+    public void StartTimer()
+    {
+        if (timer != null) return;
+        timer = new Thread(() =>
+        {
+            while (true)
+            {
+                Thread.Sleep(TimerPeriod);
+                try
+                {
+                    Connection?.Update();
+                }
+                catch (Exception e)
+                {
+                    NetLog.Error(e.Message);
+                }
+            }
+        }) { IsBackground = true, Name = "NetworkManager timer" };
+        timer.Start();
+    }
+
+    /// <summary>Parses each schema text and replaces the whole schema store with the results, in order.</summary>
+    /// <exception cref="System.Text.Json.JsonException">a text is not JSON; the store is left as it was</exception>
+    public static void setDataDes(string[] dataDes) => dataDesArray = dataDes.Select(MessageSchema.Parse).ToArray();
+
+    /// <summary>Decodes the fields of <paramref name="schema"/> from the buffer's read position into a host
+    /// dictionary (arrays as lists of dictionaries; an array with an empty key is read and dropped).</summary>
+    public static void DecodeDataDict(MessageSchema schema, ByteBuffer buffer, Dictionary<string, object> table) =>
+        MessageDecoder.Decode(schema, buffer, ref table, new DictionaryDecodeTarget());
 }

@@ -1,4 +1,5 @@
 using System.Text;
+using LuaBinding.Loading;
 
 namespace Brisendal;
 
@@ -6,10 +7,30 @@ namespace Brisendal;
 /// The script file loader: loose files on the search path, or scrambled text assets of the script bundle
 /// "textureimage.unity3d" in the resource folder.
 /// </summary>
-public class LuaLoader
+public class LuaLoader : LuaFileUtils
 {
     public const string ScriptBundle = "textureimage.unity3d";
     public const string ScriptBundleKey = "textureimage";
+
+    /// <summary>Bundle mode: scripts come from the script bundle. Copied from the configuration when created.</summary>
+    public bool beZip = AppConst.LuaBundleMode;
+
+    /// <summary>The binding layer's own scripts are on the search path the host builds, not added here.</summary>
+    public LuaLoader() : base(includeBindingScripts: false) { }
+
+    /// <summary>The file of a loose script: an absolute name as it stands, else the first search-path match.</summary>
+    public override string? FindFile(string fileName) => fileName.Length == 0 ? "" : base.FindFile(fileName);
+
+    /// <summary>Every place that was tried: each search pattern and, in bundle mode, the bundle.</summary>
+    public override string SearchReport(string fileName)
+    {
+        string report = base.SearchReport(fileName);
+        if (!beZip) return report;
+        string name = StripExtension(fileName);
+        int slash = name.LastIndexOf('/');
+        string bundle = slash < 0 ? "lua.unity3d" : "lua_" + name[..slash].Replace('/', '_') + ".unity3d";
+        return report + $"\n\tno file '{name}' in {bundle}";
+    }
 
     /// <summary>
     /// The name of the script's text asset in the script bundle. Precompiled scripts differ by pointer size, so

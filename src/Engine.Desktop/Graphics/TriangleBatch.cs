@@ -8,6 +8,7 @@ namespace Engine.Desktop.Graphics;
 using Color = Microsoft.Xna.Framework.Color;
 using Vector2 = Microsoft.Xna.Framework.Vector2;
 using Vector3 = Microsoft.Xna.Framework.Vector3;
+using Texture2D = Microsoft.Xna.Framework.Graphics.Texture2D;
 
 /// <summary>
 /// Collects textured, vertex-coloured triangles and draws them in as few calls as possible: a batch is flushed

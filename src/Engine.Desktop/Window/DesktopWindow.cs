@@ -11,7 +11,8 @@ using Color = Microsoft.Xna.Framework.Color;
 /// <summary>
 /// The native window: a MonoGame game paced at the target frame rate, with a resizable back buffer, the drawing
 /// services every frame uses, and the screenshot of the last frame. What a frame does is given by whoever hosts
-/// the window, through <see cref="Stepping"/> (advance the world by a frame time) and <see cref="Drawing"/>.
+/// the window, through <see cref="Drawing"/>: the whole frame (input, world step, drawing) runs there, once per
+/// drawn frame, so a slow frame is never stepped twice without being drawn.
 /// </summary>
 public class DesktopWindow : Game
 {
@@ -21,6 +22,8 @@ public class DesktopWindow : Game
     private string? _screenshotPath;
     private bool _screenshotRequested;
     private bool _resizing;
+    private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
+    private TimeSpan? _lastFrameStart;
 
     public DesktopWindow(DesktopWindowOptions options)
     {
@@ -42,10 +45,7 @@ public class DesktopWindow : Game
 
     public DesktopWindowOptions Options { get; }
 
-    /// <summary>Raised once per update with the frame time in seconds.</summary>
-    public event Action<float>? Stepping;
-
-    /// <summary>Raised once per drawn frame, after the back buffer was cleared.</summary>
+    /// <summary>Raised once per frame, after the back buffer was cleared; <see cref="FrameTime"/> tells how long the previous frame took.</summary>
     public event Action<DesktopWindow>? Drawing;
 
     /// <summary>Raised when the back buffer changed size (the user resized the window, or <see cref="Resize"/>).</summary>
@@ -59,6 +59,9 @@ public class DesktopWindow : Game
 
     /// <summary>The colour the back buffer is cleared to at the start of each frame.</summary>
     public Color ClearColor { get; set; } = Color.Black;
+
+    /// <summary>Real seconds since the previous frame began (the target frame time for the first frame).</summary>
+    public float FrameTime { get; private set; }
 
     /// <summary>Frames drawn so far.</summary>
     public int FramesDrawn { get; private set; }
@@ -97,13 +100,11 @@ public class DesktopWindow : Game
         _fonts?.Dispose();
     }
 
-    protected override void Update(GameTime gameTime)
-    {
-        Stepping?.Invoke((float)gameTime.ElapsedGameTime.TotalSeconds);
-    }
-
     protected override void Draw(GameTime gameTime)
     {
+        var now = _clock.Elapsed;
+        FrameTime = _lastFrameStart is { } previous ? (float)(now - previous).TotalSeconds : (float)TargetElapsedTime.TotalSeconds;
+        _lastFrameStart = now;
         GraphicsDevice.Clear(ClearColor);
         Batch.Transform = TriangleBatch.PixelSpace(BackBufferWidth, BackBufferHeight);
         Batch.Clip = null;

@@ -26,6 +26,9 @@ public abstract class EngineObject
 
     public int GetInstanceID() => instanceId;
 
+    /// <summary>Set when destruction begins, so a destroy call made from OnDisable or OnDestroy does not run it twice.</summary>
+    internal bool DestroyStarted { get; set; }
+
     /// <summary>The name used in messages; safe to read on a destroyed object.</summary>
     internal virtual string DisplayName => objectName;
 
@@ -61,10 +64,9 @@ public abstract class EngineObject
         var copy = (EngineObject)MemberwiseClone();
         copy.instanceId = Interlocked.Increment(ref lastInstanceId);
         copy.IsDestroyed = false;
+        copy.DestroyStarted = false;
         return copy;
     }
-
-    internal EngineObject CloneStandaloneObject() => CloneObject();
 
     // ---- creation and destruction -------------------------------------------------------------------------
 
@@ -99,8 +101,15 @@ public abstract class EngineObject
         {
             GameObject go => (T)(EngineObject)ObjectCloner.CloneTree(go, target),
             Component c => (T)(EngineObject)ObjectCloner.CloneTree(c.gameObject, target, c),
-            _ => (T)original.CloneObject(),
+            _ => (T)CloneStandaloneNamed(original),
         };
+    }
+
+    private static EngineObject CloneStandaloneNamed(EngineObject original)
+    {
+        EngineObject copy = original.CloneObject();
+        copy.name = original.name + "(Clone)";
+        return copy;
     }
 
     /// <summary>

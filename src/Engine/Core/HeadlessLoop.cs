@@ -32,6 +32,7 @@ public sealed class HeadlessLoop(EngineRuntime runtime)
             TimeSpan now = clock.Elapsed;
             runtime.Step((float)(now - last).TotalSeconds);
             last = now;
+            if (runtime.QuitRequested) break;
 
             int rate = runtime.AppState.TargetFrameRate > 0 ? runtime.AppState.TargetFrameRate : DefaultFrameRate;
             nextFrame += TimeSpan.FromSeconds(1.0 / rate);

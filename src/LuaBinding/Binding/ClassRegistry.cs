@@ -11,7 +11,7 @@ internal sealed class ClassRegistry
     private readonly Dictionary<Type, int> metatables = new();
     private readonly Dictionary<Type, LuaClassBinding> bound = new();
     private static readonly Dictionary<Type, string> ScriptNames = new();
-    private int plainMetatable;
+    private int plainMetatable, delegateMetatable, builder;
 
     public void Add(LuaClassBinding binding, int metatableRef)
     {
@@ -22,16 +22,39 @@ internal sealed class ClassRegistry
 
     public LuaClassBinding? Find(Type type) => bound.GetValueOrDefault(type);
 
+    /// <summary>How errors name a host type: its script name when bound, else the Lua type it crosses as.</summary>
     public static string ScriptNameOf(Type type)
     {
-        lock (ScriptNames) return ScriptNames.TryGetValue(type, out var name) ? name : type.Name;
+        lock (ScriptNames)
+            if (ScriptNames.TryGetValue(type, out var name)) return name;
+        if (type == typeof(string) || type == typeof(byte[])) return "string";
+        if (type == typeof(bool)) return "boolean";
+        if (type.IsPrimitive || type.IsEnum || type == typeof(decimal)) return "number";
+        if (type == typeof(Handles.LuaFunction)) return "function";
+        if (type == typeof(Handles.LuaTable) || type.IsArray) return "table";
+        if (type == typeof(object)) return "any";
+        return type.Name;
+    }
+
+    /// <summary>Pushes the class builder function (loaded once per state).</summary>
+    public void PushBuilder(LuaState state, nint L)
+    {
+        if (builder == 0)
+        {
+            state.Load(L, ClassBuilder.Source, "binding class builder", LuaNative.lua_gettop(L));
+            if (LuaNative.lua_pcall(L, 0, 1, 0) != LuaNative.Ok)
+                throw new InvalidOperationException("the class builder failed: " + LuaStack.ToString(L, -1));
+            builder = LuaNative.luaL_ref(L, LuaNative.RegistryIndex);
+        }
+        LuaNative.lua_rawgeti(L, LuaNative.RegistryIndex, builder);
     }
 
     public void PushMetatable(LuaState state, nint L, Type type)
     {
         if (!metatables.TryGetValue(type, out var reference))
         {
-            reference = NearestBound(type) ?? PlainMetatable(state, L);
+            reference = NearestBound(type)
+                ?? (typeof(Delegate).IsAssignableFrom(type) ? DelegateMetatable(state, L) : PlainMetatable(state, L));
             metatables[type] = reference;
         }
         LuaNative.lua_rawgeti(L, LuaNative.RegistryIndex, reference);
@@ -42,6 +65,16 @@ internal sealed class ClassRegistry
         for (var t = type.BaseType; t is not null; t = t.BaseType)
             if (bound.ContainsKey(t)) return metatables[t];
         return null;
+    }
+
+    private int DelegateMetatable(LuaState state, nint L)
+    {
+        if (delegateMetatable != 0) return delegateMetatable;
+        LuaNative.lua_createtable(L, 0, 6);
+        ObjectMetamethods.AddCommon(state, L, "callback");
+        CallbackTypes.AddOperators(state, L);
+        delegateMetatable = LuaNative.luaL_ref(L, LuaNative.RegistryIndex);
+        return delegateMetatable;
     }
 
     private int PlainMetatable(LuaState state, nint L)

@@ -51,15 +51,29 @@ public static class LuaMarshal
     public static bool Accepts<T>(LuaState state, nint L, int index)
     {
         var type = LuaStack.TypeOf(L, index);
-        if (typeof(T) == typeof(double) || typeof(T) == typeof(float) || typeof(T) == typeof(int)
-            || typeof(T) == typeof(long) || typeof(T) == typeof(uint) || typeof(T) == typeof(short)
+        if (typeof(T) == typeof(double) || typeof(T) == typeof(float)) return type == LuaType.Number;
+        if (typeof(T) == typeof(int) || typeof(T) == typeof(long) || typeof(T) == typeof(uint) || typeof(T) == typeof(short)
             || typeof(T) == typeof(ushort) || typeof(T) == typeof(byte) || typeof(T) == typeof(sbyte)
             || typeof(T) == typeof(ulong) || typeof(T) == typeof(char))
-            return type == LuaType.Number;
+            return type == LuaType.Number && IsWhole(LuaNative.lua_tonumber(L, index));
         if (typeof(T) == typeof(bool)) return type is LuaType.Boolean or LuaType.Nil;
         if (typeof(T) == typeof(string)) return type is LuaType.String or LuaType.Nil;
         return LuaConverter<T>.Accepts(state, L, index, type);
     }
+
+    private static bool IsWhole(double number) => number == Math.Floor(number);
+
+    /// <summary>The object a method is called on (stack position 1).</summary>
+    public static T Self<T>(LuaState state, nint L) where T : class
+    {
+        if (state.Objects.Get(L, 1) is T self) return self;
+        throw new LuaArgumentException(1, $"{ClassRegistry.ScriptNameOf(typeof(T))} expected, got "
+            + (LuaStack.TypeOf(L, 1) == LuaType.Userdata ? DescribeUserdata(state, L, 1) : LuaStack.TypeName(L, 1))
+            + "; call methods with ':'");
+    }
+
+    private static string DescribeUserdata(LuaState state, nint L, int index) =>
+        state.Objects.Get(L, index) is { } other ? ClassRegistry.ScriptNameOf(other.GetType()) : "userdata";
 
     public static double ToNumber(nint L, int index)
     {

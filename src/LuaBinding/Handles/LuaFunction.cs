@@ -54,6 +54,16 @@ public sealed class LuaFunction : LuaHandle
         Finish(L, 3, top);
     }
 
+    public void Invoke<A, B, C, D>(A a, B b, C c, D d)
+    {
+        var L = Enter(out var top);
+        LuaMarshal.Push(State, L, a);
+        LuaMarshal.Push(State, L, b);
+        LuaMarshal.Push(State, L, c);
+        LuaMarshal.Push(State, L, d);
+        Finish(L, 4, top);
+    }
+
     public R Invoke<R>()
     {
         var L = Enter(out var top);
@@ -84,7 +94,26 @@ public sealed class LuaFunction : LuaHandle
         return Result<R>(L, 3, top);
     }
 
-    /// <summary>Calls with the first argument pushed by the caller's own code (callback self tables).</summary>
+    public R Invoke<A, B, C, D, R>(A a, B b, C c, D d)
+    {
+        var L = Enter(out var top);
+        LuaMarshal.Push(State, L, a);
+        LuaMarshal.Push(State, L, b);
+        LuaMarshal.Push(State, L, c);
+        LuaMarshal.Push(State, L, d);
+        return Result<R>(L, 4, top);
+    }
+
+    /// <summary>Whether the value at <paramref name="index"/> is this same function.</summary>
+    internal bool IsSameAs(nint L, int index)
+    {
+        if (!IsAlive) return false;
+        Push(L);
+        var same = LuaNative.lua_rawequal(L, -1, index < 0 ? index - 1 : index) != 0;
+        LuaNative.lua_settop(L, -2);
+        return same;
+    }
+
     internal nint Enter(out int top)
     {
         if (!IsAlive)

@@ -1,0 +1,35 @@
+using Engine;
+
+namespace Brisendal;
+
+/// <summary>
+/// Base of every manager and view: cached access to the facade and the managers. A cache whose component has
+/// been destroyed is filled again from the registry on the next access.
+/// </summary>
+public class Base : Behaviour
+{
+    private AppFacade? m_Facade;
+    private LuaManager? m_LuaMgr;
+
+    protected AppFacade facade => m_Facade ??= AppFacade.Instance;
+
+    protected LuaManager? LuaManager => Cached(ref m_LuaMgr, ManagerName.Lua);
+
+    private T? Cached<T>(ref T? cache, string name) where T : Component
+    {
+        if (cache == null || cache.IsDestroyed) cache = facade.GetManager<T>(name);
+        return cache;
+    }
+
+    protected void RegisterMessage(IView view, List<string>? messages)
+    {
+        if (messages == null || messages.Count == 0) return;
+        Controller.Instance.RegisterViewCommand(view, messages.ToArray());
+    }
+
+    protected void RemoveMessage(IView view, List<string>? messages)
+    {
+        if (messages == null || messages.Count == 0) return;
+        Controller.Instance.RemoveViewCommand(view, messages.ToArray());
+    }
+}

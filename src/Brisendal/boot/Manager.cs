@@ -1,0 +1,6 @@
+namespace Brisendal;
+
+/// <summary>Base of all managers; does nothing on its own.</summary>
+public class Manager : Base
+{
+}

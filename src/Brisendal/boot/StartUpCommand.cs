@@ -1,0 +1,26 @@
+using Engine;
+
+namespace Brisendal;
+
+/// <summary>
+/// Creates the managers in their fixed order. Each one's creation step runs while it is added, so later
+/// managers can rely on the earlier ones: the script manager binds the host API before anything else and the
+/// boot component ("update") runs the whole boot from inside its own creation step.
+/// </summary>
+public class StartUpCommand : ControllerCommand
+{
+    public override void Execute(IMessage message)
+    {
+        GameObject.Find("GlobalGenerator")?.AddComponent<AppView>();
+        Debug.Log("start");
+        var facade = AppFacade.Instance;
+        facade.RegisterCommand(NotiConst.DISPATCH_MESSAGE, typeof(SocketCommand));
+
+        facade.AddManager<LuaManager>(ManagerName.Lua);
+        // PanelManager, SoundManager, TimerManager and NetworkManager take their places here, in this order.
+        // ResourceManager, ThreadManager and HttpManager take their places here, in this order.
+        facade.AddManager<GameManager>(ManagerName.Game);
+        facade.AddManager<UpdateManager>(ManagerName.Update);
+        // LuaCallJavaObjManager ("LuaCallManager") takes its place here.
+    }
+}

@@ -1,0 +1,81 @@
+using Engine;
+using LuaBinding;
+
+namespace Brisendal;
+
+/// <summary>
+/// Owns the one script state of the process. The state and the host API exist from the component's creation
+/// step on; <see cref="InitStart"/> points the loader at the scripts and runs "Main.lua" and <c>Main</c>.
+/// </summary>
+public class LuaManager : Manager
+{
+    /// <summary>Development folder of the binding layer's own scripts, below the framework root.</summary>
+    public const string BindingScriptsFolder = "LuaBinding/Lua";
+
+    public LuaState? lua;
+    private LuaLoader? loader;
+
+    /// <summary>
+    /// Creates the loader (it takes the bundle mode now) and the state, which opens the native modules
+    /// ("pb", "lpeg", "bit", "socket.core", "cjson", "cjson.safe"); log lines of the scripts go to the engine log.
+    /// </summary>
+    protected override void Awake()
+    {
+        loader = new LuaLoader();
+        lua = new LuaState { FileLoader = loader, Logger = ScriptLog };
+    }
+
+    private static void ScriptLog(LuaLogLevel level, string text)
+    {
+        switch (level)
+        {
+            case LuaLogLevel.Error: Debug.LogError(text); break;
+            case LuaLogLevel.Warning: Debug.LogWarning(text); break;
+            default: Debug.Log(text); break;
+        }
+    }
+
+    public void InitStart()
+    {
+        var state = Live();
+        InitLuaPath();
+        DoFile("Main.lua");
+        using (var main = state.GetFunction("Main")) main?.Call();
+    }
+
+    private void InitLuaPath()
+    {
+        loader!.AddSearchPath(AppConst.FrameworkRoot + "/Lua");
+        loader.AddSearchPath(AppConst.FrameworkRoot + "/" + BindingScriptsFolder);
+        if (!Application.isEditor) loader.AddSearchPath(Util.DataPath + "lua");
+    }
+
+    /// <summary>Runs the script file through the loader; failures go to the caller.</summary>
+    public object?[] DoFile(string filename) => Live().DoFile(filename);
+
+    /// <summary>Calls a global or dotted ("Module.Function") script function; null when there is none.</summary>
+    public object?[]? CallFunction(string funcName, params object?[] args)
+    {
+        using var func = Live().GetFunction(funcName);
+        if (func == null)
+        {
+            Debug.LogWarning("CallFunction: no script function " + funcName);
+            return null;
+        }
+        return func.Call(args);
+    }
+
+    public void LuaGC() => lua?.Collect();
+
+    /// <summary>Stops every waiting script; their wait functions run as routines on this component.</summary>
+    public void StopAllCo() => StopAllCoroutines();
+
+    public void Close()
+    {
+        lua?.Dispose();
+        lua = null;
+        loader = null;
+    }
+
+    private LuaState Live() => lua ?? throw new InvalidOperationException("the script state is closed");
+}

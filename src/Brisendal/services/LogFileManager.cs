@@ -1,0 +1,97 @@
+using System.Text;
+using Engine;
+
+namespace Brisendal;
+
+/// <summary>
+/// Copies every log line of the process into "gamelog.txt" in the resource folder and keeps the latest errors
+/// for the screen. Scripts add lines of their own with <see cref="addLog"/> and <see cref="Log"/>.
+/// </summary>
+public class LogFileManager : Manager
+{
+    public const string FileName = "gamelog.txt";
+    private const int MaxScreenLines = 21;
+    private static readonly UTF8Encoding Utf8NoMark = new(false);
+
+    // The engine raises its log notification on the thread that logs, so both lists are handed from any thread
+    // to the main thread under this lock; only the main thread writes the file and draws the lines.
+    private static readonly object s_lock = new();
+    /// <summary>Lines waiting to be appended to the file.</summary>
+    public static readonly List<string> mWriteTxt = new();
+    /// <summary>Lines shown on screen, the oldest first.</summary>
+    public static readonly List<string> mLines = new();
+    /// <summary>False until the component's first frame; lines before it are not captured.</summary>
+    public static volatile bool isOpen;
+
+    public string outpath = "";
+
+    /// <summary>Starts a new log file and begins capturing.</summary>
+    protected override void Start()
+    {
+        outpath = Util.DataPath + "/" + FileName;
+        // The resource folder may not exist yet before the first extraction; the file needs it.
+        Directory.CreateDirectory(Util.DataPath);
+        if (File.Exists(outpath)) File.Delete(outpath);
+        Application.logMessageReceived += OnLogMessage;
+        isOpen = true;
+    }
+
+    protected override void Update() => WritePending(outpath);
+
+    protected override void OnDestroy() => Application.logMessageReceived -= OnLogMessage;
+
+    private static void OnLogMessage(string condition, string stackTrace, LogType type) =>
+        Capture(condition, stackTrace, type is LogType.Error or LogType.Exception);
+
+    /// <summary>Queues a line for the file; dropped before the component's first frame.</summary>
+    public static void addLog(string text)
+    {
+        if (!isOpen) return;
+        lock (s_lock) mWriteTxt.Add(text);
+    }
+
+    /// <summary>Shows the values, joined by ", ", as one line on screen.</summary>
+    public static void Log(params object?[] values)
+    {
+        string line = string.Join(", ", values.Select(v => v?.ToString() ?? ""));
+        lock (s_lock)
+        {
+            if (mLines.Count >= MaxScreenLines) mLines.RemoveAt(0);
+            mLines.Add(line);
+        }
+    }
+
+    /// <summary>Every log message goes to the file; errors and exceptions also show with their stack trace.</summary>
+    internal static void Capture(string text, string stackTrace, bool isError)
+    {
+        lock (s_lock) mWriteTxt.Add(text);
+        if (!isError) return;
+        Log(text);
+        Log(stackTrace);
+    }
+
+    /// <summary>
+    /// Appends the pending lines to the file at <paramref name="path"/>, opening it once per line. A failed
+    /// write is raised; that line and those after it stay pending for the next frame.
+    /// </summary>
+    internal static void WritePending(string path)
+    {
+        List<string> pending;
+        lock (s_lock)
+        {
+            if (mWriteTxt.Count == 0) return;
+            pending = new List<string>(mWriteTxt);
+        }
+        foreach (string line in pending)
+        {
+            File.AppendAllText(path, line + "\n", Utf8NoMark);
+            lock (s_lock) mWriteTxt.Remove(line);
+        }
+    }
+
+    /// <summary>A copy of the screen lines, for drawing.</summary>
+    internal static string[] ScreenLines()
+    {
+        lock (s_lock) return mLines.ToArray();
+    }
+}

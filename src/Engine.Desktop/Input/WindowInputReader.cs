@@ -1,0 +1,93 @@
+using System.Runtime.InteropServices;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Input;
+
+namespace Engine.Desktop.Input;
+
+/// <summary>
+/// Reads what the window received since the previous frame: the mouse, the keys held, the text typed, and
+/// changes of focus and of the minimised state. Text arrives as events while the window pumps its messages, so
+/// it is collected in between frames and handed over once per frame.
+/// </summary>
+public sealed partial class WindowInputReader
+{
+    private const uint SdlWindowMinimized = 0x40;
+
+    private readonly Game _game;
+    private readonly System.Text.StringBuilder _typed = new();
+    private bool _focused = true;
+    private bool _minimised;
+    private int _lastScroll;
+
+    public WindowInputReader(Game game)
+    {
+        _game = game;
+        game.Window.TextInput += (_, e) => OnText(e.Character);
+        _lastScroll = Mouse.GetState().ScrollWheelValue;
+    }
+
+    /// <summary>Takes the state of this frame; text and changes are reported once.</summary>
+    public WindowInputFrame Read()
+    {
+        var mouse = Mouse.GetState(_game.Window);
+        var keyboard = Keyboard.GetState();
+        var scroll = mouse.ScrollWheelValue - _lastScroll;
+        _lastScroll = mouse.ScrollWheelValue;
+
+        bool? focusChange = null;
+        if (_game.IsActive != _focused) focusChange = _focused = _game.IsActive;
+        bool? minimisedChange = null;
+        var minimised = IsMinimised();
+        if (minimised != _minimised) minimisedChange = _minimised = minimised;
+
+        var text = _typed.ToString();
+        _typed.Clear();
+        return new WindowInputFrame(
+            new Point(mouse.X, mouse.Y),
+            mouse.LeftButton == ButtonState.Pressed,
+            mouse.RightButton == ButtonState.Pressed,
+            mouse.MiddleButton == ButtonState.Pressed,
+            scroll / 120f,
+            keyboard.GetPressedKeys(),
+            text,
+            focusChange,
+            minimisedChange);
+    }
+
+    private void OnText(char c)
+    {
+        // Enter arrives as a carriage return; text fields expect a line feed.
+        _typed.Append(c == '\r' ? '\n' : c);
+    }
+
+    private bool IsMinimised()
+    {
+        try
+        {
+            return (SDL_GetWindowFlags(_game.Window.Handle) & SdlWindowMinimized) != 0;
+        }
+        catch (DllNotFoundException)
+        {
+            return false;
+        }
+    }
+
+    // The same SDL library MonoGame loaded; MonoGame itself does not tell whether its window is minimised.
+    [LibraryImport("libSDL2-2.0.so.0")]
+    private static partial uint SDL_GetWindowFlags(IntPtr window);
+}
+
+/// <summary>
+/// One frame of window input. Mouse position in back buffer pixels from the top left; scroll in notches (up is
+/// positive); focus and minimised changes are null when nothing changed.
+/// </summary>
+public sealed record WindowInputFrame(
+    Point Mouse,
+    bool LeftButton,
+    bool RightButton,
+    bool MiddleButton,
+    float Scroll,
+    Keys[] KeysDown,
+    string TypedText,
+    bool? FocusChanged,
+    bool? MinimisedChanged);

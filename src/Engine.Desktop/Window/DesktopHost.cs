@@ -1,0 +1,99 @@
+using Engine.Desktop.Graphics;
+using Engine.Desktop.Input;
+using Engine.Desktop.Rendering;
+
+namespace Engine.Desktop.Window;
+
+/// <summary>
+/// Runs an engine in a desktop window: one engine frame per window frame at the target frame rate, with the
+/// window's input, drawing and clipboard as the engine's backends and the engine's screen kept at the window's
+/// size. The app builds its scene on the runtime, then calls <see cref="Run"/>:
+/// <code>
+/// using var runtime = new EngineRuntime(engineOptions);
+/// using var host = new DesktopHost(runtime, DesktopWindowOptions.Parse(args));
+/// // ... create the scene ...
+/// return host.Run();
+/// </code>
+/// </summary>
+public sealed class DesktopHost : IDisposable
+{
+    private readonly WindowInputReader _reader;
+    private (int Width, int Height)? _requestedSize;
+    private int _frameRate;
+
+    public DesktopHost(EngineRuntime runtime, DesktopWindowOptions options)
+    {
+        Runtime = runtime;
+        Window = new DesktopWindow(options);
+        Input = new WindowInputBackend();
+        Render = new WindowRenderBackend(Window);
+        _reader = new WindowInputReader(Window);
+        _frameRate = options.TargetFrameRate;
+
+        runtime.InputBackend = Input;
+        runtime.RenderBackend = Render;
+        runtime.Clipboard = new SdlClipboard();
+        runtime.ScreenState.Resize(options.Width, options.Height);
+        // A script asks for a size in the middle of a frame; the window changes size before the next one.
+        runtime.ScreenState.ResolutionRequested += (width, height, _) => _requestedSize = (width, height);
+        Window.Drawing += _ => RunFrame();
+        Window.Exiting += (_, _) => OnWindowClosing();
+    }
+
+    public EngineRuntime Runtime { get; }
+    public DesktopWindow Window { get; }
+    public WindowInputBackend Input { get; }
+    public WindowRenderBackend Render { get; }
+
+    /// <summary>Shows the window and runs until the game quits or the window is closed; returns the exit code.</summary>
+    public int Run()
+    {
+        Window.Run();
+        return Runtime.ExitCode;
+    }
+
+    /// <summary>Runs frames without handling the window's own events (tests drive input through <see cref="Input"/>).</summary>
+    public void RunFrames(int frames)
+    {
+        for (var i = 0; i < frames; i++) Window.RunOneFrame();
+    }
+
+    /// <summary>Takes a picture of the next frame; writes it as PNG when a path is given.</summary>
+    public void RequestScreenshot(string? path = null) => Window.RequestScreenshot(path);
+
+    public Screenshot? LastScreenshot => Window.LastScreenshot;
+
+    private void RunFrame()
+    {
+        if (_requestedSize is { } size)
+        {
+            _requestedSize = null;
+            Window.Resize(size.Width, size.Height);
+        }
+        FollowTargetFrameRate();
+        Runtime.ScreenState.Resize(Window.BackBufferWidth, Window.BackBufferHeight);
+        Input.Collect(_reader.Read(), Window.BackBufferHeight);
+        Runtime.Step(Window.FrameTime);
+        if (Runtime.QuitRequested) Window.Exit();
+    }
+
+    private void FollowTargetFrameRate()
+    {
+        var target = Runtime.AppState.TargetFrameRate;
+        var rate = target > 0 ? target : Window.Options.TargetFrameRate;
+        if (rate == _frameRate) return;
+        _frameRate = rate;
+        Window.TargetElapsedTime = TimeSpan.FromSeconds(1.0 / rate);
+    }
+
+    private void OnWindowClosing()
+    {
+        // Closing the window quits the game as Application.Quit does, so behaviours get OnApplicationQuit and the
+        // settings are saved.
+        if (Runtime.QuitRequested) return;
+        Runtime.MakeCurrent();
+        Application.Quit(0);
+    }
+
+    public void Dispose() => Window.Dispose();
+}

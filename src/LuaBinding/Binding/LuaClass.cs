@@ -1,0 +1,172 @@
+using LuaBinding.Interop;
+
+namespace LuaBinding.Binding;
+
+/// <summary>
+/// The binding-table entry of a host class <typeparamref name="T"/>. Each member is one short line whose
+/// lambda does the call, for example:
+/// <code>
+/// new LuaClass&lt;Transform&gt;("Transform").Base&lt;Component&gt;()
+///     .Property("position", (Transform t) => t.position, (t, v) => t.position = v)
+///     .ReadOnly("childCount", (Transform t) => t.childCount)
+///     .Method("Find", (Transform t, string name) => t.Find(name))
+///     .Function("Distance", (Vector3 a, Vector3 b) => Vector3.Distance(a, b))
+/// </code>
+/// Several entries under one name are overloads, chosen by argument count and then by the Lua types.
+/// </summary>
+public sealed partial class LuaClass<T> : LuaClassBinding where T : class
+{
+    private readonly Type type;
+    private Type? baseType;
+    private readonly List<(string Name, List<LuaOverload> Overloads)> statics = [];
+    private readonly List<(string Name, List<LuaOverload> Overloads)> methods = [];
+    private readonly List<(string Name, LuaHostCall Call)> getters = [];
+    private readonly List<(string Name, LuaHostCall Call)> setters = [];
+    private readonly List<(string Name, LuaHostCall Call)> staticGetters = [];
+    private readonly List<(string Name, LuaHostCall Call)> staticSetters = [];
+    private readonly List<(string Name, LuaHostCall Call)> rawFunctions = [];
+    private readonly List<(string Name, object? Value)> constants = [];
+
+    public LuaClass(string scriptName, string? module = LuaModule.Global) : this(typeof(T), scriptName, module) { }
+
+    private LuaClass(Type type, string scriptName, string? module) : base(scriptName, module) => this.type = type;
+
+    public override Type Type => type;
+
+    public override Type? BaseType => baseType;
+
+    /// <summary>The entry of a static class, which C# does not take as a type argument.</summary>
+    public static LuaClass<LuaStatic> Static(Type staticClass, string scriptName, string? module = LuaModule.Global) =>
+        new(staticClass, scriptName, module);
+
+    /// <summary>Inherit the members of the bound class <typeparamref name="TBase"/>.</summary>
+    public LuaClass<T> Base<TBase>() where TBase : class
+    {
+        baseType = typeof(TBase);
+        return this;
+    }
+
+    public LuaClass<T> Property<V>(string name, Func<T, V> get, Action<T, V> set)
+    {
+        getters.Add((name, new InstanceGetter<T, V>(get).Invoke));
+        setters.Add((name, new InstanceSetter<T, V>(set).Invoke));
+        return this;
+    }
+
+    public LuaClass<T> ReadOnly<V>(string name, Func<T, V> get)
+    {
+        getters.Add((name, new InstanceGetter<T, V>(get).Invoke));
+        return this;
+    }
+
+    public LuaClass<T> StaticProperty<V>(string name, Func<V> get, Action<V> set)
+    {
+        staticGetters.Add((name, new StaticGetter<V>(get).Invoke));
+        staticSetters.Add((name, new StaticSetter<V>(set).Invoke));
+        return this;
+    }
+
+    public LuaClass<T> StaticReadOnly<V>(string name, Func<V> get)
+    {
+        staticGetters.Add((name, new StaticGetter<V>(get).Invoke));
+        return this;
+    }
+
+    /// <summary>A value fixed at registration (pushed once into the class table).</summary>
+    public LuaClass<T> Constant(string name, object? value)
+    {
+        constants.Add((name, value));
+        return this;
+    }
+
+    /// <summary>A static function that works on the Lua stack itself (variable arguments, several results).</summary>
+    public LuaClass<T> RawFunction(string name, LuaHostCall raw)
+    {
+        rawFunctions.Add((name, raw));
+        return this;
+    }
+
+    /// <summary>
+    /// A callback type, reachable as a function of this class: <c>Class.Name(fn [, self])</c> makes a host
+    /// <typeparamref name="D"/> that calls fn (with self first when given). Fields and parameters of type
+    /// <typeparamref name="D"/> also take a plain function.
+    /// </summary>
+    public LuaClass<T> CallbackType<D>(string name, Func<LuaCallback, D> wrap) where D : Delegate
+    {
+        CallbackTypes.Register(wrap);
+        rawFunctions.Add((name, CallbackTypes.Maker<D>()));
+        return this;
+    }
+
+    private LuaClass<T> AddStatic(string name, LuaOverload overload) => Add(statics, name, overload);
+
+    private LuaClass<T> AddMethod(string name, LuaOverload overload) => Add(methods, name, overload);
+
+    private LuaClass<T> Add(List<(string Name, List<LuaOverload> Overloads)> members, string name, LuaOverload overload)
+    {
+        var index = members.FindIndex(m => m.Name == name);
+        if (index < 0) members.Add((name, [overload]));
+        else members[index].Overloads.Add(overload);
+        return this;
+    }
+
+    internal override void Register(LuaState state, nint L)
+    {
+        var name = FullScriptName;
+        var top = LuaNative.lua_gettop(L);
+        state.Classes.PushBuilder(state, L);
+        LuaStack.PushString(L, name);
+        if (baseType is not null && state.Classes.Find(baseType) is not null) state.Classes.PushMetatable(state, L, baseType);
+        else LuaNative.lua_pushnil(L);
+
+        LuaNative.lua_createtable(L, 0, 8);
+        ObjectMetamethods.AddCommon(state, L, name);
+        PushFunctions(state, L, name, methods);
+        PushAccessors(state, L, name, getters);
+        PushAccessors(state, L, name, setters);
+        PushFunctions(state, L, name, statics);
+        foreach (var (member, call) in rawFunctions) SetFunction(state, L, name + "." + member, member, call, 2, multipleResults: true);
+        foreach (var (member, value) in constants)
+        {
+            LuaStack.PushString(L, member);
+            LuaMarshal.PushObject(state, L, value);
+            LuaNative.lua_rawset(L, -3);
+        }
+        PushAccessors(state, L, name, staticGetters);
+        PushAccessors(state, L, name, staticSetters);
+
+        if (LuaNative.lua_pcall(L, 9, 1, 0) != LuaNative.Ok)
+        {
+            var message = LuaStack.ToString(L, -1);
+            LuaNative.lua_settop(L, top);
+            throw new InvalidOperationException($"binding the class {name} failed: {message}");
+        }
+        state.Classes.Add(this, LuaNative.luaL_ref(L, LuaNative.RegistryIndex));
+    }
+
+    private static void PushFunctions(LuaState state, nint L, string className, List<(string Name, List<LuaOverload> Overloads)> members)
+    {
+        LuaNative.lua_createtable(L, 0, members.Count);
+        foreach (var (member, overloads) in members)
+        {
+            LuaHostCall call = overloads.Count == 1
+                ? overloads[0].Invoke
+                : new LuaOverloadSet(className + "." + member, [.. overloads]).Invoke;
+            SetFunction(state, L, className + "." + member, member, call, 2);
+        }
+    }
+
+    private static void PushAccessors(LuaState state, nint L, string className, List<(string Name, LuaHostCall Call)> accessors)
+    {
+        LuaNative.lua_createtable(L, 0, accessors.Count);
+        foreach (var (member, call) in accessors) SetFunction(state, L, className + "." + member, member, call, 3);
+    }
+
+    private static void SetFunction(LuaState state, nint L, string fullName, string key, LuaHostCall call, int errorLevel,
+        bool multipleResults = false)
+    {
+        LuaStack.PushString(L, key);
+        state.PushHostFunction(L, fullName, call, multipleResults, errorLevel: errorLevel);
+        LuaNative.lua_rawset(L, -3);
+    }
+}

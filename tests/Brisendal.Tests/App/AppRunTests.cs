@@ -1,0 +1,81 @@
+using System.Diagnostics;
+
+namespace Brisendal.Tests.App;
+
+/// <summary>The app as game programmers run it: a process with a command line, its output and exit code.</summary>
+public class AppRunTests : IDisposable
+{
+    private readonly TempFolders _folders = new();
+
+    public void Dispose() => _folders.Dispose();
+
+    private (int Code, string Output, string Errors) RunApp(params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = _folders.Root,
+        };
+        start.ArgumentList.Add(typeof(Brisendal.App.Program).Assembly.Location);
+        foreach (string arg in args) start.ArgumentList.Add(arg);
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        Assert.True(process.WaitForExit(60_000), "the app did not end");
+        return (process.ExitCode, output.Result, errors.Result);
+    }
+
+    private void WriteGame(string main)
+    {
+        _folders.Write("Game/Zelvaroth2/Lua/Main.lua", main);
+        _folders.Write("Game/Zelvaroth2/Lua/Logic/Game.lua",
+            "print('ran Logic/Game')\nGame = {}\nfunction Game.OnInitOK() print('called Game.OnInitOK') end\n");
+        _folders.Write("Game/Zelvaroth2/Lua/Logic/Network.lua", "print('ran Logic/Network')\n");
+    }
+
+    [Fact]
+    public void Headless_editor_run_starts_the_scripts_and_exits_0()
+    {
+        WriteGame("print('ran Main.lua')\nfunction Main() print('called Main') end\n");
+
+        var (code, output, errors) = RunApp("--headless", "--editor", "--data-path", _folders.Root + "/Game", "--frames", "120");
+
+        Assert.True(code == 0, errors);
+        string[] lines = output.Split('\n').Where(l => l.StartsWith("ran ") || l.StartsWith("called ")).ToArray();
+        Assert.Equal(["ran Main.lua", "called Main", "ran Logic/Game", "ran Logic/Network", "called Game.OnInitOK"], lines);
+        Assert.True(File.Exists(_folders.Root + "/Game/StreamingAssets/gamelog.txt"));
+    }
+
+    [Fact]
+    public void Broken_main_script_exits_1_with_file_and_line_on_standard_error()
+    {
+        WriteGame("function Main()\n  local x = nil\n  return x.y\nend\n");
+
+        var (code, _, errors) = RunApp("--headless", "--editor", "--data-path", _folders.Root + "/Game", "--frames", "120");
+
+        Assert.Equal(1, code);
+        Assert.Contains("Main.lua:3: attempt to index local 'x' (a nil value)", errors);
+        Assert.Contains("stack traceback:", errors);
+    }
+
+    [Theory]
+    [InlineData("--frames", "x", "positive whole number")]
+    [InlineData("--platform", "Amiga", "unknown platform \"Amiga\"")]
+    public void Bad_command_line_exits_2_and_says_why(string option, string value, string message)
+    {
+        var (code, _, errors) = RunApp("--headless", option, value, "--frames", "1", "--data-path", _folders.Root);
+        Assert.Equal(2, code);
+        Assert.Contains(message, errors);
+    }
+
+    [Fact]
+    public void Help_lists_every_option()
+    {
+        var (code, output, _) = RunApp("--help");
+        Assert.Equal(0, code);
+        foreach (string option in new[] { "--editor", "--no-update", "--headless", "--frames N", "--data-path DIR",
+                     "--persistent-path DIR", "--platform NAME", "--window WxH", "--screenshot FILE", "--help" })
+            Assert.Contains(option, output);
+    }
+}

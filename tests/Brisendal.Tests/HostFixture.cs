@@ -1,0 +1,73 @@
+using Brisendal.App;
+using Engine;
+
+namespace Brisendal.Tests;
+
+/// <summary>
+/// A game in temporary folders, run as inside the editor: scripts under Data/Zelvaroth2/Lua, a fresh engine
+/// runtime and facade, every log line recorded. Disposing puts the process state back.
+/// </summary>
+public sealed class HostFixture : IDisposable
+{
+    public const float FrameTime = 1f / 60;
+
+    private readonly ConfigSnapshot _config = ConfigSnapshot.Take();
+    public TempFolders Folders { get; } = new();
+    public EngineRuntime Runtime { get; }
+    public List<(string Text, LogType Type)> Logs { get; } = new();
+
+    public HostFixture(string platform = "LinuxEditor", bool editor = true)
+    {
+        ResetProcessState();
+        Runtime = Folders.UsePlatform(platform, editor);
+        Application.logMessageReceived += Record;
+        Debug.writeToConsole = false;
+    }
+
+    public string LuaFolder => Folders.Data + "/Zelvaroth2/Lua";
+
+    public void WriteScript(string name, string text) => Folders.Write($"Data/Zelvaroth2/Lua/{name}.lua", text);
+
+    /// <summary>The lines printed by scripts and logged by the host, in order.</summary>
+    public IEnumerable<string> Lines => Logs.Select(l => l.Text);
+
+    /// <summary>Builds the app's scene and steps until the scripts have started or failed (at most 5 s of frames).</summary>
+    public void Start(bool update = false)
+    {
+        AppConst.UpdateMode = update;
+        GameHost.BuildScene();
+        for (int i = 0; i < 300 && !GameManager.initialize && GameManager.StartError == null; i++) Step();
+    }
+
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++) Runtime.Step(FrameTime);
+    }
+
+    public LuaManager Lua => LuaHelper.GetLuaManager() ?? throw new InvalidOperationException("no script manager");
+
+    private void Record(string text, string stackTrace, LogType type)
+    {
+        lock (Logs) Logs.Add((text, type));
+    }
+
+    private static void ResetProcessState()
+    {
+        AppFacade.Reset();
+        GameManager.initialize = false;
+        GameManager.StartError = null;
+        LogFileManager.isOpen = false;
+        LogFileManager.mWriteTxt.Clear();
+        LogFileManager.mLines.Clear();
+    }
+
+    public void Dispose()
+    {
+        Application.logMessageReceived -= Record;
+        LuaHelper.GetLuaManager()?.Close();
+        ResetProcessState();
+        Debug.writeToConsole = true;
+        Folders.Dispose();
+        _config.Restore();
+    }
+}

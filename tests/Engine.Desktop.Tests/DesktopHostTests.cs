@@ -1,0 +1,95 @@
+using Engine.Desktop.Window;
+
+namespace Engine.Desktop.Tests;
+
+public sealed class DesktopHostTests
+{
+    [Fact]
+    public void EachWindowFrameStepsTheEngineOnceWithTheScreenAtTheWindowsSize()
+    {
+        using var test = new TestHost();
+        var probe = new GameObject("probe").AddComponent<FrameProbe>();
+        test.RunFrames(3);
+
+        Assert.Equal(3, probe.Updates);
+        Assert.Equal((320, 240), probe.ScreenSize);
+        Assert.All(probe.FrameTimes, dt => Assert.InRange(dt, 0.001f, 1f / 3f));
+
+        test.Host.Window.Resize(400, 300);
+        test.RunFrames(1);
+        Assert.Equal((400, 300), probe.ScreenSize);
+    }
+
+    [Fact]
+    public void AResolutionAskedForByTheGameResizesTheWindowBeforeTheNextFrame()
+    {
+        using var test = new TestHost();
+        var probe = new GameObject("probe").AddComponent<FrameProbe>();
+        probe.OnUpdate = () => { if (Time.frameCount == 1) Screen.SetResolution(360, 200, false); };
+        test.RunFrames(2);
+
+        Assert.Equal((360, 200), (test.Host.Window.BackBufferWidth, test.Host.Window.BackBufferHeight));
+        Assert.Equal((360, 200), probe.ScreenSize);
+    }
+
+    [Fact]
+    public void QuittingFromTheGameClosesTheWindowWithItsExitCode()
+    {
+        using var test = new TestHost();
+        var probe = new GameObject("probe").AddComponent<FrameProbe>();
+        probe.OnUpdate = () => { if (probe.Updates == 4) Application.Quit(3); };
+
+        Assert.Equal(3, test.Host.Run());
+        Assert.Equal(4, probe.Updates);
+        Assert.True(probe.QuitSeen);
+    }
+
+    [Fact]
+    public void ScreenshotOptionWritesTheLastOfTheGivenFramesAndQuits()
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"desktop-host-{Guid.NewGuid():N}.png");
+        try
+        {
+            using var test = new TestHost(DesktopWindowOptions.Parse(["--width", "240", "--height", "160", "--screenshot", path, "--frames", "5"]));
+            var probe = new GameObject("probe").AddComponent<FrameProbe>();
+
+            Assert.Equal(0, test.Host.Run());
+            Assert.Equal(5, probe.Updates);
+            Assert.True(probe.QuitSeen);
+            var image = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(path));
+            Assert.Equal((240, 160), (image.Width, image.Height));
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Fact]
+    public void TheClipboardIsTheSystemOne()
+    {
+        using var test = new TestHost();
+        test.RunFrames(1);
+        test.Runtime.Clipboard.Text = "复制 copy";
+        Assert.Equal("复制 copy", test.Runtime.Clipboard.Text);
+    }
+
+    private sealed class FrameProbe : Behaviour
+    {
+        public int Updates;
+        public (int, int) ScreenSize;
+        public readonly List<float> FrameTimes = [];
+        public bool QuitSeen;
+        public Action? OnUpdate;
+
+        protected override void Update()
+        {
+            Updates++;
+            ScreenSize = (Screen.width, Screen.height);
+            FrameTimes.Add(Time.unscaledDeltaTime);
+            OnUpdate?.Invoke();
+        }
+
+        protected override void OnApplicationQuit() => QuitSeen = true;
+    }
+}
