@@ -2,12 +2,8 @@ using Engine.UI;
 
 namespace Engine.Tests.UI;
 
-public class SpriteImageTests : IDisposable
+public class SpriteImageTests() : UiTest(1600, 1200)
 {
-    readonly UiScene scene = new(screenWidth: 1600, screenHeight: 1200);
-
-    public void Dispose() => scene.Dispose();
-
     [Fact]
     public void Images_draw_their_sprite_at_its_native_size_sliced_or_with_aspect_kept()
     {

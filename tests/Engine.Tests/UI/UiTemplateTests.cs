@@ -2,12 +2,8 @@ using Engine.UI;
 
 namespace Engine.Tests.UI;
 
-public class UiTemplateTests : IDisposable
+public class UiTemplateTests : UiTest
 {
-    readonly UiScene scene = new(screenWidth: 800, screenHeight: 600);
-
-    public void Dispose() => scene.Dispose();
-
     public sealed class ScoreCounter : Behaviour
     {
         public int clicks;
