@@ -36,6 +36,7 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
 
     public float scrollSensitivity = 1f;
 
+    [SerializeField]
     public ScrollRectEvent onValueChanged { get; set; } = new();
 
     Vector2 velocityValue;

@@ -2,12 +2,8 @@ using Engine.UI;
 
 namespace Engine.Tests.UI;
 
-public class PointerEventTests : IDisposable
+public class PointerEventTests : UiTest
 {
-    readonly UiScene scene = new(screenWidth: 800, screenHeight: 600);
-
-    public void Dispose() => scene.Dispose();
-
     /// <summary>Writes down every pointer event it receives, by name.</summary>
     sealed class Recorder : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler, IPointerEnterHandler,
         IPointerExitHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
