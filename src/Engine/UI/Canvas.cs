@@ -47,7 +47,7 @@ public class Canvas : Behaviour
     }
 
     /// <summary>Sizes every root canvas to the screen and brings every rect transform's position up to date.</summary>
-    public static void UpdateAllCanvases()
+    public static void ForceUpdateCanvases()
     {
         foreach (Canvas c in GetRootCanvasesInDrawOrder()) c.UpdateLayout();
     }

@@ -212,7 +212,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
     /// </summary>
     public Rect? GetCaretScreenRect()
     {
-        if (!focused || textComponentField == null) return null;
+        if (!focused || textComponentField == null || textComponentField.IsDestroyed) return null;
         if (caretBlinkRate > 0f && Time.unscaledTime % caretBlinkRate > caretBlinkRate * 0.5f) return null;
         Text label = textComponentField;
         Rect area = label.rectTransform.GetScreenRect();
