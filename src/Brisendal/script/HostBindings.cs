@@ -25,6 +25,7 @@ public static class HostBindings
         AppConstBinding(),
         LuaClass<LuaStatic>.Static(typeof(LuaHelper), "LuaHelper", B)
             .Function("GetType", (string name) => LuaHelper.GetType(name))
+            .Function("GetResManager", () => LuaHelper.GetResManager())
             .Function("GetGameManager", () => LuaHelper.GetGameManager())
             .Function("GetLuaManager", () => LuaHelper.GetLuaManager())
             .Function("OnCallLuaFunc", (ByteBuffer data, LuaFunction? func) => LuaHelper.OnCallLuaFunc(data, func))
@@ -56,6 +57,33 @@ public static class HostBindings
             .Method("LuaGC", (LuaManager m) => m.LuaGC())
             .Method("Close", (LuaManager m) => m.Close())
             .ReadOnly("lua", (LuaManager m) => m.lua),
+
+        new LuaClass<ResourceManager>("ResourceManager", B).Base<Manager>()
+            .Method("Initialize", (ResourceManager r) => r.Initialize())
+            .Method("LoadTexture2DFromAB", (ResourceManager r, string name) => r.LoadTexture2DFromAB(name))
+            .Method("LoadTextureFromAB", (ResourceManager r, string name) => r.LoadTextureFromAB(name))
+            .Method("LoadSpriteFromAB", (ResourceManager r, string name) => r.LoadSpriteFromAB(name))
+            .Method("LoadGameObject2DFromAB", (ResourceManager r, string name) => r.LoadGameObject2DFromAB(name))
+            .Method("LoadPrefab", (ResourceManager r, string abName, string[] names, LuaFunction? func) => r.LoadPrefab(abName, names, func))
+            .Method("clearAllLoadedName", (ResourceManager r) => r.clearAllLoadedName())
+            .Method("unLoadAssetBundle", (ResourceManager r, string[] names) => r.unLoadAssetBundle(names))
+            .Method("LoadAssetBundle", (ResourceManager r, string name) => r.LoadAssetBundle(name))
+            .Method("LoadTexture2DFromABAsync", (ResourceManager r, string name, LuaFunction? func) => r.LoadTexture2DFromABAsync(name, func))
+            .Method("LoadTextureFromABAsync", (ResourceManager r, string name, LuaFunction? func) => r.LoadTextureFromABAsync(name, func))
+            .Method("LoadSpriteFromABAsync", (ResourceManager r, string name, LuaFunction? func) => r.LoadSpriteFromABAsync(name, func))
+            .Method("LoadGameObject2DFromABAsync", (ResourceManager r, string name, LuaFunction? func) => r.LoadGameObject2DFromABAsync(name, func))
+            .Property("bundles", (ResourceManager r) => r.bundles, (r, v) => r.bundles = v),
+
+        new LuaClass<KorvaleUtils>("KorvaleUtils", B)
+            .Constructor(() => new KorvaleUtils())
+            .Function("getPrefabByName", (string name, bool canResources) => KorvaleUtils.getPrefabByName(name, canResources))
+            .StaticProperty("gameItemsCache", () => KorvaleUtils.gameItemsCache, v => KorvaleUtils.gameItemsCache = v),
+
+        // The helper component's members, in their registration order; the scene helpers add theirs in place.
+        new LuaClass<KorvaleBehaviour>("KorvaleBehaviour", B).Base<View>()
+            .Function("RemoveAllGameObject", () => KorvaleBehaviour.RemoveAllGameObject())
+            .Function("FindChild", (GameObject obj, string name) => KorvaleBehaviour.FindChild(obj, name))
+            .Function("CreatePerfabOnlyResources", (string name) => KorvaleBehaviour.CreatePerfabOnlyResources(name)),
 
         new LuaClass<KorvaleAndroidBackButton>("KorvaleAndroidBackButton", B)
             .CallbackType<KorvaleAndroidBackButton.BackEvent>("BackEvent", cb => () => cb.Invoke())
