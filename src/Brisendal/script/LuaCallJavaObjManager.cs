@@ -66,8 +66,10 @@ public class LuaCallJavaObjManager : Manager
         foreach (string reply in Native.Replies.TakeAll())
         {
             var host = GameObject.Find("GameManager");
+            // The reply's text stays out of the log: it may be clipboard content or an SDK token.
             if (host == null)
-                Debug.LogError("LuaCallManager: no object \"GameManager\" to deliver the native reply \"" + reply + "\" to; reply dropped.");
+                Debug.LogError("LuaCallManager: no object \"GameManager\" to deliver the native reply for callback " +
+                    NativeWire.ReadId(reply) + " to; the reply is dropped. Keep the host object in the scene.");
             else
                 host.SendMessage("onCallBackMessage", reply);
         }
