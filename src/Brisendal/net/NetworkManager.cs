@@ -1,4 +1,5 @@
 using System.Text;
+using LuaBinding.Handles;
 
 namespace Brisendal;
 
@@ -145,6 +146,17 @@ public class NetworkManager
     /// <summary>Parses each schema text and replaces the whole schema store with the results, in order.</summary>
     /// <exception cref="System.Text.Json.JsonException">a text is not JSON; the store is left as it was</exception>
     public static void setDataDes(string[] dataDes) => dataDesArray = dataDes.Select(MessageSchema.Parse).ToArray();
+
+    /// <summary>Decodes the fields of <paramref name="schema"/> from the buffer's read position into the script
+    /// table <paramref name="table"/>, making new tables in its state and appending each to
+    /// <paramref name="tableList"/>. Returns the table that holds the record: <paramref name="table"/>, or the array
+    /// table that replaced it when the schema is an array with an empty key.</summary>
+    /// <exception cref="InvalidDataException">the message does not fit its schema</exception>
+    public static LuaTable DecodeData(MessageSchema schema, ByteBuffer buffer, LuaTable table, List<LuaTable> tableList)
+    {
+        MessageDecoder.Decode(schema, buffer, ref table, new LuaTableDecodeTarget(table.State, tableList));
+        return table;
+    }
 
     /// <summary>Decodes the fields of <paramref name="schema"/> from the buffer's read position into a host
     /// dictionary (arrays as lists of dictionaries; an array with an empty key is read and dropped).</summary>
