@@ -40,6 +40,13 @@ public class NetworkManager
     readonly object socketLock = new();
     Thread? timer;
 
+    /// <summary>The tables made while decoding in the current pump; the host's only hold on them, released at
+    /// the start of the next decoded pump.</summary>
+    public readonly List<LuaTable> tableList = [];
+
+    /// <summary>The scripts' state, in which <c>Network</c> functions are called and message tables are made.</summary>
+    public LuaBinding.LuaState? lua;
+
     public NetworkManager()
     {
         registered = this;
@@ -141,6 +148,80 @@ public class NetworkManager
             }
         }) { IsBackground = true, Name = "NetworkManager timer" };
         timer.Start();
+    }
+
+    /// <summary>Calls the script function <c>Network.</c><paramref name="func"/> with <paramref name="args"/> and
+    /// returns its results; does nothing (and returns none) when there is no such function.</summary>
+    public object?[] CallMethod(string func, params object?[] args)
+    {
+        using var function = lua?.GetFunction("Network." + func);
+        return function?.Call(args) ?? [];
+    }
+
+    /// <summary>Calls <c>Network.Start()</c>.</summary>
+    public void OnInit() => CallMethod("Start");
+
+    /// <summary>Calls <c>Network.Unload()</c>.</summary>
+    public void Unload() => CallMethod("Unload");
+
+    /// <summary>
+    /// Delivers every queued event to <c>Network.OnSocket</c>, oldest first, on the main thread: a message
+    /// (105) as <c>OnSocket(104, payload)</c>, every other code as <c>OnSocket(code)</c>. The payload is the
+    /// message buffer at position 0 when <see cref="handlerWay"/> is 1, otherwise a table { dataType = type,
+    /// data = the fields decoded by that type's schema }. The queue lock is held only to take one event.
+    /// </summary>
+    /// <remarks>A failing decode or script call for a decoded message is logged with the message bytes and the
+    /// pump goes on; any other failing script call ends this frame's pump (the events behind it wait for the next
+    /// frame).</remarks>
+    public void Pump()
+    {
+        bool decoded = handlerWay != 1;
+        if (decoded) ReleaseTables();
+        while (sEvents.TryTake(out var e))
+        {
+            if (e.Code != Protocal.MessagePreByte)
+            {
+                CallMethod("OnSocket", e.Code);
+                NetLog.Info("Socket event " + e.Code);
+            }
+            else if (!decoded) CallMethod("OnSocket", Protocal.Message, e.Data);
+            else DeliverDecoded((ByteBuffer)e.Data!);
+        }
+    }
+
+    void ReleaseTables()
+    {
+        foreach (var table in tableList) table.Dispose();
+        tableList.Clear();
+    }
+
+    void DeliverDecoded(ByteBuffer buffer)
+    {
+        int type = buffer.ReadByte();
+        var schemas = dataDesArray;
+        if (type > schemas.Length)
+        {
+            NetLog.Error("on Net Messaage data error  type is " + type);
+            return;
+        }
+        try
+        {
+            var state = lua ?? throw new InvalidOperationException("NetworkManager: no script state to decode messages into; the script manager has not started.");
+            if (type == 0) throw new InvalidDataException("message type 0 has no schema (types start at 1)");
+            var envelope = state.NewTable();
+            envelope.Set("dataType", type);
+            var data = state.NewTable();
+            tableList.Add(envelope);
+            tableList.Add(data);
+            data = DecodeData(schemas[type - 1], buffer, data, tableList);
+            envelope.Set("data", data);
+            CallMethod("OnSocket", Protocal.Message, envelope);
+        }
+        catch (Exception e)
+        {
+            NetLog.Error(e.Message + e.StackTrace);
+            NetLog.Error(NetLog.ByteDump(buffer.getAllBytes()));
+        }
     }
 
     /// <summary>Parses each schema text and replaces the whole schema store with the results, in order.</summary>
