@@ -8,7 +8,9 @@ public class FrameOrderTests : EngineTest
 
     private sealed class Recorder : Behaviour
     {
-        public List<string> Log = [];
+        /// <summary>Where new recorders log, so that the calls made inside AddComponent are seen too.</summary>
+        public static List<string>? Sink;
+        public List<string> Log = Sink ?? [];
         public Func<Recorder, IEnumerator>? RoutineOnStart;
 
         private void Add(string what) => Log.Add($"{name}.{what}");
@@ -43,13 +45,16 @@ public class FrameOrderTests : EngineTest
         var a = new GameObject("A");
         var b = new GameObject("B");
         b.transform.SetParent(a.transform);
-
-        Recorder ra = a.AddComponent<Recorder>();
-        ra.Log = log;
-        Recorder rb = b.AddComponent<Recorder>();
-        rb.Log = log;
+        Recorder.Sink = log;
+        Recorder ra, rb;
+        try
+        {
+            ra = a.AddComponent<Recorder>();
+            rb = b.AddComponent<Recorder>();
+        }
+        finally { Recorder.Sink = null; }
         ra.RoutineOnStart = self => Routine(self, operation);
-        // Awake/OnEnable ran inside AddComponent, before the log was set; record the rest from here.
+        Assert.Equal(new[] { "A.Awake", "A.OnEnable", "B.Awake", "B.OnEnable" }, log);
 
         Runtime.AddSystem(FrameStage.Physics, () => log.Add("physics"));
         Runtime.AddSystem(FrameStage.EventSystem, () => log.Add("events"));
@@ -225,6 +230,28 @@ public class FrameOrderTests : EngineTest
         EngineObject.DestroyImmediate(fresh);
         Assert.Empty(log);
         Assert.True(asleep.IsDestroyed);
+    }
+
+    private sealed class SelfDestroying : Behaviour
+    {
+        public int Destroyed;
+        protected override void OnDisable() => DestroyImmediate(gameObject);
+        protected override void OnDestroy()
+        {
+            Destroyed++;
+            DestroyImmediate(gameObject);
+        }
+    }
+
+    [Fact]
+    public void Destroying_again_from_OnDisable_or_OnDestroy_runs_the_calls_once()
+    {
+        var go = new GameObject("A");
+        SelfDestroying s = go.AddComponent<SelfDestroying>();
+        EngineObject.Destroy(go);
+        Step();
+        Assert.Equal(1, s.Destroyed);
+        Assert.True(go.IsDestroyed);
     }
 
     [Fact]

@@ -69,7 +69,7 @@ public class SceneTests : EngineTest
         Assert.True(gone.IsDestroyed);
         Assert.False(kept.IsDestroyed);
         Assert.False(child.IsDestroyed);
-        Assert.True(kept.isKeptAcrossLoads);
+        Assert.True(kept.IsKeptAcrossLoads);
         Assert.Equal(new[] { kept }, Runtime.Scene.GetRootGameObjects());
         Assert.Same(kept, GameObject.Find("GameManager"));
     }

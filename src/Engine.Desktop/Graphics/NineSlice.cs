@@ -6,6 +6,7 @@ namespace Engine.Desktop.Graphics;
 // Engine has types of the same names; inside its namespace these mean the graphics library's.
 using Color = Microsoft.Xna.Framework.Color;
 using Vector4 = Microsoft.Xna.Framework.Vector4;
+using Texture2D = Microsoft.Xna.Framework.Graphics.Texture2D;
 
 /// <summary>
 /// A sliced image: the four corners keep their size, the edges stretch along one axis and the centre along both,

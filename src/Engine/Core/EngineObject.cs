@@ -26,6 +26,9 @@ public abstract class EngineObject
 
     public int GetInstanceID() => instanceId;
 
+    /// <summary>Set when destruction begins, so a destroy call made from OnDisable or OnDestroy does not run it twice.</summary>
+    internal bool DestroyStarted { get; set; }
+
     /// <summary>The name used in messages; safe to read on a destroyed object.</summary>
     internal virtual string DisplayName => objectName;
 
@@ -61,6 +64,7 @@ public abstract class EngineObject
         var copy = (EngineObject)MemberwiseClone();
         copy.instanceId = Interlocked.Increment(ref lastInstanceId);
         copy.IsDestroyed = false;
+        copy.DestroyStarted = false;
         return copy;
     }
 

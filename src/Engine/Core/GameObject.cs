@@ -82,7 +82,7 @@ public sealed class GameObject : EngineObject
     }
 
     /// <summary>Whether this object was kept across scene loads.</summary>
-    public bool isKeptAcrossLoads => KeptAcrossLoads;
+    public bool IsKeptAcrossLoads => KeptAcrossLoads;
 
     public bool CompareTag(string tagName) => tagValue == tagName;
 

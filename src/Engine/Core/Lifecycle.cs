@@ -157,7 +157,7 @@ internal sealed class Lifecycle(EngineRuntime runtime)
 
     public void DestroyNow(EngineObject target)
     {
-        if (target.IsDestroyed) return;
+        if (target.IsDestroyed || target.DestroyStarted) return;
         switch (target)
         {
             case GameObject go: DestroyGameObject(go); break;
@@ -174,13 +174,17 @@ internal sealed class Lifecycle(EngineRuntime runtime)
     {
         List<GameObject> tree = root.EnumerateTree(includeInactive: true).ToList();
         foreach (GameObject go in tree)
+        {
+            go.DestroyStarted = true;
+            foreach (Component c in go.ComponentList) c.DestroyStarted = true;
+        }
+        foreach (GameObject go in tree)
             foreach (Component c in go.ComponentList.ToArray())
                 if (c is Behaviour b) { runtime.Routines.StopAll(b); Disable(b); }
         foreach (GameObject go in tree)
             foreach (Component c in go.ComponentList.ToArray())
                 if (c is Behaviour { Awoken: true } b) Call(b, static x => x.RunOnDestroy());
 
-        if (root.IsDestroyed) return;
         root.transform.Detach();
         foreach (GameObject go in tree)
         {
@@ -195,6 +199,7 @@ internal sealed class Lifecycle(EngineRuntime runtime)
 
     private void DestroyComponent(Component c)
     {
+        c.DestroyStarted = true;
         if (c is Behaviour b)
         {
             runtime.Routines.StopAll(b);

@@ -29,7 +29,11 @@ internal sealed class RoutineScheduler(EngineRuntime runtime)
         return c;
     }
 
-    public void Track(AsyncOperation operation) => operations.Add(operation);
+    /// <summary>Operations may be created on any thread; the list is locked for that.</summary>
+    public void Track(AsyncOperation operation)
+    {
+        lock (operations) operations.Add(operation);
+    }
 
     public void Stop(Coroutine c)
     {
@@ -76,8 +80,9 @@ internal sealed class RoutineScheduler(EngineRuntime runtime)
     /// <summary>After Update: operations are polled, then routines waiting for the next frame, time, operations or their own condition resume.</summary>
     public void RunFramePass()
     {
-        int count = operations.Count;
-        for (int i = 0; i < count; i++) operations[i].Poll();
+        AsyncOperation[] pending;
+        lock (operations) pending = operations.ToArray();
+        foreach (AsyncOperation operation in pending) operation.Poll();
         ResumeWhere(static (c, self) => c.WaitFrame < self.runtime.Clock.frameCount && self.IsReadyInFramePass(c));
     }
 
@@ -91,7 +96,7 @@ internal sealed class RoutineScheduler(EngineRuntime runtime)
     public void Compact()
     {
         routines.RemoveAll(static c => c.isDone);
-        operations.RemoveAll(static o => o.isDone);
+        lock (operations) operations.RemoveAll(static o => o.isDone);
     }
 
     private bool IsReadyInFramePass(Coroutine c)

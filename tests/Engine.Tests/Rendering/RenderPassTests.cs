@@ -1,0 +1,104 @@
+namespace Engine.Tests.Rendering;
+
+public class RenderPassTests : EngineTest
+{
+    private readonly RecordingRenderBackend _backend = new();
+
+    public RenderPassTests() => Runtime.RenderBackend = _backend;
+
+    private static Camera MakeCamera(string name, float depth, int cullingMask = -1)
+    {
+        var camera = new GameObject(name).AddComponent<Camera>();
+        camera.transform.position = new Vector3(0, 0, -10);
+        camera.depth = depth;
+        camera.cullingMask = cullingMask;
+        return camera;
+    }
+
+    private static SpriteRenderer MakeSprite(string name, int order, float z = 0, string layer = "Default", int objectLayer = 0)
+    {
+        var go = new GameObject(name) { layer = objectLayer };
+        go.transform.position = new Vector3(0, 0, z);
+        var renderer = go.AddComponent<SpriteRenderer>();
+        renderer.sprite = Sprite.Create(new Texture2D(10, 10), new Rect(0, 0, 10, 10), new Vector2(0.5f, 0.5f));
+        renderer.sortingOrder = order;
+        renderer.sortingLayerName = layer;
+        return renderer;
+    }
+
+    private List<(string Camera, string? Renderer)> Drawn() => _backend.LastFrame!.Items.Select(item => item switch
+    {
+        CameraDrawItem c => (c.camera.name, (string?)null),
+        WorldDrawItem w => (w.camera.name, w.renderer.name),
+        _ => ("?", "?"),
+    }).ToList();
+
+    [Fact]
+    public void Two_cameras_draw_renderers_by_layer_order_then_distance_in_depth_order()
+    {
+        SortingLayer.Add("Front");
+        var front = MakeCamera("front", depth: 1, cullingMask: 1 << 5);
+        MakeCamera("back", depth: -1);
+        MakeSprite("front layer", order: -50, layer: "Front");
+        MakeSprite("order 3", order: 3);
+        MakeSprite("order -2 near", order: -2, z: -1);
+        MakeSprite("order -2 far", order: -2, z: 4);
+        MakeSprite("order 3 later in hierarchy", order: 3);
+        MakeSprite("ui layer", order: 0, objectLayer: 5);
+        new GameObject("hidden").AddComponent<SpriteRenderer>();
+        MakeSprite("disabled", order: 9).enabled = false;
+
+        Step();
+
+        Assert.Equal(
+        [
+            ("back", null), ("back", "order -2 far"), ("back", "order -2 near"), ("back", "ui layer"),
+            ("back", "order 3"), ("back", "order 3 later in hierarchy"), ("back", "front layer"),
+            ("front", null), ("front", "ui layer"),
+        ], Drawn());
+        var camera = _backend.LastFrame!.ItemsOf<CameraDrawItem>().Last();
+        Assert.Same(front, camera.camera);
+        Assert.Equal(new Rect(0, 0, Screen.width, Screen.height), camera.pixelRect);
+    }
+
+    [Fact]
+    public void A_sprite_arrives_as_a_tinted_quad_in_world_space()
+    {
+        MakeCamera("main", 0);
+        var sprite = MakeSprite("s", 0);
+        sprite.transform.position = new Vector3(1, 2, 0);
+        sprite.transform.localScale = new Vector3(2, 1, 1);
+        sprite.color = new Color(1, 0, 0, 0.5f);
+        sprite.sharedMaterial = new Material(Shader.Find("Sprites/Default")!) { color = new Color(1, 1, 1, 0.5f) };
+
+        Step();
+
+        var quad = Assert.Single(_backend.LastFrame!.ItemsOf<MeshDrawItem>());
+        Assert.Equal([new(0.9f, 1.95f, 0), new(0.9f, 2.05f, 0), new(1.1f, 2.05f, 0), new(1.1f, 1.95f, 0)], quad.vertices.Select(Round));
+        Assert.Equal([0, 1, 2, 2, 3, 0], quad.triangles);
+        Assert.All(quad.colors, c => Assert.Equal(new Color32(255, 0, 0, 64), c));
+        Assert.Same(sprite.sprite!.texture, quad.texture);
+    }
+
+    [Fact]
+    public void A_line_is_a_strip_of_quads_with_its_width_and_colours_along_it()
+    {
+        MakeCamera("main", 0);
+        var line = new GameObject("line").AddComponent<LineRenderer>();
+        line.positionCount = 2;
+        line.SetPosition(0, new Vector3(0, 0, 0));
+        line.SetPosition(1, new Vector3(4, 0, 0));
+        line.startWidth = line.endWidth = 0.5f;
+        line.startColor = Color.red;
+        line.endColor = Color.blue;
+
+        Step();
+
+        var strip = Assert.Single(_backend.LastFrame!.ItemsOf<MeshDrawItem>());
+        Assert.Equal([new(0, -0.25f, 0), new(0, 0.25f, 0), new(4, 0.25f, 0), new(4, -0.25f, 0)], strip.vertices.Select(Round));
+        Assert.Equal([(Color32)Color.red, Color.red, Color.blue, Color.blue], strip.colors);
+        Assert.Null(strip.texture);
+    }
+
+    private static Vector3 Round(Vector3 v) => new(MathF.Round(v.x, 4), MathF.Round(v.y, 4), MathF.Round(v.z, 4));
+}

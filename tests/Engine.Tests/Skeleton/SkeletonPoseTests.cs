@@ -1,0 +1,79 @@
+namespace Engine.Tests.Skeleton;
+
+using Engine.Skeleton;
+
+public class SkeletonPoseTests
+{
+    private static Skeleton PoseAt(string animation, float time)
+    {
+        var data = SkeletonFixtures.Read();
+        var skeleton = new Skeleton(data);
+        data.FindAnimation(animation)!.Apply(skeleton, time, loop: false);
+        skeleton.UpdateWorldTransform();
+        return skeleton;
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 0f, 10f, 0f)]
+    [InlineData(0.5f, 45f, 22.5f, 7.0710678f, 7.0710678f)]
+    [InlineData(1f, 90f, 45f, 0f, 10f)]
+    public void Rotate_timeline_reaches_the_keyed_world_angles(float time, float rootAngle, float armAngle, float armX, float armY)
+    {
+        var skeleton = PoseAt("swing", time);
+        var root = skeleton.FindBone("root")!;
+        var arm = skeleton.FindBone("arm")!;
+        Assert.Equal(rootAngle, root.WorldRotationX, 3);
+        Assert.Equal(armAngle, arm.WorldRotationX, 3);
+        Assert.Equal(armX, arm.WorldX, 3);
+        Assert.Equal(armY, arm.WorldY, 3);
+    }
+
+    [Theory]
+    [InlineData(0.99f, 0f)]
+    [InlineData(1f, 90f)]
+    [InlineData(5f, 90f)]
+    public void Stepped_curve_holds_the_key_until_the_next(float time, float rootAngle) =>
+        Assert.Equal(rootAngle, PoseAt("hold", time).FindBone("root")!.WorldRotationX, 3);
+
+    [Fact]
+    public void Translate_interpolates_from_the_setup_position()
+    {
+        var arm = PoseAt("wave", 0.25f).FindBone("arm")!;
+        Assert.Equal(11f, arm.X, 4);
+        Assert.Equal(2f, arm.Y, 4);
+    }
+
+    [Fact]
+    public void Skins_swap_attachments_by_name_and_unknown_skins_are_errors()
+    {
+        var skeleton = new Skeleton(SkeletonFixtures.Read());
+        var hand = skeleton.FindSlot("hand")!;
+        Assert.Equal(4f, ((RegionAttachment)hand.Attachment!).Width);
+        Assert.Equal((1f, 0f, 0f, 128 / 255f), (hand.R, hand.G, hand.B, hand.A));
+
+        skeleton.SetSkin("gloves");
+        Assert.Equal(8f, ((RegionAttachment)hand.Attachment!).Width);
+        Assert.Null(skeleton.Data.FindSkin("hats"));
+        var error = Assert.Throws<ArgumentException>(() => skeleton.SetSkin("hats"));
+        Assert.Contains("hats", error.Message);
+    }
+
+    [Fact]
+    public void Attachment_timeline_switches_the_slot_and_setup_pose_restores_it()
+    {
+        var skeleton = PoseAt("hold", 0f);
+        Assert.Equal("open", skeleton.FindSlot("hand")!.Attachment!.Name);
+        skeleton.SetToSetupPose();
+        Assert.Equal("fist", skeleton.FindSlot("hand")!.Attachment!.Name);
+    }
+
+    [Theory]
+    [InlineData("""{ "bones": [ { "name": "a", "parent": "missing" } ] }""", "missing")]
+    [InlineData("""{ "bones": [ { "name": "a" } ], "slots": [ { "name": "s", "bone": "nope" } ] }""", "nope")]
+    [InlineData("""{ "bones": [ { "name": "a" } """, "JSON")]
+    public void Damaged_skeleton_json_names_the_fault(string json, string expected)
+    {
+        var error = Assert.Throws<InvalidDataException>(() => SkeletonFixtures.Read(json));
+        Assert.Contains(expected, error.Message);
+    }
+}
