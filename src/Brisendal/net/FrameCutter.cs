@@ -24,8 +24,6 @@ public sealed class FrameCutter
     int tailCount;
     byte[]? pending;
     int filled;
-    // Complete frames of the chunk being cut (offset and length in the cut bytes); reused.
-    readonly List<(int Offset, int Length)> frames = [];
 
     /// <param name="deliver">receives each payload whose type byte is not 0</param>
     /// <param name="maxFrameLength">a declared length above this fails with <see cref="FrameTooLargeException"/>
@@ -77,62 +75,49 @@ public sealed class FrameCutter
         pending = null;
     }
 
-    // Cuts `data` (what is left of the chunk `whole`, after any buffered bytes) from its start.
+    // Cuts `data` (what is left of the chunk `whole`, after any buffered bytes) from its start. The complete
+    // payloads share one copy of the bytes from the first of them on; each buffer reads its own part of it.
     void Cut(ReadOnlySpan<byte> data, ReadOnlySpan<byte> whole)
     {
-        frames.Clear();
+        byte[]? block = null;
+        int blockStart = 0;
         int position = 0;
-        try
+        while (data.Length - position > 4)
         {
-            while (data.Length - position > 4)
+            int length = BinaryPrimitives.ReadInt32BigEndian(data.Slice(position, 4));
+            position += 4;
+            if (length == 0)
             {
-                int length = BinaryPrimitives.ReadInt32BigEndian(data.Slice(position, 4));
-                position += 4;
-                if (length == 0)
-                {
-                    NetLog.Error("messaageLen is 0  length= " + whole.Length + "  RemainingBytes()" + (data.Length - position));
-                    NetLog.Error(NetLog.ByteDump(data.Slice(position - 4, 4)));
-                    NetLog.Error(NetLog.ByteDump(whole));
-                    position -= 3; // slide the search for a frame start one byte on
-                    continue;
-                }
-                if (length > maxFrameLength) throw new FrameTooLargeException(length, maxFrameLength);
-                if (length < 0)
-                    throw new InvalidDataException(
-                        $"A frame declares the negative payload length {length} (bytes {NetLog.ByteDump(data.Slice(position - 4, 4))}); the stream is out of step with the server's framing.");
-                if (data.Length - position < length)
-                {
-                    pending = GC.AllocateUninitializedArray<byte>(length);
-                    filled = data.Length - position;
-                    data[position..].CopyTo(pending);
-                    return;
-                }
-                if (data[position] != 0) frames.Add((position, length));
-                position += length;
+                NetLog.Error("messaageLen is 0  length= " + whole.Length + "  RemainingBytes()" + (data.Length - position));
+                NetLog.Error(NetLog.ByteDump(data.Slice(position - 4, 4)));
+                NetLog.Error(NetLog.ByteDump(whole));
+                position -= 3; // slide the search for a frame start one byte on
+                continue;
             }
-            data[position..].CopyTo(tail);
-            tailCount = data.Length - position;
+            if (length > maxFrameLength) throw new FrameTooLargeException(length, maxFrameLength);
+            if (length < 0)
+                throw new InvalidDataException(
+                    $"A frame declares the negative payload length {length} (bytes {NetLog.ByteDump(data.Slice(position - 4, 4))}); the stream is out of step with the server's framing.");
+            if (data.Length - position < length)
+            {
+                pending = GC.AllocateUninitializedArray<byte>(length);
+                filled = data.Length - position;
+                data[position..].CopyTo(pending);
+                return;
+            }
+            if (data[position] != 0)
+            {
+                if (block == null)
+                {
+                    blockStart = position;
+                    block = data[position..].ToArray();
+                }
+                deliver(new ByteBuffer(block, position - blockStart, length));
+            }
+            position += length;
         }
-        finally
-        {
-            DeliverFrames(data);
-        }
-    }
-
-    // The complete payloads of one chunk share one array; each buffer reads its own part of it.
-    void DeliverFrames(ReadOnlySpan<byte> data)
-    {
-        if (frames.Count == 0) return;
-        int total = 0;
-        foreach (var (_, length) in frames) total += length;
-        var payloads = GC.AllocateUninitializedArray<byte>(total);
-        int at = 0;
-        foreach (var (offset, length) in frames)
-        {
-            data.Slice(offset, length).CopyTo(payloads.AsSpan(at));
-            deliver(new ByteBuffer(payloads, at, length));
-            at += length;
-        }
+        data[position..].CopyTo(tail);
+        tailCount = data.Length - position;
     }
 }
 
