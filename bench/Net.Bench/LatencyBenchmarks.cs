@@ -3,6 +3,7 @@ using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
 using Brisendal;
 using Brisendal.Tests.Net;
+using Engine;
 
 namespace Net.Bench;
 
@@ -21,6 +22,7 @@ public class LatencyBenchmarks
     SocketClient tcp = null!;
     KcpTestPeer kcpPeer = null!;
     NetworkManager kcp = null!;
+    EngineRuntime engine = null!;
     LoopbackLoss loss = null!;
 
     [GlobalSetup]
@@ -42,8 +44,10 @@ public class LatencyBenchmarks
         AppConst.SocketAddress = "127.0.0.1";
         AppConst.SocketPort = kcpPeer.Endpoint.Port;
         NetworkManager.setNetWay("kcp");
-        kcp = new NetworkManager();
-        kcp.StartTimer();
+        engine = new EngineRuntime();
+        _ = new GameObject("GameManager");
+        kcp = AppFacade.Instance.AddManager<NetworkManager>(ManagerName.Network)!;
+        engine.Step(1f / 60); // the manager's first frame starts its timer thread
         kcp.SendConnect();
         Expect(Protocal.Connect);
     }
@@ -56,6 +60,7 @@ public class LatencyBenchmarks
         kcp.Close();
         tcpServer.Dispose();
         kcpPeer.Dispose();
+        engine.Dispose();
     }
 
     static byte[] Frame(byte[] payload)

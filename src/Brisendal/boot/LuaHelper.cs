@@ -12,6 +12,7 @@ public static class LuaHelper
 
     public static LuaManager? GetLuaManager() => AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua);
     public static GameManager? GetGameManager() => AppFacade.Instance.GetManager<GameManager>(ManagerName.Game);
+    public static NetworkManager? GetNetManager() => AppFacade.Instance.GetManager<NetworkManager>(ManagerName.Network);
 
     /// <summary>Calls the script function, if any, with the buffer, then logs the buffer's length.</summary>
     public static void OnCallLuaFunc(ByteBuffer data, LuaFunction? func)

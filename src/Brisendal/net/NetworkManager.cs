@@ -1,4 +1,5 @@
 using System.Text;
+using Engine;
 using LuaBinding.Handles;
 
 namespace Brisendal;
@@ -7,9 +8,10 @@ namespace Brisendal;
 /// Owns the one game-server connection, chooses its transport, and is the only path by which network events reach
 /// scripts: connections append to <see cref="sEvents"/> on their threads, and the main thread drains it once per
 /// frame. It also runs the timer thread that drives the KCP connection, and holds the message schemas of the
-/// decoded delivery mode.
+/// decoded delivery mode. It is the manager registered as "NetworkManager"; its creation step registers the
+/// connection, its first frame starts the timer thread, and every frame pumps the event queue.
 /// </summary>
-public class NetworkManager
+public class NetworkManager : Manager
 {
     /// <summary>The event queue. Producers: connection threads and scripts; consumer: the pump on the main
     /// thread.</summary>
@@ -31,26 +33,21 @@ public class NetworkManager
     /// <summary>Milliseconds between two connection ticks on the timer thread.</summary>
     public const int TimerPeriod = 30;
 
-    // The manager the static operations act on (the one registered under "NetworkManager").
-    static NetworkManager? registered;
-
     // The current connection object; made on first use, dropped by setNetWay. Held under socketLock by the
     // main thread and the timer thread.
     SocketClient? socket;
     readonly object socketLock = new();
     Thread? timer;
+    // Set on the main thread when the component is destroyed; ends the timer thread.
+    volatile bool destroyed;
 
     /// <summary>The tables made while decoding in the current pump; the host's only hold on them, released at
     /// the start of the next decoded pump.</summary>
     public readonly List<LuaTable> tableList = [];
 
-    /// <summary>The scripts' state, in which <c>Network</c> functions are called and message tables are made.</summary>
+    /// <summary>The scripts' state, in which message tables are made; taken from the script manager at the first
+    /// decoded pump.</summary>
     public LuaBinding.LuaState? lua;
-
-    public NetworkManager()
-    {
-        registered = this;
-    }
 
     /// <summary>Set by <see cref="Close"/>, cleared by <see cref="SendConnect"/>; while set the stream connection
     /// stops reading and stops reporting failures.</summary>
@@ -71,7 +68,7 @@ public class NetworkManager
     public static void setNetWay(string way)
     {
         net_way = way;
-        var manager = registered;
+        var manager = AppFacade.Instance.GetManager<NetworkManager>(ManagerName.Network);
         if (manager == null) return;
         lock (manager.socketLock) manager.socket = null;
     }
@@ -94,8 +91,18 @@ public class NetworkManager
         }
     }
 
-    /// <summary>Called when the manager is created.</summary>
-    public void OnRegister() => Connection?.OnRegister();
+    protected override void Awake() => Connection?.OnRegister();
+
+    protected override void Start() => StartTimer();
+
+    protected override void Update() => Pump();
+
+    protected override void OnDestroy()
+    {
+        destroyed = true;
+        Connection?.OnRemove();
+        NetLog.Info("~NetworkManager was destroy");
+    }
 
     /// <summary>Clears <see cref="isClose"/>, discards the queued events of any earlier connection and connects
     /// to <c>AppConst.SocketAddress</c>:<c>AppConst.SocketPort</c>.</summary>
@@ -127,14 +134,14 @@ public class NetworkManager
         Connection?.OnRemove();
     }
 
-    /// <summary>Starts the timer thread, once: every 30 ms it ticks the connection (which drives KCP); a failing
-    /// tick is logged and the next one comes all the same. It runs for the life of the process.</summary>
-    public void StartTimer()
+    // The timer thread: every 30 ms it ticks the connection (which drives KCP); a failing tick is logged and the
+    // next one comes all the same. It runs as long as the manager, which is the life of the process.
+    void StartTimer()
     {
         if (timer != null) return;
         timer = new Thread(() =>
         {
-            while (true)
+            while (!destroyed)
             {
                 Thread.Sleep(TimerPeriod);
                 try
@@ -152,11 +159,7 @@ public class NetworkManager
 
     /// <summary>Calls the script function <c>Network.</c><paramref name="func"/> with <paramref name="args"/> and
     /// returns its results; does nothing (and returns none) when there is no such function.</summary>
-    public object?[] CallMethod(string func, params object?[] args)
-    {
-        using var function = lua?.GetFunction("Network." + func);
-        return function?.Call(args) ?? [];
-    }
+    public object?[] CallMethod(string func, params object?[] args) => Util.CallMethod("Network", func, args) ?? [];
 
     /// <summary>Calls <c>Network.Start()</c>.</summary>
     public void OnInit() => CallMethod("Start");
@@ -176,7 +179,11 @@ public class NetworkManager
     public void Pump()
     {
         bool decoded = handlerWay != 1;
-        if (decoded) ReleaseTables();
+        if (decoded)
+        {
+            lua ??= LuaHelper.GetLuaManager()?.lua;
+            ReleaseTables();
+        }
         while (sEvents.TryTake(out var e))
         {
             if (e.Code != Protocal.MessagePreByte)
