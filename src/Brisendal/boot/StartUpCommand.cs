@@ -19,7 +19,8 @@ public class StartUpCommand : ControllerCommand
         facade.AddManager<LuaManager>(ManagerName.Lua);
         // PanelManager, SoundManager and TimerManager take their places here, in this order.
         facade.AddManager<NetworkManager>(ManagerName.Network);
-        // ResourceManager, ThreadManager and HttpManager take their places here, in this order.
+        facade.AddManager<ResourceManager>(ManagerName.Resource);
+        // ThreadManager and HttpManager take their places here, in this order.
         facade.AddManager<GameManager>(ManagerName.Game);
         facade.AddManager<UpdateManager>(ManagerName.Update);
         facade.AddManager<LuaCallJavaObjManager>(ManagerName.LuaCall);

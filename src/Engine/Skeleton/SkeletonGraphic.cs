@@ -12,8 +12,7 @@ public sealed class SkeletonGraphic : Graphic
     /// <summary>Canvas pixels per world unit, as for sprites.</summary>
     public const float PixelsPerUnit = 100f;
 
-    // What Initialize built, tagged with the instance it was built for, so a clone builds its own.
-    private (int Owner, Skeleton Skeleton, AnimationState State)? _built;
+    private SkeletonPlayer? _player;
     private SkeletonMeshBuilder.Result? _mesh;
 
     public SkeletonDataAsset? skeletonDataAsset;
@@ -25,8 +24,10 @@ public sealed class SkeletonGraphic : Graphic
     /// <summary>While set, the skeleton does not advance on its own in <c>Update</c>.</summary>
     public bool freeze;
 
-    public Skeleton? Skeleton => _built is { } b && b.Owner == GetInstanceID() ? b.Skeleton : null;
-    public AnimationState? AnimationState => _built is { } b && b.Owner == GetInstanceID() ? b.State : null;
+    private SkeletonPlayer? Current => _player is { } p && p.OwnedBy(this) ? p : null;
+
+    public Skeleton? Skeleton => Current?.Skeleton;
+    public AnimationState? AnimationState => Current?.State;
     public SkeletonDataAsset? SkeletonDataAsset => skeletonDataAsset;
     public bool IsValid => Skeleton is not null;
 
@@ -45,25 +46,17 @@ public sealed class SkeletonGraphic : Graphic
     {
         if (IsValid && !overwrite) return;
         Clear();
-        var data = skeletonDataAsset?.GetSkeletonData(false);
-        if (data is null) return;
-        var skeleton = new Skeleton(data);
-        if (!string.IsNullOrEmpty(initialSkinName) && data.FindSkin(initialSkinName) is { } skin)
-        {
-            skeleton.SetSkin(skin);
-            skeleton.SetSlotsToSetupPose();
-        }
-        var state = new AnimationState(data);
-        _built = (GetInstanceID(), skeleton, state);
-        if (!string.IsNullOrEmpty(startingAnimation)) state.SetAnimation(0, startingAnimation, startingLoop);
-        skeleton.UpdateWorldTransform();
+        _player = SkeletonPlayer.Create(this, skeletonDataAsset, initialSkinName);
+        if (_player is null) return;
+        if (!string.IsNullOrEmpty(startingAnimation)) _player.State.SetAnimation(0, startingAnimation, startingLoop);
+        _player.Skeleton.UpdateWorldTransform();
         UpdateMesh();
     }
 
     /// <summary>Drops the skeleton, state and mesh; the graphic draws nothing until initialised again.</summary>
     public void Clear()
     {
-        _built = null;
+        _player = null;
         _mesh = null;
     }
 
@@ -73,14 +66,7 @@ public sealed class SkeletonGraphic : Graphic
     }
 
     /// <summary>Advances the skeleton and its animation state by <paramref name="deltaTime"/> and poses the skeleton.</summary>
-    public void Update(float deltaTime)
-    {
-        if (Skeleton is not { } skeleton || AnimationState is not { } state) return;
-        float scaled = deltaTime * timeScale;
-        skeleton.Update(scaled);
-        state.Update(scaled);
-        state.Apply(skeleton);
-    }
+    public void Update(float deltaTime) => Current?.Advance(deltaTime * timeScale);
 
     protected override void LateUpdate() => LateUpdateSkeleton();
 
