@@ -16,6 +16,8 @@ public static class LuaHelper
 
     public static LuaManager? GetLuaManager() => AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua);
     public static GameManager? GetGameManager() => AppFacade.Instance.GetManager<GameManager>(ManagerName.Game);
+    public static LuaCallJavaObjManager? GetLuaCallManager() =>
+        AppFacade.Instance.GetManager<LuaCallJavaObjManager>(ManagerName.LuaCall);
 
     /// <summary>Calls the script function, if any, with the buffer, then logs the buffer's length.</summary>
     public static void OnCallLuaFunc(ByteBuffer data, LuaFunction? func)

@@ -28,6 +28,7 @@ public static class HostBindings
             .Function("GetResManager", () => LuaHelper.GetResManager())
             .Function("GetGameManager", () => LuaHelper.GetGameManager())
             .Function("GetLuaManager", () => LuaHelper.GetLuaManager())
+            .Function("GetLuaCallManager", () => LuaHelper.GetLuaCallManager())
             .Function("OnCallLuaFunc", (ByteBuffer data, LuaFunction? func) => LuaHelper.OnCallLuaFunc(data, func))
             .Function("OnJsonCallFunc", (string data, LuaFunction? func) => LuaHelper.OnJsonCallFunc(data, func)),
 
@@ -94,6 +95,49 @@ public static class HostBindings
             .Function("Log", (object? a) => LogFileManager.Log(a))
             .Function("Log", (object? a, object? b) => LogFileManager.Log(a, b))
             .Function("Log", (object? a, object? b, object? c) => LogFileManager.Log(a, b, c)),
+
+        new LuaClass<LuaCallJavaObjManager>("LuaCallJavaObjManager", B).Base<Manager>()
+            .Method("CallJava", (LuaCallJavaObjManager m, string className, string staticFucName, string param,
+                LuaFunction? callback) => m.CallJava(className, staticFucName, param, callback))
+            .Method("clearAllFuction", (LuaCallJavaObjManager m) => m.clearAllFuction())
+            .Method("CallObjc", (LuaCallJavaObjManager m, string className, string staticFucName, string param,
+                LuaFunction? callback) => m.CallObjc(className, staticFucName, param, callback))
+            .Method("onCallBackMessage", (LuaCallJavaObjManager m, string data) => m.onCallBackMessage(data))
+            // Process-wide, so reachable on the class and on the manager alike.
+            .StaticProperty("callBackDict", () => LuaCallJavaObjManager.callBackDict, v => LuaCallJavaObjManager.callBackDict = v)
+            .Property("callBackDict", (LuaCallJavaObjManager _) => LuaCallJavaObjManager.callBackDict,
+                (_, v) => LuaCallJavaObjManager.callBackDict = v),
+
+        new LuaClass<Snake>("Snake", B)
+            .Constructor(() => new Snake())
+            .Function("twoPointLength", (double x1, double y1, double x2, double y2) => Snake.twoPointLength(x1, y1, x2, y2))
+            .Function("changePointListToLineList", (LuaTable? table) => Snake.changePointListToLineList(table))
+            .Function("getViewListByLineKind1", (LuaTable? line, double preLength, double space) =>
+                Snake.getViewListByLineKind1(line, preLength, space))
+            .Function("rectWithRect", (double xMin, double yMin, double xMax, double yMax,
+                double xMin1, double yMin1, double xMax1, double yMax1) =>
+                Snake.rectWithRect(xMin, yMin, xMax, yMax, xMin1, yMin1, xMax1, yMax1)),
+
+        new LuaClass<AdsHelper>("AdsHelper").Base<Behaviour>()
+            .Function("IsReady", () => AdsHelper.IsReady())
+            .Function("IsReady", (string zoneID) => AdsHelper.IsReady(zoneID))
+            .Function("ShowAd", () => AdsHelper.ShowAd())
+            .Function("ShowAd", (string zoneID, AdsHelper.adsAccton? handleFinished, AdsHelper.adsAccton? handleSkipped,
+                AdsHelper.adsAccton? handleFailed) => AdsHelper.ShowAd(zoneID, handleFinished, handleSkipped, handleFailed))
+            .Function("ShowAdWithContinue", (string zoneID, AdsHelper.adsAccton? handleFinished,
+                AdsHelper.adsAccton? handleSkipped, AdsHelper.adsAccton? handleFailed, AdsHelper.adsAccton? onContinue) =>
+                AdsHelper.ShowAdWithContinue(zoneID, handleFinished, handleSkipped, handleFailed, onContinue))
+            .CallbackType<AdsHelper.adsAccton>("adsAccton", cb => () => cb.Invoke())
+            .Property("iosGameID", (AdsHelper a) => a.iosGameID, (a, v) => a.iosGameID = v)
+            .Property("androidGameID", (AdsHelper a) => a.androidGameID, (a, v) => a.androidGameID = v)
+            .Property("enableTestMode", (AdsHelper a) => a.enableTestMode, (a, v) => a.enableTestMode = v)
+            .Property("showInfoLogs", (AdsHelper a) => a.showInfoLogs, (a, v) => a.showInfoLogs = v)
+            .Property("showDebugLogs", (AdsHelper a) => a.showDebugLogs, (a, v) => a.showDebugLogs = v)
+            .Property("showWarningLogs", (AdsHelper a) => a.showWarningLogs, (a, v) => a.showWarningLogs = v)
+            .Property("showErrorLogs", (AdsHelper a) => a.showErrorLogs, (a, v) => a.showErrorLogs = v)
+            .StaticReadOnly("isShowing", () => AdsHelper.isShowing)
+            .StaticReadOnly("isSupported", () => AdsHelper.isSupported)
+            .StaticReadOnly("isInitialized", () => AdsHelper.isInitialized),
     ];
 
     private static LuaClassBinding UtilBinding() => new LuaClass<Util>("Util", B)
