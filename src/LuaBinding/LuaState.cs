@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Runtime.CompilerServices;
 using System.Text;
 using LuaBinding.Binding;
+using LuaBinding.EngineApi;
 using LuaBinding.Handles;
 using LuaBinding.Interop;
 using LuaBinding.Loading;
@@ -39,6 +40,7 @@ public sealed unsafe class LuaState : IDisposable
         RunPrelude();
         ScriptFiles.Install(this);
         LuaModules.Open(this);
+        FrameEvents = ScriptFrameEvents.Install(this);
         LuaNative.lua_settop(Handle, 0);
     }
 
@@ -59,6 +61,8 @@ public sealed unsafe class LuaState : IDisposable
     internal ObjectRegistry Objects { get; }
 
     internal ClassRegistry Classes { get; } = new();
+
+    internal ScriptFrameEvents FrameEvents { get; }
 
     /// <summary>Registry references of the math types' metatables, by <see cref="LuaValueTypes.Kind"/>.</summary>
     internal int[] ValueMetatables { get; } = new int[LuaValueTypes.KindCount];

@@ -1,4 +1,5 @@
 using Engine;
+using LuaBinding.Handles;
 
 namespace Brisendal;
 
@@ -11,4 +12,19 @@ public static class LuaHelper
 
     public static LuaManager? GetLuaManager() => AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua);
     public static GameManager? GetGameManager() => AppFacade.Instance.GetManager<GameManager>(ManagerName.Game);
+
+    /// <summary>Calls the script function, if any, with the buffer, then logs the buffer's length.</summary>
+    public static void OnCallLuaFunc(ByteBuffer data, LuaFunction? func)
+    {
+        int length = data.getAllBytes().Length; // taken first: the script may close the buffer
+        func?.Call(data);
+        Debug.LogWarning("OnCallLuaFunc length:>>" + length);
+    }
+
+    /// <summary>Logs the text, then calls the script function, if any, with it.</summary>
+    public static void OnJsonCallFunc(string data, LuaFunction? func)
+    {
+        Debug.LogWarning("OnJsonCallback data:>>" + data + " lenght:>>" + data.Length);
+        func?.Call(data);
+    }
 }

@@ -21,6 +21,6 @@ public class StartUpCommand : ControllerCommand
         // ResourceManager, ThreadManager and HttpManager take their places here, in this order.
         facade.AddManager<GameManager>(ManagerName.Game);
         facade.AddManager<UpdateManager>(ManagerName.Update);
-        // LuaCallJavaObjManager ("LuaCallManager") takes its place here.
+        facade.AddManager<LuaCallJavaObjManager>(ManagerName.LuaCall);
     }
 }

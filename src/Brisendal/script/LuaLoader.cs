@@ -1,4 +1,5 @@
 using System.Text;
+using Engine;
 using LuaBinding.Loading;
 
 namespace Brisendal;
@@ -17,6 +18,24 @@ public class LuaLoader : LuaFileUtils
 
     /// <summary>The binding layer's own scripts are on the search path the host builds, not added here.</summary>
     public LuaLoader() : base(includeBindingScripts: false) { }
+
+    /// <summary>The content of a script: the loose file unchanged, or the unscrambled asset of the script bundle.</summary>
+    public override byte[]? ReadFile(string fileName)
+    {
+        Debug.Log("fileName  " + fileName);
+        if (beZip) return ReadZipFileKorvale(fileName);
+        string? path = FindFile(fileName);
+        return !string.IsNullOrEmpty(path) && File.Exists(path) ? File.ReadAllBytes(path) : null;
+    }
+
+    /// <summary>The script's asset in the script bundle, unscrambled; null when the bundle or the asset is missing.</summary>
+    public byte[]? ReadZipFileKorvale(string fileName)
+    {
+        string asset = BundleAssetName(fileName, PlatformInfo.Current, IntPtr.Size);
+        Debug.Log("loadFile " + asset);
+        // The script bundle is read once the engine's asset bundles are in place.
+        return null;
+    }
 
     /// <summary>The file of a loose script: an absolute name as it stands, else the first search-path match.</summary>
     public override string? FindFile(string fileName) => fileName.Length == 0 ? "" : base.FindFile(fileName);

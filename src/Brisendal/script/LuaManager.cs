@@ -1,5 +1,7 @@
 using Engine;
 using LuaBinding;
+using LuaBinding.Binding;
+using LuaBinding.Loading;
 
 namespace Brisendal;
 
@@ -23,6 +25,7 @@ public class LuaManager : Manager
     {
         loader = new LuaLoader();
         lua = new LuaState { FileLoader = loader, Logger = ScriptLog };
+        LuaBinder.Register(lua, HostBindings.Table());
     }
 
     private static void ScriptLog(LuaLogLevel level, string text)
@@ -35,10 +38,12 @@ public class LuaManager : Manager
         }
     }
 
+    /// <summary>Search paths, script bundle, the binding layer's own scripts, then "Main.lua" and <c>Main</c>.</summary>
     public void InitStart()
     {
         var state = Live();
         InitLuaPath();
+        state.Start();
         DoFile("Main.lua");
         using (var main = state.GetFunction("Main")) main?.Call();
     }
@@ -46,8 +51,18 @@ public class LuaManager : Manager
     private void InitLuaPath()
     {
         loader!.AddSearchPath(AppConst.FrameworkRoot + "/Lua");
-        loader.AddSearchPath(AppConst.FrameworkRoot + "/" + BindingScriptsFolder);
+        loader.AddSearchPath(BindingScriptsPath());
         if (!Application.isEditor) loader.AddSearchPath(Util.DataPath + "lua");
+    }
+
+    /// <summary>
+    /// The development folder of the binding layer's scripts below the framework root; a game folder without
+    /// one (a data path given on the command line) uses the copy shipped beside the executable.
+    /// </summary>
+    private static string BindingScriptsPath()
+    {
+        string development = AppConst.FrameworkRoot + "/" + BindingScriptsFolder;
+        return Directory.Exists(development) ? development : LuaFileUtils.BindingScriptsFolder;
     }
 
     /// <summary>Runs the script file through the loader; failures go to the caller.</summary>

@@ -1,6 +1,8 @@
 using Engine.Desktop.Graphics;
 using Engine.Desktop.Input;
 using Engine.Desktop.Rendering;
+using Engine.Desktop.Text;
+using Engine.UI;
 
 namespace Engine.Desktop.Window;
 
@@ -33,6 +35,8 @@ public sealed class DesktopHost : IDisposable
         runtime.InputBackend = Input;
         runtime.RenderBackend = Render;
         runtime.Clipboard = new SdlClipboard();
+        // UI layout measures text with the fonts it will be drawn with.
+        TextMeasure.current = new FontTextMeasurer(Window.Fonts);
         runtime.ScreenState.Resize(options.Width, options.Height);
         // A script asks for a size in the middle of a frame; the window changes size before the next one.
         runtime.ScreenState.ResolutionRequested += (width, height, _) => _requestedSize = (width, height);
@@ -95,5 +99,9 @@ public sealed class DesktopHost : IDisposable
         Application.Quit(0);
     }
 
-    public void Dispose() => Window.Dispose();
+    public void Dispose()
+    {
+        Render.Dispose();
+        Window.Dispose();
+    }
 }

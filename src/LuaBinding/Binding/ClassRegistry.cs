@@ -22,6 +22,10 @@ internal sealed class ClassRegistry
 
     public LuaClassBinding? Find(Type type) => bound.GetValueOrDefault(type);
 
+    /// <summary>The bound class with this script name ("Transform", "Brisendal.LuaBehaviour" or "LuaBehaviour").</summary>
+    public LuaClassBinding? FindByScriptName(string name) =>
+        bound.Values.FirstOrDefault(b => b.FullScriptName == name) ?? bound.Values.FirstOrDefault(b => b.ScriptName == name);
+
     /// <summary>How errors name a host type: its script name when bound, else the Lua type it crosses as.</summary>
     public static string ScriptNameOf(Type type)
     {

@@ -25,6 +25,7 @@ public sealed partial class LuaClass<T> : LuaClassBinding where T : class
     private readonly List<(string Name, LuaHostCall Call)> staticGetters = [];
     private readonly List<(string Name, LuaHostCall Call)> staticSetters = [];
     private readonly List<(string Name, LuaHostCall Call)> rawFunctions = [];
+    private readonly List<(string Name, LuaHostCall Call)> rawMethods = [];
     private readonly List<(string Name, object? Value)> constants = [];
 
     public LuaClass(string scriptName, string? module = LuaModule.Global) : this(typeof(T), scriptName, module) { }
@@ -86,6 +87,13 @@ public sealed partial class LuaClass<T> : LuaClassBinding where T : class
         return this;
     }
 
+    /// <summary>A method that works on the Lua stack itself: self at 1, then the arguments.</summary>
+    public LuaClass<T> RawMethod(string name, LuaHostCall raw)
+    {
+        rawMethods.Add((name, raw));
+        return this;
+    }
+
     /// <summary>
     /// A callback type, reachable as a function of this class: <c>Class.Name(fn [, self])</c> makes a host
     /// <typeparamref name="D"/> that calls fn (with self first when given). Fields and parameters of type
@@ -122,6 +130,7 @@ public sealed partial class LuaClass<T> : LuaClassBinding where T : class
         LuaNative.lua_createtable(L, 0, 8);
         ObjectMetamethods.AddCommon(state, L, name);
         PushFunctions(state, L, name, methods);
+        foreach (var (member, call) in rawMethods) SetFunction(state, L, name + "." + member, member, call, 2, multipleResults: true);
         PushAccessors(state, L, name, getters);
         PushAccessors(state, L, name, setters);
         PushFunctions(state, L, name, statics);
