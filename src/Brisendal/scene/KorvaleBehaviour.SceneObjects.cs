@@ -96,6 +96,48 @@ public partial class KorvaleBehaviour
         EngineObject.Destroy(sourceObj);
     }
 
+    /// <summary>
+    /// Turns every direct child drawn by a sprite renderer into a UI image of that sprite, sized
+    /// <paramref name="width"/> by <paramref name="height"/>; the renderer goes at the end of the frame.
+    /// </summary>
+    public static void ChangeSpriteObject2ImageObject(GameObject obj, int width, int height)
+    {
+        var parent = obj.transform;
+        int count = parent.childCount;
+        for (int i = 0; i < count; i++)
+        {
+            var child = parent.GetChild(i).gameObject;
+            var spriteRenderer = child.GetComponent<SpriteRenderer>();
+            if (spriteRenderer == null) continue;
+            if (child.transform is not RectTransform) child.AddComponent<RectTransform>();
+            child.AddComponent<Image>().sprite = spriteRenderer.sprite;
+            EngineObject.Destroy(spriteRenderer);
+            ((RectTransform)child.transform).sizeDelta = new Vector2(width, height);
+        }
+    }
+
+    /// <summary>
+    /// Turns every direct child's UI image into a sprite renderer of that sprite, flattened to z = 0; the image
+    /// and its canvas renderer go at once. The layout rectangle stays, and so does its size: width and height
+    /// are taken for the callers' sake only.
+    /// </summary>
+    public static void ChangeImageObject2SpriteObject(GameObject obj, int width, int height)
+    {
+        var parent = obj.transform;
+        int count = parent.childCount;
+        for (int i = 0; i < count; i++)
+        {
+            var child = parent.GetChild(i).gameObject;
+            var image = child.GetComponent<Image>();
+            if (image == null) continue;
+            child.AddComponent<SpriteRenderer>().sprite = image.sprite;
+            var position = child.transform.position;
+            child.transform.position = new Vector3(position.x, position.y, 0);
+            EngineObject.DestroyImmediate(image);
+            EngineObject.DestroyImmediate(child.GetComponent<CanvasRenderer>());
+        }
+    }
+
     /// <summary>Stops every stepwise routine running on the script manager.</summary>
     public static void StopAllCo() => LuaHelper.GetLuaManager()?.StopAllCo();
 

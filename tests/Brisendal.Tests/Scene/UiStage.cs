@@ -1,13 +1,15 @@
 using Engine;
 using Engine.UI;
 using LuaBinding;
+using LuaBinding.Binding;
+using LuaBinding.EngineApi;
 using LuaBinding.Handles;
 
 namespace Brisendal.Tests.Scene;
 
 /// <summary>
 /// A headless engine with a screen, an unscaled canvas named "Canvas" (one UI unit per screen pixel, its centre
-/// at the screen's centre), an event system, a script state for script functions, and input played frame by
+/// at the screen's centre), an event system, a script state with the engine's and the host's classes bound, and input played frame by
 /// frame. Every log line is recorded.
 /// </summary>
 public sealed class UiStage : IDisposable
@@ -42,7 +44,9 @@ public sealed class UiStage : IDisposable
         Canvas = canvas.AddComponent<Canvas>();
         canvas.AddComponent<GraphicRaycaster>();
         new GameObject("EventSystem").AddComponent<EventSystem>();
-        Lua.Logger = (_, text) => Record(text, "", LogType.Log);
+        Lua.Start();
+        EngineBindings.Register(Lua);
+        LuaBinder.Register(Lua, HostBindings.Table());
     }
 
     /// <summary>A rectangle of that size centred in its parent (the canvas by default).</summary>
