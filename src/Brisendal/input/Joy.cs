@@ -67,6 +67,8 @@ public class Joy : Behaviour
     {
         var bgObject = Required(bg, nameof(bg));
         var knob = Required(circle, nameof(circle));
+        // The resting places are read from the laid-out canvas, also when it is fitted later in this first frame.
+        Canvas.ForceUpdateCanvases();
         Origin = bgObject.transform.localPosition;
         EventTriggerListener.Get(bgObject).onClick = onClickBg;
         EventTriggerListener.Get(knob).onClick = onClickBg;
