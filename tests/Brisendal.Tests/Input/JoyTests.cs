@@ -18,24 +18,34 @@ public sealed class JoyTests : IDisposable
 
     public void Dispose() => _stage.Dispose();
 
-    private UiStage Build(UiStage stage, bool dynamic = false, bool everywhere = true)
+    /// <summary>A joystick at the screen's centre, stepping every frame and taking presses anywhere.</summary>
+    public static Joy Place(UiStage stage, bool dynamic = true)
     {
         var holder = stage.AddRect("Joystick", new Vector2(300, 300));
         holder.gameObject.SetActive(false);
         var bg = stage.AddImage("Bg", new Vector2(200, 200), holder);
         var circle = stage.AddImage("Circle", new Vector2(80, 80), bg.transform);
-        _joy = holder.gameObject.AddComponent<Joy>();
-        _joy.bg = bg.gameObject;
-        _joy.circle = circle.gameObject;
-        _joy.dymic = dynamic;
-        _joy.setFix = false;
-        if (everywhere) _joy.joyAreaEnd = new Vector2(-1, -1);
+        var joy = holder.gameObject.AddComponent<Joy>();
+        joy.bg = bg.gameObject;
+        joy.circle = circle.gameObject;
+        joy.dymic = dynamic;
+        joy.setFix = false;
+        joy.joyAreaEnd = new Vector2(-1, -1);
+        holder.gameObject.SetActive(true);
+        return joy;
+    }
+
+    public static Joy Dynamic(UiStage stage) => Place(stage);
+
+    private UiStage Build(UiStage stage, bool dynamic = false, bool everywhere = true)
+    {
+        _joy = Place(stage, dynamic);
+        if (!everywhere) _joy.joyAreaEnd = new Vector2(300, 300);
         _joy.onMove += v => _events.Add($"move {v.x} {v.y} {v.z}");
         _joy.onDragLua += (c, q, d) => _events.Add($"drag {c.x} {c.y} / {q.x} {q.y} / {d.x} {d.y}");
         _joy.onClick += p => _events.Add($"click {p.x} {p.y}");
         _joy.onTouchLua += p => _events.Add($"touch {p.x} {p.y}");
         _joy.onUpLua += () => _events.Add("up");
-        holder.gameObject.SetActive(true);
         stage.Frame();
         return stage;
     }
