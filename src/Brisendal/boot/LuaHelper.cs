@@ -10,8 +10,14 @@ public static class LuaHelper
     public static Type? GetType(string classname) => typeof(LuaHelper).Assembly.GetType(classname)
         ?? AppDomain.CurrentDomain.GetAssemblies().Select(a => a.GetType(classname)).FirstOrDefault(t => t != null);
 
+    /// <summary>The registered asset manager, or a new unregistered one when there is none.</summary>
+    public static ResourceManager GetResManager() =>
+        AppFacade.Instance.GetManager<ResourceManager>(ManagerName.Resource) ?? new ResourceManager();
+
     public static LuaManager? GetLuaManager() => AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua);
     public static GameManager? GetGameManager() => AppFacade.Instance.GetManager<GameManager>(ManagerName.Game);
+    public static LuaCallJavaObjManager? GetLuaCallManager() =>
+        AppFacade.Instance.GetManager<LuaCallJavaObjManager>(ManagerName.LuaCall);
 
     /// <summary>Calls the script function, if any, with the buffer, then logs the buffer's length.</summary>
     public static void OnCallLuaFunc(ByteBuffer data, LuaFunction? func)

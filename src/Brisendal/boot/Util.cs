@@ -103,6 +103,7 @@ public class Util
     public static void ClearMemory()
     {
         GC.Collect();
+        Resources.UnloadUnusedAssets();
         LuaHelper.GetLuaManager()?.LuaGC();
     }
 

@@ -26,8 +26,10 @@ public static class HostBindings
         AppConstBinding(),
         LuaClass<LuaStatic>.Static(typeof(LuaHelper), "LuaHelper", B)
             .Function("GetType", (string name) => LuaHelper.GetType(name))
+            .Function("GetResManager", () => LuaHelper.GetResManager())
             .Function("GetGameManager", () => LuaHelper.GetGameManager())
             .Function("GetLuaManager", () => LuaHelper.GetLuaManager())
+            .Function("GetLuaCallManager", () => LuaHelper.GetLuaCallManager())
             .Function("OnCallLuaFunc", (ByteBuffer data, LuaFunction? func) => LuaHelper.OnCallLuaFunc(data, func))
             .Function("OnJsonCallFunc", (string data, LuaFunction? func) => LuaHelper.OnJsonCallFunc(data, func)),
 
@@ -58,6 +60,30 @@ public static class HostBindings
             .Method("Close", (LuaManager m) => m.Close())
             .ReadOnly("lua", (LuaManager m) => m.lua),
 
+        new LuaClass<ResourceManager>("ResourceManager", B).Base<Manager>()
+            .Method("Initialize", (ResourceManager r) => r.Initialize())
+            .Method("LoadTexture2DFromAB", (ResourceManager r, string name) => r.LoadTexture2DFromAB(name))
+            .Method("LoadTextureFromAB", (ResourceManager r, string name) => r.LoadTextureFromAB(name))
+            .Method("LoadSpriteFromAB", (ResourceManager r, string name) => r.LoadSpriteFromAB(name))
+            .Method("LoadGameObject2DFromAB", (ResourceManager r, string name) => r.LoadGameObject2DFromAB(name))
+            .Method("LoadPrefab", (ResourceManager r, string abName, string[] names, LuaFunction? func) => r.LoadPrefab(abName, names, func))
+            .Method("clearAllLoadedName", (ResourceManager r) => r.clearAllLoadedName())
+            .Method("unLoadAssetBundle", (ResourceManager r, string[] names) => r.unLoadAssetBundle(names))
+            .Method("LoadAssetBundle", (ResourceManager r, string name) => r.LoadAssetBundle(name))
+            .Method("LoadTexture2DFromABAsync", (ResourceManager r, string name, LuaFunction? func) => r.LoadTexture2DFromABAsync(name, func))
+            .Method("LoadTextureFromABAsync", (ResourceManager r, string name, LuaFunction? func) => r.LoadTextureFromABAsync(name, func))
+            .Method("LoadSpriteFromABAsync", (ResourceManager r, string name, LuaFunction? func) => r.LoadSpriteFromABAsync(name, func))
+            .Method("LoadGameObject2DFromABAsync", (ResourceManager r, string name, LuaFunction? func) => r.LoadGameObject2DFromABAsync(name, func))
+            .Property("bundles", (ResourceManager r) => r.bundles, (r, v) => r.bundles = v),
+
+        new LuaClass<KorvaleUtils>("KorvaleUtils", B)
+            .Constructor(() => new KorvaleUtils())
+            .Function("getPrefabByName", (string name, bool canResources) => KorvaleUtils.getPrefabByName(name, canResources))
+            .StaticProperty("gameItemsCache", () => KorvaleUtils.gameItemsCache, v => KorvaleUtils.gameItemsCache = v),
+
+        // The helper component's members, in their registration order.
+        KorvaleBehaviourBinding(),
+
         new LuaClass<KorvaleAndroidBackButton>("KorvaleAndroidBackButton", B)
             .CallbackType<KorvaleAndroidBackButton.BackEvent>("BackEvent", cb => () => cb.Invoke())
             .Property("backEvent", (KorvaleAndroidBackButton b) => b.backEvent, (b, v) => b.backEvent = v),
@@ -68,7 +94,49 @@ public static class HostBindings
             .Function("Log", (object? a, object? b) => LogFileManager.Log(a, b))
             .Function("Log", (object? a, object? b, object? c) => LogFileManager.Log(a, b, c)),
 
-        KorvaleBehaviourBinding(),
+        new LuaClass<LuaCallJavaObjManager>("LuaCallJavaObjManager", B).Base<Manager>()
+            .Method("CallJava", (LuaCallJavaObjManager m, string className, string staticFucName, string param,
+                LuaFunction? callback) => m.CallJava(className, staticFucName, param, callback))
+            .Method("clearAllFuction", (LuaCallJavaObjManager m) => m.clearAllFuction())
+            .Method("CallObjc", (LuaCallJavaObjManager m, string className, string staticFucName, string param,
+                LuaFunction? callback) => m.CallObjc(className, staticFucName, param, callback))
+            .Method("onCallBackMessage", (LuaCallJavaObjManager m, string data) => m.onCallBackMessage(data))
+            // Process-wide, so reachable on the class and on the manager alike.
+            .StaticProperty("callBackDict", () => LuaCallJavaObjManager.callBackDict, v => LuaCallJavaObjManager.callBackDict = v)
+            .Property("callBackDict", (LuaCallJavaObjManager _) => LuaCallJavaObjManager.callBackDict,
+                (_, v) => LuaCallJavaObjManager.callBackDict = v),
+
+        new LuaClass<Snake>("Snake", B)
+            .Constructor(() => new Snake())
+            .Function("twoPointLength", (double x1, double y1, double x2, double y2) => Snake.twoPointLength(x1, y1, x2, y2))
+            .Function("changePointListToLineList", (LuaTable? table) => Snake.changePointListToLineList(table))
+            .Function("getViewListByLineKind1", (LuaTable? line, double preLength, double space) =>
+                Snake.getViewListByLineKind1(line, preLength, space))
+            .Function("rectWithRect", (double xMin, double yMin, double xMax, double yMax,
+                double xMin1, double yMin1, double xMax1, double yMax1) =>
+                Snake.rectWithRect(xMin, yMin, xMax, yMax, xMin1, yMin1, xMax1, yMax1)),
+
+        new LuaClass<AdsHelper>("AdsHelper").Base<Behaviour>()
+            .Function("IsReady", () => AdsHelper.IsReady())
+            .Function("IsReady", (string zoneID) => AdsHelper.IsReady(zoneID))
+            .Function("ShowAd", () => AdsHelper.ShowAd())
+            .Function("ShowAd", (string zoneID, AdsHelper.adsAccton? handleFinished, AdsHelper.adsAccton? handleSkipped,
+                AdsHelper.adsAccton? handleFailed) => AdsHelper.ShowAd(zoneID, handleFinished, handleSkipped, handleFailed))
+            .Function("ShowAdWithContinue", (string zoneID, AdsHelper.adsAccton? handleFinished,
+                AdsHelper.adsAccton? handleSkipped, AdsHelper.adsAccton? handleFailed, AdsHelper.adsAccton? onContinue) =>
+                AdsHelper.ShowAdWithContinue(zoneID, handleFinished, handleSkipped, handleFailed, onContinue))
+            .CallbackType<AdsHelper.adsAccton>("adsAccton", cb => () => cb.Invoke())
+            .Property("iosGameID", (AdsHelper a) => a.iosGameID, (a, v) => a.iosGameID = v)
+            .Property("androidGameID", (AdsHelper a) => a.androidGameID, (a, v) => a.androidGameID = v)
+            .Property("enableTestMode", (AdsHelper a) => a.enableTestMode, (a, v) => a.enableTestMode = v)
+            .Property("showInfoLogs", (AdsHelper a) => a.showInfoLogs, (a, v) => a.showInfoLogs = v)
+            .Property("showDebugLogs", (AdsHelper a) => a.showDebugLogs, (a, v) => a.showDebugLogs = v)
+            .Property("showWarningLogs", (AdsHelper a) => a.showWarningLogs, (a, v) => a.showWarningLogs = v)
+            .Property("showErrorLogs", (AdsHelper a) => a.showErrorLogs, (a, v) => a.showErrorLogs = v)
+            .StaticReadOnly("isShowing", () => AdsHelper.isShowing)
+            .StaticReadOnly("isSupported", () => AdsHelper.isSupported)
+            .StaticReadOnly("isInitialized", () => AdsHelper.isInitialized),
+
         EventTriggerListenerBinding(),
         PageViewBinding(),
         JoyBinding(),
@@ -150,6 +218,7 @@ public static class HostBindings
         .Function("RemoveFromBackUp", (object? o) => KorvaleBehaviour.RemoveFromBackUp(o))
         .Function("ScrollRectMoveToBottom", (GameObject go) => KorvaleBehaviour.ScrollRectMoveToBottom(go))
         .Function("FindChild", (GameObject go, string name) => KorvaleBehaviour.FindChild(go, name))
+        .Function("CreatePerfabOnlyResources", (string name) => KorvaleBehaviour.CreatePerfabOnlyResources(name))
         .Function("CloneObject", (GameObject go, Vector3 position, Quaternion rotation) => KorvaleBehaviour.CloneObject(go, position, rotation))
         .Function("SetImageScale", (GameObject go, float x, float y) => KorvaleBehaviour.SetImageScale(go, x, y))
         .Function("SetObjectWidthAndHeight", (GameObject go, float w, float h) => KorvaleBehaviour.SetObjectWidthAndHeight(go, w, h))

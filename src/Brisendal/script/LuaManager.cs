@@ -43,6 +43,7 @@ public class LuaManager : Manager
     {
         var state = Live();
         InitLuaPath();
+        loader!.AddBundle(LuaLoader.ScriptBundle);
         state.Start();
         DoFile("Main.lua");
         using (var main = state.GetFunction("Main")) main?.Call();

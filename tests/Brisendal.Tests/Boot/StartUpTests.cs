@@ -45,7 +45,7 @@ public class StartUpTests : IDisposable
 
         var host = GameObject.Find("GameManager")!;
         var order = host.GetComponents<Component>().Select(c => c.GetType().Name).ToArray();
-        Assert.Equal(["Transform", "LogFileManager", "Main", "LuaManager", "GameManager", "UpdateManager", "LuaCallJavaObjManager"], order);
+        Assert.Equal(["Transform", "LogFileManager", "Main", "LuaManager", "ResourceManager", "GameManager", "UpdateManager", "LuaCallJavaObjManager"], order);
         Assert.Same(host.GetComponent<LuaManager>(), LuaHelper.GetLuaManager());
         Assert.Same(host.GetComponent<GameManager>(), LuaHelper.GetGameManager());
         Assert.Contains("start", _host.Lines);

@@ -34,10 +34,10 @@ public class ResourcesTests : EngineTest
         Put("ui/icons/a.png", TextureFixtures.Pattern(4, 4, 1).EncodeToPNG());
         Put("ui/broken.png", [1, 2, 3]);
         Put("sfx/beep.wav", WavFixtures.Wav(1, 1, 8000, 16, WavFixtures.Pcm16(0, 100)));
-        Put("spine/hero.json", BundleFixtures.Text(SkeletonFixtures.TwoBones));
-        Put("spine/hero.atlas.txt", BundleFixtures.Text(HeroAtlas));
-        Put("spine/hero.png", TextureFixtures.Pattern(16, 16, 5).EncodeToPNG());
-        Put("spine/hero.asset", BundleFixtures.Text("""{ "skeleton": "hero.json", "atlas": "hero.atlas.txt", "scale": 0.5 }"""));
+        Put("skeletons/hero.json", BundleFixtures.Text(SkeletonFixtures.TwoBones));
+        Put("skeletons/hero.atlas.txt", BundleFixtures.Text(HeroAtlas));
+        Put("skeletons/hero.png", TextureFixtures.Pattern(16, 16, 5).EncodeToPNG());
+        Put("skeletons/hero.asset", BundleFixtures.Text("""{ "skeleton": "hero.json", "atlas": "hero.atlas.txt", "scale": 0.5 }"""));
         Put("panel.prefab", BundleFixtures.Text("""
             { "name": "Panel", "components": [ { "type": "SpriteRenderer", "sprite": { "asset": "Assets/Resources/ui/icons/a.png" } } ] }
             """));
@@ -85,13 +85,13 @@ public class ResourcesTests : EngineTest
     [Fact]
     public void A_skeleton_data_asset_reads_its_skeleton_atlas_and_page_images()
     {
-        var asset = Resources.Load<SkeletonDataAsset>("spine/hero")!;
+        var asset = Resources.Load<SkeletonDataAsset>("skeletons/hero")!;
         var data = asset.GetSkeletonData(false)!;
         Assert.Same(data, asset.GetSkeletonData(false));
         Assert.Equal(5f, data.FindBone("arm")!.X);
 
         var region = (RegionAttachment)data.DefaultSkin!.GetAttachment(0, "fist")!;
-        Assert.Same(Resources.Load<Texture2D>("spine/hero"), region.Region!.Page.Texture);
+        Assert.Same(Resources.Load<Texture2D>("skeletons/hero"), region.Region!.Page.Texture);
 
         asset.Clear();
         Assert.NotSame(data, asset.GetSkeletonData(false));
@@ -105,7 +105,7 @@ public class ResourcesTests : EngineTest
         new GameObject("camera").AddComponent<Camera>().transform.position = new Vector3(0, 0, -10);
         var go = new GameObject("hero");
         var component = go.AddComponent<SkeletonAnimation>();
-        component.skeletonDataAsset = Resources.Load<SkeletonDataAsset>("spine/hero");
+        component.skeletonDataAsset = Resources.Load<SkeletonDataAsset>("skeletons/hero");
         component.AnimationName = "swing";
         component.Initialize(true);
         component.loop = false;
@@ -119,7 +119,7 @@ public class ResourcesTests : EngineTest
         var quad = Assert.Single(backend.LastFrame!.ItemsOf<MeshDrawItem>());
         Assert.Same(go.GetComponent<MeshRenderer>(), quad.renderer);
         Assert.Equal(7, quad.sortingOrder);
-        Assert.Same(Resources.Load<Texture2D>("spine/hero"), quad.texture);
+        Assert.Same(Resources.Load<Texture2D>("skeletons/hero"), quad.texture);
         Assert.Equal(4, quad.vertices.Length);
 
         Step(30, dt: 0.02f);
