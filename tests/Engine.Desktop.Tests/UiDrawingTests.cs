@@ -92,6 +92,41 @@ public sealed class UiDrawingTests
         Assert.True(PixelAssert.CountNear(shot, 0, 118, 160, 16, (255, 0, 0), tolerance: 100) > 20, "the second layout label is missing");
     }
 
+    [Fact]
+    public void UiMeshesDrawTheirTrianglesInsideTheirMask()
+    {
+        using var test = new TestHost();
+        var canvas = Canvas();
+        // The mask covers window pixels 0..160 x 0..240; the triangle spans the whole window's lower half.
+        var mask = Rect("Mask", canvas, new Vector2(0, 0), new Vector2(160, 240));
+        mask.gameObject.AddComponent<RectMask2D>();
+        Rect("Mesh", mask, Vector2.zero, new Vector2(320, 120)).gameObject.AddComponent<TriangleGraphic>();
+
+        var shot = test.Capture();
+
+        // Corners at (0, 240) red, (320, 240) green, (160, 120) blue (window pixels, top-left origin).
+        var nearRed = shot[20, 235];
+        Assert.True(nearRed.R > 180 && nearRed.G < 60, $"({nearRed.R}, {nearRed.G}, {nearRed.B}) near the red corner");
+        var middle = shot[150, 200];
+        Assert.True(middle.B > 40 && middle.R > 40, $"({middle.R}, {middle.G}, {middle.B}) inside the triangle is not a blend");
+        PixelAssert.Near(shot, 20, 150, 0, 0, 0);
+        // Cut by the mask: nothing right of x 160.
+        Assert.Equal(0, PixelAssert.BrightPixels(shot, 162, 120, 158, 120, threshold: 10));
+    }
+
+    private sealed class TriangleGraphic : Graphic
+    {
+        protected override void Populate(List<UIDrawItem> items, DrawContext context) => items.Add(new UIMeshItem
+        {
+            rect = context.screenRect,
+            clip = context.clip,
+            color = context.color,
+            vertices = [new Vector2(0, 0), new Vector2(320, 0), new Vector2(160, 120)],
+            colors = [new Color32(255, 0, 0, 255), new Color32(0, 255, 0, 255), new Color32(0, 0, 255, 255)],
+            triangles = [0, 1, 2],
+        });
+    }
+
     private sealed class Hud : Behaviour
     {
         protected override void OnGUI()

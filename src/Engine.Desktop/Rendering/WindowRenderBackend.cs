@@ -29,8 +29,12 @@ public sealed class WindowRenderBackend : IRenderBackend, IDisposable
     public void BeginFrame(RenderFrameInfo frame)
     {
         ItemsDrawn = 0;
-        _world ??= new WorldDrawer(_window.Batch, Textures, _window.Fonts);
-        _ui ??= new UiDrawer(_window.Batch, _window.Fonts, Textures);
+        if (_world is null || _ui is null)
+        {
+            var meshes = new MeshSubmitter(_window.Batch);
+            _world = new WorldDrawer(_window.Batch, Textures, _window.Fonts, meshes);
+            _ui = new UiDrawer(_window.Batch, _window.Fonts, Textures, meshes);
+        }
         _screen = new ScreenSpace(_window.BackBufferWidth, _window.BackBufferHeight);
         UseWholeWindow();
     }
@@ -50,12 +54,16 @@ public sealed class WindowRenderBackend : IRenderBackend, IDisposable
                 _world!.Draw(text);
                 break;
             case UIImageItem image:
-                UseWholeWindow();
+                LeaveCamera();
                 _ui!.Draw(image, _screen);
                 break;
             case UITextItem text:
-                UseWholeWindow();
+                LeaveCamera();
                 _ui!.Draw(text, _screen);
+                break;
+            case UIMeshItem mesh:
+                LeaveCamera();
+                _ui!.Draw(mesh, _screen);
                 break;
             default:
                 // Said once per kind, so an unknown kind does not flood the log every frame.
@@ -73,6 +81,11 @@ public sealed class WindowRenderBackend : IRenderBackend, IDisposable
     }
 
     // The UI draws over the whole window in pixels, after the cameras.
+    private void LeaveCamera()
+    {
+        if (_inCamera) UseWholeWindow();
+    }
+
     private void UseWholeWindow()
     {
         _inCamera = false;

@@ -15,11 +15,9 @@ using XnaVector3 = Microsoft.Xna.Framework.Vector3;
 /// world-to-clip transform; its meshes (sprites, lines, meshes and skeletons all arrive as triangles) and its
 /// 3D text are drawn with that transform, in the order given.
 /// </summary>
-public sealed class WorldDrawer(TriangleBatch batch, GpuTextures textures, FontLibrary fonts)
+public sealed class WorldDrawer(TriangleBatch batch, GpuTextures textures, FontLibrary fonts, MeshSubmitter meshes)
 {
     private readonly TransformedTextRenderer _text = new(batch);
-    private VertexPositionColorTexture[] _vertices = new VertexPositionColorTexture[1024];
-    private short[] _indices = new short[1536];
 
     public void Begin(CameraDrawItem camera, ScreenSpace screen)
     {
@@ -30,24 +28,8 @@ public sealed class WorldDrawer(TriangleBatch batch, GpuTextures textures, FontL
         batch.Transform = ToXna(ToZeroToOneDepth(camera.viewProjection));
     }
 
-    public void Draw(MeshDrawItem item)
-    {
-        var count = item.vertices.Length;
-        if (count == 0 || item.triangles.Length < 3) return;
-        var texture = textures.Get(item.texture);
-        var sampler = GpuTextures.SamplerFor(item.texture);
-        if (count > short.MaxValue)
-        {
-            DrawLarge(item, texture, sampler);
-            return;
-        }
-        if (_vertices.Length < count) _vertices = new VertexPositionColorTexture[Math.Max(count, _vertices.Length * 2)];
-        if (_indices.Length < item.triangles.Length) _indices = new short[Math.Max(item.triangles.Length, _indices.Length * 2)];
-        for (var i = 0; i < count; i++) _vertices[i] = Vertex(item, i);
-        for (var i = 0; i < item.triangles.Length; i++) _indices[i] = (short)item.triangles[i];
-        var indexCount = item.triangles.Length - item.triangles.Length % 3;
-        batch.Add(texture, _vertices.AsSpan(0, count), _indices.AsSpan(0, indexCount), sampler);
-    }
+    public void Draw(MeshDrawItem item) =>
+        meshes.Submit(textures.Get(item.texture), GpuTextures.SamplerFor(item.texture), item.vertices.Length, item.triangles, i => Vertex(item, i));
 
     public void Draw(TextDrawItem item)
     {
@@ -78,37 +60,22 @@ public sealed class WorldDrawer(TriangleBatch batch, GpuTextures textures, FontL
         }
     }
 
-    // A mesh too large for 16-bit indices goes in pieces of whole triangles.
-    private void DrawLarge(MeshDrawItem item, Microsoft.Xna.Framework.Graphics.Texture2D? texture, SamplerState sampler)
-    {
-        const int piece = 30000;
-        var vertices = new VertexPositionColorTexture[piece];
-        var indices = new short[piece];
-        var used = 0;
-        for (var t = 0; t + 2 < item.triangles.Length; t += 3)
-        {
-            for (var k = 0; k < 3; k++)
-            {
-                vertices[used] = Vertex(item, item.triangles[t + k]);
-                indices[used] = (short)used;
-                used++;
-            }
-            if (used + 3 > piece)
-            {
-                batch.Add(texture, vertices.AsSpan(0, used), indices.AsSpan(0, used), sampler);
-                used = 0;
-            }
-        }
-        if (used > 0) batch.Add(texture, vertices.AsSpan(0, used), indices.AsSpan(0, used), sampler);
-    }
-
     private static VertexPositionColorTexture Vertex(MeshDrawItem item, int i)
     {
         var p = item.vertices[i];
-        var c = i < item.colors.Length ? item.colors[i] : new Color32(255, 255, 255, 255);
-        var uv = i < item.uv.Length ? item.uv[i] : Vector2.zero;
-        return new VertexPositionColorTexture(new XnaVector3(p.x, p.y, p.z), new XnaColor(c.r, c.g, c.b, c.a), new XnaVector2(uv.x, uv.y));
+        return new VertexPositionColorTexture(new XnaVector3(p.x, p.y, p.z), VertexColor(item.colors, i), VertexUv(item.uv, i));
     }
+
+    /// <summary>The vertex's colour; white where the mesh has no colours.</summary>
+    public static XnaColor VertexColor(Color32[] colors, int i)
+    {
+        if (i >= colors.Length) return XnaColor.White;
+        var c = colors[i];
+        return new XnaColor(c.r, c.g, c.b, c.a);
+    }
+
+    /// <summary>The vertex's texture coordinate (origin at the lower left, as textures are uploaded); 0 where the mesh has none.</summary>
+    public static XnaVector2 VertexUv(Vector2[] uv, int i) => i < uv.Length ? new XnaVector2(uv[i].x, uv[i].y) : XnaVector2.Zero;
 
     // The camera's background alpha is usually 0; the window shows no transparency, so the clear is opaque.
     private static XnaColor Opaque(Color c) => new(Math.Clamp(c.r, 0f, 1f), Math.Clamp(c.g, 0f, 1f), Math.Clamp(c.b, 0f, 1f), 1f);

@@ -1,3 +1,4 @@
+using Engine.Desktop.Audio;
 using Engine.Desktop.Graphics;
 using Engine.Desktop.Input;
 using Engine.Desktop.Rendering;
@@ -35,6 +36,8 @@ public sealed class DesktopHost : IDisposable
         runtime.InputBackend = Input;
         runtime.RenderBackend = Render;
         runtime.Clipboard = new SdlClipboard();
+        Audio = DesktopAudioBackend.Open();
+        runtime.GetService<AudioMixer>().backend = Audio;
         // UI layout measures text with the fonts it will be drawn with.
         TextMeasure.current = new FontTextMeasurer(Window.Fonts);
         runtime.ScreenState.Resize(options.Width, options.Height);
@@ -48,6 +51,9 @@ public sealed class DesktopHost : IDisposable
     public DesktopWindow Window { get; }
     public WindowInputBackend Input { get; }
     public WindowRenderBackend Render { get; }
+
+    /// <summary>The sound device, or a silent stand-in where the machine has none.</summary>
+    public IAudioBackend Audio { get; }
 
     /// <summary>Shows the window and runs until the game quits or the window is closed; returns the exit code.</summary>
     public int Run()
@@ -101,6 +107,7 @@ public sealed class DesktopHost : IDisposable
 
     public void Dispose()
     {
+        (Audio as IDisposable)?.Dispose();
         Render.Dispose();
         Window.Dispose();
     }

@@ -96,7 +96,6 @@ public class DesktopWindow : Game
     protected override void UnloadContent()
     {
         _batch?.Dispose();
-        Fonts.Dispose();
     }
 
     protected override void Draw(GameTime gameTime)
@@ -158,6 +157,7 @@ public class DesktopWindow : Game
         {
             _graphics.Dispose();
             DeleteReleasedGlContexts();
+            Fonts.Dispose();
         }
         base.Dispose(disposing);
     }
