@@ -52,6 +52,7 @@ public static class GameHost
         canvas.gameObject.AddComponent<CanvasScaler>();
         canvas.gameObject.AddComponent<GraphicRaycaster>();
         new GameObject("EventSystem").AddComponent<EventSystem>();
-        _ = new GameObject("Camera");
+        var camera = new GameObject("Camera").AddComponent<Camera>();
+        camera.tag = "MainCamera";
     }
 }

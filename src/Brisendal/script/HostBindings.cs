@@ -1,4 +1,5 @@
 using Engine;
+using Engine.UI;
 using LuaBinding;
 using LuaBinding.Binding;
 using LuaBinding.Handles;
@@ -28,6 +29,7 @@ public static class HostBindings
             .Function("GetResManager", () => LuaHelper.GetResManager())
             .Function("GetGameManager", () => LuaHelper.GetGameManager())
             .Function("GetLuaManager", () => LuaHelper.GetLuaManager())
+            .Function("GetNetManager", () => LuaHelper.GetNetManager())
             .Function("GetLuaCallManager", () => LuaHelper.GetLuaCallManager())
             .Function("OnCallLuaFunc", (ByteBuffer data, LuaFunction? func) => LuaHelper.OnCallLuaFunc(data, func))
             .Function("OnJsonCallFunc", (string data, LuaFunction? func) => LuaHelper.OnJsonCallFunc(data, func)),
@@ -80,11 +82,8 @@ public static class HostBindings
             .Function("getPrefabByName", (string name, bool canResources) => KorvaleUtils.getPrefabByName(name, canResources))
             .StaticProperty("gameItemsCache", () => KorvaleUtils.gameItemsCache, v => KorvaleUtils.gameItemsCache = v),
 
-        // The helper component's members, in their registration order; the scene helpers add theirs in place.
-        new LuaClass<KorvaleBehaviour>("KorvaleBehaviour", B).Base<View>()
-            .Function("RemoveAllGameObject", () => KorvaleBehaviour.RemoveAllGameObject())
-            .Function("FindChild", (GameObject obj, string name) => KorvaleBehaviour.FindChild(obj, name))
-            .Function("CreatePerfabOnlyResources", (string name) => KorvaleBehaviour.CreatePerfabOnlyResources(name)),
+        // The helper component's members, in their registration order.
+        KorvaleBehaviourBinding(),
 
         new LuaClass<KorvaleAndroidBackButton>("KorvaleAndroidBackButton", B)
             .CallbackType<KorvaleAndroidBackButton.BackEvent>("BackEvent", cb => () => cb.Invoke())
@@ -138,7 +137,70 @@ public static class HostBindings
             .StaticReadOnly("isShowing", () => AdsHelper.isShowing)
             .StaticReadOnly("isSupported", () => AdsHelper.isSupported)
             .StaticReadOnly("isInitialized", () => AdsHelper.isInitialized),
+
+        EventTriggerListenerBinding(),
+        PageViewBinding(),
+        JoyBinding(),
+        ByteBufferBinding(),
+        ProtocalBinding(),
+        NetworkManagerBinding(),
     ];
+
+    private static LuaClassBinding ByteBufferBinding() => new LuaClass<ByteBuffer>("ByteBuffer", B)
+        .Constructor(() => new ByteBuffer())
+        .Constructor((byte[]? data) => new ByteBuffer(data))
+        .Method("WriteByte", (ByteBuffer b, byte v) => b.WriteByte(v))
+        .Method("WriteShort", (ByteBuffer b, ushort v) => b.WriteShort(v))
+        .Method("WriteInt", (ByteBuffer b, int v) => b.WriteInt(v))
+        .Method("WriteLong", (ByteBuffer b, long v) => b.WriteLong(v))
+        .Method("WriteFloat", (ByteBuffer b, float v) => b.WriteFloat(v))
+        .Method("WriteDouble", (ByteBuffer b, double v) => b.WriteDouble(v))
+        .Method("WriteString", (ByteBuffer b, string v) => b.WriteString(v))
+        .Method("WriteBytes", (ByteBuffer b, byte[] v) => b.WriteBytes(v))
+        .Method("WriteBuffer", (ByteBuffer b, byte[] v) => b.WriteBuffer(v))
+        .Method("ReadByte", (ByteBuffer b) => b.ReadByte())
+        .Method("readUInt8", (ByteBuffer b) => b.readUInt8())
+        .Method("ReadShort", (ByteBuffer b) => b.ReadShort())
+        .Method("ReadInt", (ByteBuffer b) => b.ReadInt())
+        .Method("ReadLong", (ByteBuffer b) => b.ReadLong())
+        .Method("ReadFloat", (ByteBuffer b) => b.ReadFloat())
+        .Method("readFloatBE", (ByteBuffer b) => b.readFloatBE())
+        .Method("ReadDouble", (ByteBuffer b) => b.ReadDouble())
+        .Method("readInt16BE", (ByteBuffer b) => b.readInt16BE())
+        .Method("readInt32BE", (ByteBuffer b) => b.readInt32BE())
+        .Method("ReadString", (ByteBuffer b) => b.ReadString())
+        .Method("ReadString", (ByteBuffer b, int len) => b.ReadString(len))
+        .Method("ReadBytes", (ByteBuffer b) => b.ReadBytes())
+        .Method("ReadBuffer", (ByteBuffer b) => b.ReadBuffer())
+        .Method("resetReadPos", (ByteBuffer b) => b.resetReadPos())
+        .Method("Flush", (ByteBuffer b) => b.Flush())
+        .Method("ToBytes", (ByteBuffer b) => b.ToBytes())
+        .Method("getAllBytes", (ByteBuffer b) => b.getAllBytes())
+        .Method("Close", (ByteBuffer b) => b.Close());
+
+    private static LuaClassBinding ProtocalBinding() => LuaClass<LuaStatic>.Static(typeof(Protocal), "Protocal", B)
+        .Constant("ConnectFail", Protocal.ConnectFail)
+        .Constant("Connect", Protocal.Connect)
+        .Constant("Exception", Protocal.Exception)
+        .Constant("Disconnect", Protocal.Disconnect)
+        .Constant("Message", Protocal.Message)
+        .Constant("MessagePreByte", Protocal.MessagePreByte);
+
+    private static LuaClassBinding NetworkManagerBinding() => new LuaClass<NetworkManager>("NetworkManager", B).Base<Manager>()
+        .StaticProperty("net_way", () => NetworkManager.net_way, v => NetworkManager.net_way = v)
+        .StaticProperty("isClose", () => NetworkManager.isClose, v => NetworkManager.isClose = v)
+        .StaticProperty("handlerWay", () => NetworkManager.handlerWay, v => NetworkManager.handlerWay = v)
+        .Function("setNetWay", (string way) => NetworkManager.setNetWay(way))
+        .Function("AddEvent", (int code, object? data) => NetworkManager.AddEvent(code, data))
+        .Function("onMessage", (ByteBuffer data) => NetworkManager.onMessage(data))
+        .Function("setDataDes", (string[] dataDes) => NetworkManager.setDataDes(dataDes))
+        .Method("SendConnect", (NetworkManager m) => m.SendConnect())
+        .Method("Reconnect", (NetworkManager m) => m.Reconnect())
+        .Method("SendMessage", (NetworkManager m, ByteBuffer buffer) => m.SendMessage(buffer))
+        .Method("SendMessageStr", (NetworkManager m, string message) => m.SendMessageStr(message))
+        .Method("Close", (NetworkManager m) => m.Close())
+        .Method("OnInit", (NetworkManager m) => m.OnInit())
+        .Method("Unload", (NetworkManager m) => m.Unload());
 
     private static LuaClassBinding UtilBinding() => new LuaClass<Util>("Util", B)
         .Constructor(() => new Util())
@@ -196,4 +258,131 @@ public static class HostBindings
         .StaticProperty("SocketPort", () => AppConst.SocketPort, v => AppConst.SocketPort = v)
         .StaticProperty("SocketAddress", () => AppConst.SocketAddress, v => AppConst.SocketAddress = v)
         .StaticReadOnly("FrameworkRoot", () => AppConst.FrameworkRoot);
+
+    // The helper library's functions, in their registration order.
+    private static LuaClassBinding KorvaleBehaviourBinding() => new LuaClass<KorvaleBehaviour>("KorvaleBehaviour", B).Base<View>()
+        .Function("AddClick", (GameObject? go, LuaFunction? f) => KorvaleBehaviour.AddClick(go, f))
+        .Function("AddApplicationPause", (GameObject go, LuaFunction f) => KorvaleBehaviour.AddApplicationPause(go, f))
+        .Function("AddApplicationFocus", (GameObject go, LuaFunction f) => KorvaleBehaviour.AddApplicationFocus(go, f))
+        .Function("RemoveClick", (GameObject? go) => KorvaleBehaviour.RemoveClick(go))
+        .Method("ClearClick", (KorvaleBehaviour k) => k.ClearClick())
+        .Function("OnInputFieldEditEnd", (GameObject go, LuaFunction f) => KorvaleBehaviour.OnInputFieldEditEnd(go, f))
+        .Function("QuickGetChild", (GameObject parent, string name) => KorvaleBehaviour.QuickGetChild(parent, name))
+        .Function("AddButtonEvent", (GameObject go, LuaFunction f) => KorvaleBehaviour.AddButtonEvent(go, f))
+        .Function("AddSliderEvent", (GameObject go, LuaFunction f) => KorvaleBehaviour.AddSliderEvent(go, f))
+        .Function("RemoveAllGameObject", () => KorvaleBehaviour.RemoveAllGameObject())
+        .Function("RemoveAllChildInGameObject", (GameObject go) => KorvaleBehaviour.RemoveAllChildInGameObject(go))
+        .Function("startObjectCache", () => KorvaleBehaviour.startObjectCache())
+        .Function("stopObjectCache", () => KorvaleBehaviour.stopObjectCache())
+        .Function("clearCache", () => KorvaleBehaviour.clearCache())
+        .Function("RemoveFromBackUp", (object? o) => KorvaleBehaviour.RemoveFromBackUp(o))
+        .Function("ScrollRectMoveToBottom", (GameObject go) => KorvaleBehaviour.ScrollRectMoveToBottom(go))
+        .Function("FindChild", (GameObject go, string name) => KorvaleBehaviour.FindChild(go, name))
+        .Function("CreatePerfabOnlyResources", (string name) => KorvaleBehaviour.CreatePerfabOnlyResources(name))
+        .Function("CloneObject", (GameObject go, Vector3 position, Quaternion rotation) => KorvaleBehaviour.CloneObject(go, position, rotation))
+        .Function("SetImageScale", (GameObject go, float x, float y) => KorvaleBehaviour.SetImageScale(go, x, y))
+        .Function("SetObjectWidthAndHeight", (GameObject go, float w, float h) => KorvaleBehaviour.SetObjectWidthAndHeight(go, w, h))
+        .Function("getScreenLengthByWorldData", (GameObject go, float x1, float y1, float z1, float x2, float y2, float z2) =>
+            KorvaleBehaviour.getScreenLengthByWorldData(go, x1, y1, z1, x2, y2, z2))
+        .Function("twoVectorLength", (Vector3 a, Vector3 b) => KorvaleBehaviour.twoVectorLength(a, b))
+        .Function("GameObjectReplace", (GameObject? source, GameObject? now, bool withScale) => KorvaleBehaviour.GameObjectReplace(source, now, withScale))
+        .Function("ChangeSpriteObject2ImageObject", (GameObject go, int w, int h) => KorvaleBehaviour.ChangeSpriteObject2ImageObject(go, w, h))
+        .Function("ChangeImageObject2SpriteObject", (GameObject go, int w, int h) => KorvaleBehaviour.ChangeImageObject2SpriteObject(go, w, h))
+        .Function("StopAllCo", () => KorvaleBehaviour.StopAllCo())
+        .Function("GetServerAddress", () => KorvaleBehaviour.GetServerAddress())
+        .Function("getDegreeByLine", (float x1, float y1, float x2, float y2) => KorvaleBehaviour.getDegreeByLine(x1, y1, x2, y2))
+        .Function("setObjectPos", (GameObject go, float x, float y, float z) => KorvaleBehaviour.setObjectPos(go, x, y, z))
+        .Function("setObjectPos", (GameObject go, Vector3 position) => KorvaleBehaviour.setObjectPos(go, position))
+        .Function("getObjectPos", (GameObject go) => KorvaleBehaviour.getObjectPos(go))
+        .Function("setObjectLocalPos", (GameObject go, float x, float y, float z) => KorvaleBehaviour.setObjectLocalPos(go, x, y, z))
+        .Function("setObjectLocalScale", (GameObject go, float x, float y, float z) => KorvaleBehaviour.setObjectLocalScale(go, x, y, z))
+        .Function("setParent", (GameObject go, GameObject parent) => KorvaleBehaviour.setParent(go, parent))
+        .Function("setOrder", (GameObject go, int order) => KorvaleBehaviour.setOrder(go, order))
+        .Function("setBaseOrder", (GameObject go, int order) => KorvaleBehaviour.setBaseOrder(go, order))
+        .Function("setRotation", (GameObject go, float x, float y, float z) => KorvaleBehaviour.setRotation(go, x, y, z))
+        .Function("WorldToScreenPoint", (Camera cam, float x, float y, float z) => KorvaleBehaviour.WorldToScreenPoint(cam, x, y, z))
+        .Function("ScreenPointToWorldPoint", (Camera cam, float x, float y, float z) => KorvaleBehaviour.ScreenPointToWorldPoint(cam, x, y, z))
+        .Function("haveCheckUI", (float x, float y) => KorvaleBehaviour.haveCheckUI(x, y))
+        .CallbackType<KorvaleBehaviour.LuaFucBack>("LuaFucBack", cb => () => cb.Invoke())
+        .Property("updateFuc", (KorvaleBehaviour k) => k.updateFuc, (k, v) => k.updateFuc = v)
+        .Property("noFixUpdateFuc", (KorvaleBehaviour k) => k.noFixUpdateFuc, (k, v) => k.noFixUpdateFuc = v)
+        .Property("startFuc", (KorvaleBehaviour k) => k.startFuc, (k, v) => k.startFuc = v)
+        .Property("awakeFuc", (KorvaleBehaviour k) => k.awakeFuc, (k, v) => k.awakeFuc = v)
+        .Property("onDestroyFuc", (KorvaleBehaviour k) => k.onDestroyFuc, (k, v) => k.onDestroyFuc = v)
+        .Property("onClickFuc", (KorvaleBehaviour k) => k.onClickFuc, (k, v) => k.onClickFuc = v)
+        .StaticProperty("cacheImageLength", () => KorvaleBehaviour.cacheImageLength, v => KorvaleBehaviour.cacheImageLength = v)
+        .StaticProperty("readFromFile", () => KorvaleBehaviour.readFromFile, v => KorvaleBehaviour.readFromFile = v);
+
+    private static LuaClassBinding EventTriggerListenerBinding() => new LuaClass<EventTriggerListener>("EventTriggerListener").Base<Behaviour>()
+        .Function("Get", (GameObject go) => EventTriggerListener.Get(go))
+        .Method("OnPointerClick", (EventTriggerListener l, PointerEventData e) => l.OnPointerClick(e))
+        .Method("OnPointerDown", (EventTriggerListener l, PointerEventData e) => l.OnPointerDown(e))
+        .Method("OnPointerEnter", (EventTriggerListener l, PointerEventData e) => l.OnPointerEnter(e))
+        .Method("OnPointerExit", (EventTriggerListener l, PointerEventData e) => l.OnPointerExit(e))
+        .Method("OnPointerUp", (EventTriggerListener l, PointerEventData e) => l.OnPointerUp(e))
+        .Method("OnSelect", (EventTriggerListener l, BaseEventData e) => l.OnSelect(e))
+        .Method("OnUpdateSelected", (EventTriggerListener l, BaseEventData e) => l.OnUpdateSelected(e))
+        .Method("OnBeginDrag", (EventTriggerListener l, PointerEventData e) => l.OnBeginDrag(e))
+        .Method("OnEndDrag", (EventTriggerListener l, PointerEventData e) => l.OnEndDrag(e))
+        .Method("OnDrag", (EventTriggerListener l, PointerEventData e) => l.OnDrag(e))
+        .CallbackType<EventTriggerListener.VoidDelegate>("VoidDelegate", cb => go => cb.Invoke(go))
+        .CallbackType<EventTriggerListener.DragDelegate>("DragDelegate", cb => (go, data) => cb.Invoke(go, data))
+        .CallbackType<EventTriggerListener.ColliderDelegate>("ColliderDelegate", cb => other => cb.Invoke(other))
+        .CallbackType<EventTriggerListener.Collider2DDelegate>("Collider2DDelegate", cb => other => cb.Invoke(other))
+        .CallbackType<EventTriggerListener.CollisionDelegate>("CollisionDelegate", cb => collision => cb.Invoke(collision))
+        .CallbackType<EventTriggerListener.Collision2DDelegate>("Collision2DDelegate", cb => collision => cb.Invoke(collision))
+        .Property("onClick", (EventTriggerListener l) => l.onClick, (l, v) => l.onClick = v)
+        .Property("onDown", (EventTriggerListener l) => l.onDown, (l, v) => l.onDown = v)
+        .Property("onEnter", (EventTriggerListener l) => l.onEnter, (l, v) => l.onEnter = v)
+        .Property("onExit", (EventTriggerListener l) => l.onExit, (l, v) => l.onExit = v)
+        .Property("onUp", (EventTriggerListener l) => l.onUp, (l, v) => l.onUp = v)
+        .Property("onSelect", (EventTriggerListener l) => l.onSelect, (l, v) => l.onSelect = v)
+        .Property("onUpdateSelect", (EventTriggerListener l) => l.onUpdateSelect, (l, v) => l.onUpdateSelect = v)
+        .Property("onBeginDrag", (EventTriggerListener l) => l.onBeginDrag, (l, v) => l.onBeginDrag = v)
+        .Property("onDrag", (EventTriggerListener l) => l.onDrag, (l, v) => l.onDrag = v)
+        .Property("onEndDrag", (EventTriggerListener l) => l.onEndDrag, (l, v) => l.onEndDrag = v)
+        .Property("onCollisionEnter", (EventTriggerListener l) => l.onCollisionEnter, (l, v) => l.onCollisionEnter = v)
+        .Property("onCollisionEnter2D", (EventTriggerListener l) => l.onCollisionEnter2D, (l, v) => l.onCollisionEnter2D = v)
+        .Property("onCollisionExit", (EventTriggerListener l) => l.onCollisionExit, (l, v) => l.onCollisionExit = v)
+        .Property("onCollisionExit2D", (EventTriggerListener l) => l.onCollisionExit2D, (l, v) => l.onCollisionExit2D = v)
+        .Property("onCollisionStay", (EventTriggerListener l) => l.onCollisionStay, (l, v) => l.onCollisionStay = v)
+        .Property("onCollisionStay2D", (EventTriggerListener l) => l.onCollisionStay2D, (l, v) => l.onCollisionStay2D = v)
+        .Property("onTriggerEnter", (EventTriggerListener l) => l.onTriggerEnter, (l, v) => l.onTriggerEnter = v)
+        .Property("onTriggerEnter2D", (EventTriggerListener l) => l.onTriggerEnter2D, (l, v) => l.onTriggerEnter2D = v)
+        .Property("onTriggerExit", (EventTriggerListener l) => l.onTriggerExit, (l, v) => l.onTriggerExit = v)
+        .Property("onTriggerExit2D", (EventTriggerListener l) => l.onTriggerExit2D, (l, v) => l.onTriggerExit2D = v);
+
+    private static LuaClassBinding PageViewBinding() => new LuaClass<PageView>("PageView", B)
+        .Method("AddGameObject", (PageView p, GameObject go) => p.AddGameObject(go))
+        .Method("RemoveAllChild", (PageView p) => p.RemoveAllChild())
+        .Method("ReLoadData", (PageView p) => p.ReLoadData())
+        .Method("OnBeginDrag", (PageView p, PointerEventData e) => p.OnBeginDrag(e))
+        .Method("OnDrag", (PageView p, PointerEventData e) => p.OnDrag(e))
+        .Method("OnEndDrag", (PageView p, PointerEventData e) => p.OnEndDrag(e))
+        .Method("Update", (PageView p) => p.EaseStep())
+        .Method("setPage", (PageView p, int index) => p.setPage(index))
+        .CallbackType<PageView.PageChangeCallBack>("PageChangeCallBack", cb => index => cb.Invoke(index))
+        .Property("objects", (PageView p) => p.objects, (p, v) => p.objects = v)
+        .Property("pageChange", (PageView p) => p.pageChange, (p, v) => p.pageChange = v)
+        .Property("kind", (PageView p) => p.kind, (p, v) => p.kind = v);
+
+    private static LuaClassBinding JoyBinding() => new LuaClass<Joy>("Joy").Base<Behaviour>()
+        .Method("onClickBg", (Joy j, GameObject go) => j.onClickBg(go))
+        .Method("onUp", (Joy j) => j.onUp())
+        .CallbackType<Joy.OnClick>("OnClick", cb => pos => cb.Invoke(pos))
+        .CallbackType<Joy.simpleEvent>("simpleEvent", cb => () => cb.Invoke())
+        .CallbackType<Joy.OnDragType>("OnDragType", cb => (start, now, changed) => cb.Invoke(start, now, changed))
+        .CallbackType<Joy.JoyMove>("JoyMove", cb => value => cb.Invoke(value))
+        .Property("bg", (Joy j) => j.bg, (j, v) => j.bg = v)
+        .Property("circle", (Joy j) => j.circle, (j, v) => j.circle = v)
+        .Property("dymic", (Joy j) => j.dymic, (j, v) => j.dymic = v)
+        .Property("setFix", (Joy j) => j.setFix, (j, v) => j.setFix = v)
+        .Property("onClick", (Joy j) => j.onClick, (j, v) => j.onClick = v)
+        .Property("onDragLua", (Joy j) => j.onDragLua, (j, v) => j.onDragLua = v)
+        .Property("onUpLua", (Joy j) => j.onUpLua, (j, v) => j.onUpLua = v)
+        .Property("onTouchLua", (Joy j) => j.onTouchLua, (j, v) => j.onTouchLua = v)
+        .Property("joyAreaStart", (Joy j) => j.joyAreaStart, (j, v) => j.joyAreaStart = v)
+        .Property("joyAreaEnd", (Joy j) => j.joyAreaEnd, (j, v) => j.joyAreaEnd = v)
+        .Property("startPos", (Joy j) => j.startPos, (j, v) => j.startPos = v)
+        .Property("onMove", (Joy j) => j.onMove, (j, v) => j.onMove = v);
 }

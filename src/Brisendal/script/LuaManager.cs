@@ -1,6 +1,7 @@
 using Engine;
 using LuaBinding;
 using LuaBinding.Binding;
+using LuaBinding.EngineApi;
 using LuaBinding.Loading;
 
 namespace Brisendal;
@@ -17,25 +18,23 @@ public class LuaManager : Manager
     public LuaState? lua;
     private LuaLoader? loader;
 
+    /// <summary>The script frame driver, added to the host object once "Main" has run.</summary>
+    private LuaFrameDriver? loop;
+    private ScriptWaits? waits;
+
     /// <summary>
     /// Creates the loader (it takes the bundle mode now) and the state, which opens the native modules
-    /// ("pb", "lpeg", "bit", "socket.core", "cjson", "cjson.safe"); log lines of the scripts go to the engine log.
+    /// ("pb", "lpeg", "bit", "socket.core", "cjson", "cjson.safe"); then binds the engine's classes and the
+    /// host's (log lines of the scripts go to the engine log) and registers the wait functions, whose waiting
+    /// scripts are resumed by routines on this component.
     /// </summary>
     protected override void Awake()
     {
         loader = new LuaLoader();
-        lua = new LuaState { FileLoader = loader, Logger = ScriptLog };
+        lua = new LuaState { FileLoader = loader };
+        EngineBindings.Register(lua);
         LuaBinder.Register(lua, HostBindings.Table());
-    }
-
-    private static void ScriptLog(LuaLogLevel level, string text)
-    {
-        switch (level)
-        {
-            case LuaLogLevel.Error: Debug.LogError(text); break;
-            case LuaLogLevel.Warning: Debug.LogWarning(text); break;
-            default: Debug.Log(text); break;
-        }
+        waits = ScriptWaits.Register(lua, this);
     }
 
     /// <summary>Search paths, script bundle, the binding layer's own scripts, then "Main.lua" and <c>Main</c>.</summary>
@@ -47,6 +46,8 @@ public class LuaManager : Manager
         state.Start();
         DoFile("Main.lua");
         using (var main = state.GetFunction("Main")) main?.Call();
+        loop = gameObject.AddComponent<LuaFrameDriver>();
+        loop.State = state;
     }
 
     private void InitLuaPath()
@@ -84,10 +85,17 @@ public class LuaManager : Manager
     public void LuaGC() => lua?.Collect();
 
     /// <summary>Stops every waiting script; their wait functions run as routines on this component.</summary>
-    public void StopAllCo() => StopAllCoroutines();
+    public void StopAllCo()
+    {
+        if (waits != null) waits.StopAll();
+        else StopAllCoroutines();
+    }
 
     public void Close()
     {
+        if (loop != null) Destroy(loop);
+        loop = null;
+        waits = null;
         lua?.Dispose();
         lua = null;
         loader = null;
