@@ -7,8 +7,10 @@ using Microsoft.Xna.Framework.Graphics;
 namespace Desktop.Bench;
 
 /// <summary>
-/// 10 000 sprites of one texture, one frame per operation, unpaced: the bare MonoGame loop against the window
-/// backend's own batch. The ratio column is the backend's cost relative to the bare loop.
+/// 10 000 sprites of one texture, one frame per operation, unpaced. The baseline is a bare MonoGame loop with
+/// MonoGame's sprite batch; against it, the window's own batch given the same rectangles, and the whole engine
+/// path: 10 000 sprite renderers stepped, sorted and handed over by the engine, drawn by the window backend.
+/// The engine's own share is shown by the same engine frame handed to the recording backend instead of the window.
 /// </summary>
 [MemoryDiagnoser]
 public class SpriteBenchmarks
@@ -17,6 +19,8 @@ public class SpriteBenchmarks
     private BareSpriteLoop? _bare;
     private DesktopWindow? _window;
     private Texture2D? _texture;
+    private EngineScene? _engine;
+    private EngineScene? _recorded;
 
     [GlobalSetup(Target = nameof(BareMonoGameLoop))]
     public void SetUpBare()
@@ -40,12 +44,30 @@ public class SpriteBenchmarks
         _window.RunOneFrame();
     }
 
+    [GlobalSetup(Target = nameof(EngineSpriteRenderers))]
+    public void SetUpEngine()
+    {
+        _engine = new EngineScene(frameRate: 60, paced: false);
+        _engine.AddSprites(SpriteScene.Positions(SpriteCount));
+        _engine.Host.RunFrames(1);
+    }
+
+    [GlobalSetup(Target = nameof(EngineStepOnly))]
+    public void SetUpRecorded()
+    {
+        _recorded = new EngineScene(frameRate: 60, paced: false);
+        _recorded.AddSprites(SpriteScene.Positions(SpriteCount));
+        _recorded.Runtime.RenderBackend = new Engine.RecordingRenderBackend();
+    }
+
     [GlobalCleanup]
     public void CleanUp()
     {
         _bare?.Dispose();
         _texture?.Dispose();
         _window?.Dispose();
+        _engine?.Dispose();
+        _recorded?.Dispose();
     }
 
     [Benchmark(Baseline = true)]
@@ -53,4 +75,10 @@ public class SpriteBenchmarks
 
     [Benchmark]
     public void WindowBatch() => _window!.RunOneFrame();
+
+    [Benchmark]
+    public void EngineSpriteRenderers() => _engine!.Host.RunFrames(1);
+
+    [Benchmark]
+    public void EngineStepOnly() => _recorded!.Runtime.Step(1 / 60f);
 }

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.UI;
 
 namespace Brisendal.App;
 
@@ -47,8 +48,11 @@ public static class GameHost
         // Before Main, so that the start-up's own log lines are captured.
         host.AddComponent<LogFileManager>();
         host.AddComponent<Main>();
-        _ = new GameObject("Canvas");
-        _ = new GameObject("EventSystem");
-        _ = new GameObject("Camera");
+        var canvas = new GameObject("Canvas", typeof(RectTransform)).AddComponent<Canvas>();
+        canvas.gameObject.AddComponent<CanvasScaler>();
+        canvas.gameObject.AddComponent<GraphicRaycaster>();
+        new GameObject("EventSystem").AddComponent<EventSystem>();
+        var camera = new GameObject("Camera").AddComponent<Camera>();
+        camera.tag = "MainCamera";
     }
 }

@@ -23,12 +23,16 @@ public static class Program
         }
         try
         {
+            if (options.Headless && options.Screenshot != null)
+                throw new ArgumentException("--screenshot needs the window: leave out --headless");
             using var runtime = GameHost.CreateRuntime(options);
             GameHost.Configure(options);
-            GameHost.BuildScene();
-            if (!options.Headless)
-                errors.WriteLine("brisendal: the window is not available in this build yet; running without one.");
-            return new FrameLoop(runtime, errors).Run(options.Frames);
+            if (options.Headless)
+            {
+                GameHost.BuildScene();
+                return new FrameLoop(runtime, errors).Run(options.Frames);
+            }
+            return WindowRun.Run(runtime, options, errors);
         }
         catch (Exception e) when (e is ArgumentException or InvalidDataException)
         {

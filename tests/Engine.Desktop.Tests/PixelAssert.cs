@@ -12,6 +12,19 @@ public static class PixelAssert
             $"pixel ({x}, {y}) is ({p.R}, {p.G}, {p.B}), expected ({r}, {g}, {b})");
     }
 
+    /// <summary>Counts pixels in the rectangle within a tolerance of the colour.</summary>
+    public static int CountNear(Screenshot shot, int x, int y, int width, int height, (byte R, byte G, byte B) color, int tolerance = 40)
+    {
+        var count = 0;
+        for (var j = y; j < y + height; j++)
+        for (var i = x; i < x + width; i++)
+        {
+            var p = shot[i, j];
+            if (Math.Abs(p.R - color.R) <= tolerance && Math.Abs(p.G - color.G) <= tolerance && Math.Abs(p.B - color.B) <= tolerance) count++;
+        }
+        return count;
+    }
+
     /// <summary>Counts pixels in the rectangle whose brightest channel exceeds the threshold.</summary>
     public static int BrightPixels(Screenshot shot, int x, int y, int width, int height, int threshold = 128)
     {

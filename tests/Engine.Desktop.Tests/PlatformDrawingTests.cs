@@ -19,7 +19,7 @@ public sealed class PlatformDrawingTests
     private static readonly Color Background = new(0, 0, 64);
 
     [Fact]
-    public void TexturesFromPixelsLinesAndTextLandWhereTheyWereDrawn()
+    public void TexturesFromPixelsAndTextLandWhereTheyWereDrawn()
     {
         using var test = new TestWindow();
         Texture2D? quadrants = null;
@@ -29,8 +29,7 @@ public sealed class PlatformDrawingTests
             quadrants ??= Quadrants(window.GraphicsDevice);
             var batch = window.Batch;
             batch.AddRectangle(quadrants, new RectangleF(10, 10, 40, 40), Color.White);
-            LineMesher.AddPolyline(batch, [new Vector3(100, 30, 0), new Vector3(300, 30, 0)], 6, 6, Color.Yellow, Color.Yellow);
-            window.Fonts.Get(24).DrawText(batch, "正在检查资源更新 fps: 60", new Vector2(10, 100), Color.White);
+            window.Fonts.Regular.Get(24).DrawText(batch, "正在检查资源更新 fps: 60", new Vector2(10, 100), Color.White);
         };
         var shot = test.Capture();
         quadrants?.Dispose();
@@ -42,14 +41,9 @@ public sealed class PlatformDrawingTests
         PixelAssert.Near(shot, 40, 40, 255, 255, 255);
         PixelAssert.Near(shot, 5, 5, Background.R, Background.G, Background.B);
 
-        // The line is 6 pixels wide around y = 30 and stops at its ends.
-        PixelAssert.Near(shot, 200, 30, 255, 255, 0);
-        PixelAssert.Near(shot, 200, 36, Background.R, Background.G, Background.B);
-        PixelAssert.Near(shot, 305, 30, Background.R, Background.G, Background.B);
-
         // Chinese glyphs come from the fallback font, Latin ones from the first: both leave ink in their cells,
         // and nothing is drawn past the end of the text.
-        var font = test.Window.Fonts.Get(24);
+        var font = test.Window.Fonts.Regular.Get(24);
         var chinese = font.MeasureString("正在检查资源更新");
         var whole = font.MeasureString("正在检查资源更新 fps: 60");
         Assert.True(PixelAssert.BrightPixels(shot, 10, 100, (int)chinese.X, 30) > 200, "the Chinese characters are not drawn");

@@ -1,3 +1,5 @@
+using Engine;
+
 namespace Brisendal;
 
 /// <summary>On-screen status of the update notifications, for development builds that have a "GlobalGenerator".</summary>
@@ -16,6 +18,12 @@ public class AppView : View
         RemoveMessage(this, UpdateMessages);
         RegisterMessage(this, UpdateMessages);
     }
+
+    private const string DeveloperLines =
+        "\nUpdate status of the boot (shown because the scene has a \"GlobalGenerator\")."
+        + "\nRemove that object to hide it; updating is switched off with --no-update.";
+
+    protected override void OnGUI() => GUI.Label(new Rect(10, 120, 960, 50), message + DeveloperLines);
 
     public override void OnMessage(IMessage message)
     {

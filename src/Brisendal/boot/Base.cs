@@ -10,10 +10,12 @@ public class Base : Behaviour
 {
     private AppFacade? m_Facade;
     private LuaManager? m_LuaMgr;
+    private ResourceManager? m_ResMgr;
 
     protected AppFacade facade => m_Facade ??= AppFacade.Instance;
 
     protected LuaManager? LuaManager => Cached(ref m_LuaMgr, ManagerName.Lua);
+    protected ResourceManager? ResManager => Cached(ref m_ResMgr, ManagerName.Resource);
 
     private T? Cached<T>(ref T? cache, string name) where T : Component
     {

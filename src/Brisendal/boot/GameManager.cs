@@ -74,6 +74,15 @@ public class GameManager : Manager
     internal static Color FpsColor(long fps) =>
         fps > 50 ? new Color(0, 1, 0, 1) : fps > 40 ? new Color(1, 1, 0, 1) : new Color(1, 0, 0, 1);
 
+    protected override void OnGUI()
+    {
+        if (!AppConst.showFPS) return;
+        var saved = GUI.color;
+        GUI.color = FpsColor(mLastFps);
+        GUI.Label(new Rect(50, 32, 128, 48), "fps: " + mLastFps);
+        GUI.color = saved;
+    }
+
     protected override void OnDestroy()
     {
         // The network manager's unload takes its place here.

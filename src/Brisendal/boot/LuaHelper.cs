@@ -1,4 +1,5 @@
 using Engine;
+using LuaBinding.Handles;
 
 namespace Brisendal;
 
@@ -9,6 +10,27 @@ public static class LuaHelper
     public static Type? GetType(string classname) => typeof(LuaHelper).Assembly.GetType(classname)
         ?? AppDomain.CurrentDomain.GetAssemblies().Select(a => a.GetType(classname)).FirstOrDefault(t => t != null);
 
+    /// <summary>The registered asset manager, or a new unregistered one when there is none.</summary>
+    public static ResourceManager GetResManager() =>
+        AppFacade.Instance.GetManager<ResourceManager>(ManagerName.Resource) ?? new ResourceManager();
+
     public static LuaManager? GetLuaManager() => AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua);
     public static GameManager? GetGameManager() => AppFacade.Instance.GetManager<GameManager>(ManagerName.Game);
+    public static LuaCallJavaObjManager? GetLuaCallManager() =>
+        AppFacade.Instance.GetManager<LuaCallJavaObjManager>(ManagerName.LuaCall);
+
+    /// <summary>Calls the script function, if any, with the buffer, then logs the buffer's length.</summary>
+    public static void OnCallLuaFunc(ByteBuffer data, LuaFunction? func)
+    {
+        int length = data.getAllBytes().Length; // taken first: the script may close the buffer
+        func?.Call(data);
+        Debug.LogWarning("OnCallLuaFunc length:>>" + length);
+    }
+
+    /// <summary>Logs the text, then calls the script function, if any, with it.</summary>
+    public static void OnJsonCallFunc(string data, LuaFunction? func)
+    {
+        Debug.LogWarning("OnJsonCallback data:>>" + data + " lenght:>>" + data.Length);
+        func?.Call(data);
+    }
 }

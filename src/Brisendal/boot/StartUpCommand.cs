@@ -18,7 +18,8 @@ public class StartUpCommand : ControllerCommand
 
         facade.AddManager<LuaManager>(ManagerName.Lua);
         // PanelManager, SoundManager, TimerManager and NetworkManager take their places here, in this order.
-        // ResourceManager, ThreadManager and HttpManager take their places here, in this order.
+        facade.AddManager<ResourceManager>(ManagerName.Resource);
+        // ThreadManager and HttpManager take their places here, in this order.
         facade.AddManager<GameManager>(ManagerName.Game);
         facade.AddManager<UpdateManager>(ManagerName.Update);
         facade.AddManager<LuaCallJavaObjManager>(ManagerName.LuaCall);

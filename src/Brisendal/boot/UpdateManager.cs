@@ -29,6 +29,7 @@ public class UpdateManager : Base
         Application.targetFrameRate = AppConst.GameFrameRate;
         try
         {
+            ResManager?.Initialize();
             if (!AppConst.UpdateMode)
             {
                 facade.GetManager<GameManager>(ManagerName.Game)!.Init();
@@ -41,7 +42,14 @@ public class UpdateManager : Base
         }
 
         KorvaleBehaviour.RemoveAllGameObject();
-        StartCoroutine(startEnterGameWaitSeconds());
+        var screen = KorvaleBehaviour.CreatePerfabOnlyResources(ScreenTemplate);
+        if (screen == null)
+        {
+            StartCoroutine(startEnterGameWaitSeconds());
+            return;
+        }
+        screen.transform.SetParent(GameObject.Find("Canvas")?.transform, false);
+        CheckExtractResource();
     }
 
     /// <summary>Chooses what comes next: in the editor the game is entered without extraction or update.</summary>
@@ -62,6 +70,7 @@ public class UpdateManager : Base
     /// <summary>Re-reads the manifest (an update may have replaced it), clears the scene and starts the scripts.</summary>
     public void enterGame()
     {
+        ResManager?.Initialize();
         KorvaleBehaviour.RemoveAllGameObject();
         facade.GetManager<GameManager>(ManagerName.Game)!.Init();
     }

@@ -66,6 +66,32 @@ public class Util
 
     public static bool CheckEnvironment() => true;
 
+    /// <summary>A random whole number from <paramref name="min"/> up to, not including, <paramref name="max"/>.</summary>
+    public static int Random(int min, int max) => min >= max ? min : System.Random.Shared.Next(min, max);
+
+    /// <summary>A random number from <paramref name="min"/> to <paramref name="max"/>, both included.</summary>
+    public static float Random(float min, float max)
+    {
+        const int steps = 1 << 24;
+        return min + (max - min) * System.Random.Shared.Next(steps + 1) / steps;
+    }
+
+    /// <summary>
+    /// 0 outside the editor. In the editor: -1 when the development resource folder is missing, empty or has no
+    /// "files.txt"; -2 when the binding layer's script folder is missing or empty.
+    /// </summary>
+    public static int CheckRuntimeFile()
+    {
+        if (!Application.isEditor) return 0;
+        string resources = Application.dataPath + "/" + AppConst.AssetDir + "/";
+        if (!HasFiles(resources) || !File.Exists(resources + "files.txt")) return -1;
+        if (!HasFiles(AppConst.FrameworkRoot + "/" + LuaManager.BindingScriptsFolder)) return -2;
+        return 0;
+    }
+
+    private static bool HasFiles(string folder) =>
+        Directory.Exists(folder) && Directory.EnumerateFileSystemEntries(folder).Any();
+
     /// <summary>
     /// Calls the script function <paramref name="func"/> of the global table <paramref name="module"/> with the
     /// plain argument list (no implicit self); null when there is no script manager or no such function.
@@ -77,6 +103,7 @@ public class Util
     public static void ClearMemory()
     {
         GC.Collect();
+        Resources.UnloadUnusedAssets();
         LuaHelper.GetLuaManager()?.LuaGC();
     }
 

@@ -46,13 +46,11 @@ public class Snake
         {
             var (x1, y1) = Coordinates(first, key - 1);
             var (x2, y2) = Coordinates(second, key);
-            double dx = x2 - x1;
-            double dy = y2 - y1;
             using var segment = table.State.NewTable();
             segment.Set("kind", 1);
-            segment.Set("length", Math.Sqrt(dx * dx + dy * dy));
-            segment.Set("xRange", dx);
-            segment.Set("yRange", dy);
+            segment.Set("length", twoPointLength(x1, y1, x2, y2));
+            segment.Set("xRange", x2 - x1);
+            segment.Set("yRange", y2 - y1);
             segment.Set("point1", first);
             segment.Set("point2", second);
             result.Set(result.Length + 1, segment);

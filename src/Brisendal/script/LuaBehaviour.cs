@@ -1,4 +1,5 @@
 using Engine;
+using Engine.UI;
 using LuaBinding;
 using LuaBinding.Handles;
 
@@ -36,7 +37,7 @@ public class LuaBehaviour : View
         if (go == null || luafunc == null) return;
         if (!buttons.TryAdd(go.name, luafunc))
             throw new ArgumentException($"AddClick: a click handler for an object named \"{go.name}\" is set already; RemoveClick it first");
-        // The listener on the object's button joins once the UI toolkit is in place.
+        go.GetComponent<Button>()?.onClick.AddListener(() => luafunc.Call(go));
     }
 
     /// <summary>

@@ -7,15 +7,12 @@ namespace Brisendal;
 /// Lets scripts call named functions of the platform's native layer with one text parameter and get at most one
 /// text reply per call. Requests and replies read "id-+-text"; a reply comes back through the engine's
 /// message-to-object facility as <see cref="onCallBackMessage"/> on the host object "GameManager", so it always
-/// runs on the main thread. On the desktop the native layer is <see cref="Native"/>, a registry of handlers of
-/// our own standing in for the phone's SDK class.
+/// runs on the main thread. A phone build hands every call to the static "CallFuction" of the SDK class
+/// "com.quenmarde.sdk.otherCall.OtherCall"; the desktop hands it to <see cref="Native"/>, a registry of handlers
+/// of our own behind the same contract (games add theirs with <see cref="NativeHandlerRegistry.Register"/>).
 /// </summary>
 public class LuaCallJavaObjManager : Manager
 {
-    /// <summary>The phone build's SDK entry point; every call goes to its one static method.</summary>
-    public const string JavaClassName = "com.quenmarde.sdk.otherCall.OtherCall";
-    public const string JavaMethodName = "CallFuction";
-
     /// <summary>Last callback id issued, process-wide; ids are never reused within a run, so the first is 2.</summary>
     private static int fucIndex = 1;
 
@@ -69,8 +66,10 @@ public class LuaCallJavaObjManager : Manager
         foreach (string reply in Native.Replies.TakeAll())
         {
             var host = GameObject.Find("GameManager");
+            // The reply's text stays out of the log: it may be clipboard content or an SDK token.
             if (host == null)
-                Debug.LogError("LuaCallManager: no object \"GameManager\" to deliver the native reply \"" + reply + "\" to; reply dropped.");
+                Debug.LogError("LuaCallManager: no object \"GameManager\" to deliver the native reply for callback " +
+                    NativeWire.ReadId(reply) + " to; the reply is dropped. Keep the host object in the scene.");
             else
                 host.SendMessage("onCallBackMessage", reply);
         }

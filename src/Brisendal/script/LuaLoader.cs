@@ -1,4 +1,5 @@
 using System.Text;
+using Engine;
 using LuaBinding.Loading;
 
 namespace Brisendal;
@@ -15,8 +16,43 @@ public class LuaLoader : LuaFileUtils
     /// <summary>Bundle mode: scripts come from the script bundle. Copied from the configuration when created.</summary>
     public bool beZip = AppConst.LuaBundleMode;
 
+    /// <summary>Registered script bundles by key (lower-case name without folder and extension).</summary>
+    public readonly Dictionary<string, AssetBundle> zipMap = new();
+
     /// <summary>The binding layer's own scripts are on the search path the host builds, not added here.</summary>
     public LuaLoader() : base(includeBindingScripts: false) { }
+
+    /// <summary>The content of a script: the loose file unchanged, or the unscrambled asset of the script bundle.</summary>
+    public override byte[]? ReadFile(string fileName)
+    {
+        Debug.Log("fileName  " + fileName);
+        if (beZip) return ReadZipFileKorvale(fileName);
+        string? path = FindFile(fileName);
+        return !string.IsNullOrEmpty(path) && File.Exists(path) ? File.ReadAllBytes(path) : null;
+    }
+
+    /// <summary>The script's asset in the script bundle, unscrambled; null when the bundle or the asset is missing.</summary>
+    public byte[]? ReadZipFileKorvale(string fileName)
+    {
+        string asset = BundleAssetName(fileName, PlatformInfo.Current, IntPtr.Size);
+        Debug.Log("loadFile " + asset);
+        if (!zipMap.TryGetValue(ScriptBundleKey, out var bundle) || bundle.IsDestroyed) return null;
+        if (bundle.LoadAsset<TextAsset>(asset) is not { } text) return null;
+        byte[] bytes = text.bytes;
+        Resources.UnloadAsset(text);
+        return encodeLua(asset, bytes);
+    }
+
+    /// <summary>Registers a bundle file of the resource folder; a missing or unreadable file is left out.</summary>
+    public void AddBundle(string bundleName)
+    {
+        string path = Util.DataPath + bundleName.ToLowerInvariant();
+        if (!File.Exists(path)) return;
+        var bundle = AssetBundle.LoadFromFile(path);
+        if (bundle == null) return;
+        string key = bundleName.Replace("lua/", "").Replace(".unity3d", "").ToLowerInvariant();
+        zipMap[key] = bundle;
+    }
 
     /// <summary>The file of a loose script: an absolute name as it stands, else the first search-path match.</summary>
     public override string? FindFile(string fileName) => fileName.Length == 0 ? "" : base.FindFile(fileName);

@@ -1,5 +1,8 @@
 using Engine;
 using LuaBinding;
+using LuaBinding.Binding;
+using LuaBinding.EngineApi;
+using LuaBinding.Loading;
 
 namespace Brisendal;
 
@@ -15,39 +18,53 @@ public class LuaManager : Manager
     public LuaState? lua;
     private LuaLoader? loader;
 
+    /// <summary>The script frame driver, added to the host object once "Main" has run.</summary>
+    private LuaFrameDriver? loop;
+    private ScriptWaits? waits;
+
     /// <summary>
     /// Creates the loader (it takes the bundle mode now) and the state, which opens the native modules
-    /// ("pb", "lpeg", "bit", "socket.core", "cjson", "cjson.safe"); log lines of the scripts go to the engine log.
+    /// ("pb", "lpeg", "bit", "socket.core", "cjson", "cjson.safe"); then binds the engine's classes and the
+    /// host's (log lines of the scripts go to the engine log) and registers the wait functions, whose waiting
+    /// scripts are resumed by routines on this component.
     /// </summary>
     protected override void Awake()
     {
         loader = new LuaLoader();
-        lua = new LuaState { FileLoader = loader, Logger = ScriptLog };
+        lua = new LuaState { FileLoader = loader };
+        EngineBindings.Register(lua);
+        LuaBinder.Register(lua, HostBindings.Table());
+        waits = ScriptWaits.Register(lua, this);
     }
 
-    private static void ScriptLog(LuaLogLevel level, string text)
-    {
-        switch (level)
-        {
-            case LuaLogLevel.Error: Debug.LogError(text); break;
-            case LuaLogLevel.Warning: Debug.LogWarning(text); break;
-            default: Debug.Log(text); break;
-        }
-    }
-
+    /// <summary>Search paths, script bundle, the binding layer's own scripts, then "Main.lua" and <c>Main</c>.</summary>
     public void InitStart()
     {
         var state = Live();
         InitLuaPath();
+        loader!.AddBundle(LuaLoader.ScriptBundle);
+        state.Start();
         DoFile("Main.lua");
         using (var main = state.GetFunction("Main")) main?.Call();
+        loop = gameObject.AddComponent<LuaFrameDriver>();
+        loop.State = state;
     }
 
     private void InitLuaPath()
     {
         loader!.AddSearchPath(AppConst.FrameworkRoot + "/Lua");
-        loader.AddSearchPath(AppConst.FrameworkRoot + "/" + BindingScriptsFolder);
+        loader.AddSearchPath(BindingScriptsPath());
         if (!Application.isEditor) loader.AddSearchPath(Util.DataPath + "lua");
+    }
+
+    /// <summary>
+    /// The development folder of the binding layer's scripts below the framework root; a game folder without
+    /// one (a data path given on the command line) uses the copy shipped beside the executable.
+    /// </summary>
+    private static string BindingScriptsPath()
+    {
+        string development = AppConst.FrameworkRoot + "/" + BindingScriptsFolder;
+        return Directory.Exists(development) ? development : LuaFileUtils.BindingScriptsFolder;
     }
 
     /// <summary>Runs the script file through the loader; failures go to the caller.</summary>
@@ -68,10 +85,17 @@ public class LuaManager : Manager
     public void LuaGC() => lua?.Collect();
 
     /// <summary>Stops every waiting script; their wait functions run as routines on this component.</summary>
-    public void StopAllCo() => StopAllCoroutines();
+    public void StopAllCo()
+    {
+        if (waits != null) waits.StopAll();
+        else StopAllCoroutines();
+    }
 
     public void Close()
     {
+        if (loop != null) Destroy(loop);
+        loop = null;
+        waits = null;
         lua?.Dispose();
         lua = null;
         loader = null;

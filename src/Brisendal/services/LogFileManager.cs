@@ -38,6 +38,15 @@ public class LogFileManager : Manager
 
     protected override void Update() => WritePending(outpath);
 
+    /// <summary>The latest error lines, in red, one label each in the automatic layout.</summary>
+    protected override void OnGUI()
+    {
+        var saved = GUI.color;
+        GUI.color = Color.red;
+        foreach (string line in ScreenLines()) GUILayout.Label(line);
+        GUI.color = saved;
+    }
+
     protected override void OnDestroy() => Application.logMessageReceived -= OnLogMessage;
 
     private static void OnLogMessage(string condition, string stackTrace, LogType type) =>

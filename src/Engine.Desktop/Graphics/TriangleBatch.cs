@@ -25,8 +25,10 @@ public sealed class TriangleBatch : IFontStashRenderer2, IDisposable
     private int _vertexCount;
     private int _indexCount;
     private Texture2D? _texture;
+    private SamplerState _sampler = SamplerState.LinearClamp;
     private Matrix _transform = Matrix.Identity;
     private Rectangle? _clip;
+    private Rectangle? _viewport;
 
     public TriangleBatch(GraphicsDevice device)
     {
@@ -70,21 +72,42 @@ public sealed class TriangleBatch : IFontStashRenderer2, IDisposable
         }
     }
 
+    /// <summary>The part of the back buffer drawn into (pixels, top left origin); null is the whole buffer.</summary>
+    public Rectangle? Viewport
+    {
+        get => _viewport;
+        set
+        {
+            if (value == _viewport) return;
+            Flush();
+            _viewport = value;
+            ApplyViewport();
+        }
+    }
+
+    /// <summary>Fills the viewport with a colour (and resets depth), as a camera does before drawing.</summary>
+    public void ClearViewport(Color color)
+    {
+        Flush();
+        var device = GraphicsDevice;
+        var whole = new Rectangle(0, 0, device.PresentationParameters.BackBufferWidth, device.PresentationParameters.BackBufferHeight);
+        // A clear ignores the viewport but not the scissor rectangle.
+        device.RasterizerState = _clipped;
+        device.ScissorRectangle = _viewport ?? whole;
+        device.Clear(ClearOptions.Target | ClearOptions.DepthBuffer, color, 1f, 0);
+    }
+
     /// <summary>A transform that maps back buffer pixels (origin top left, y down) to clip space.</summary>
     public static Matrix PixelSpace(int width, int height) =>
         Matrix.CreateOrthographicOffCenter(0, width, height, 0, -1000, 1000);
 
     /// <summary>Adds triangles; <paramref name="indices"/> refer to <paramref name="vertices"/> from 0.</summary>
-    public void Add(Texture2D? texture, ReadOnlySpan<VertexPositionColorTexture> vertices, ReadOnlySpan<short> indices)
+    public void Add(Texture2D? texture, ReadOnlySpan<VertexPositionColorTexture> vertices, ReadOnlySpan<short> indices,
+        SamplerState? sampler = null)
     {
-        texture ??= White;
         if (vertices.Length > short.MaxValue)
             throw new ArgumentException($"a single submission holds at most {short.MaxValue} vertices, got {vertices.Length}; split the mesh", nameof(vertices));
-        if (texture != _texture || _vertexCount + vertices.Length > short.MaxValue)
-        {
-            Flush();
-            _texture = texture;
-        }
+        Use(texture, sampler, vertices.Length);
         Reserve(vertices.Length, indices.Length);
         vertices.CopyTo(_vertices.AsSpan(_vertexCount));
         var baseIndex = (short)_vertexCount;
@@ -95,14 +118,9 @@ public sealed class TriangleBatch : IFontStashRenderer2, IDisposable
 
     /// <summary>Adds one quad given its corners in order top left, top right, bottom left, bottom right.</summary>
     public void AddQuad(Texture2D? texture, in VertexPositionColorTexture topLeft, in VertexPositionColorTexture topRight,
-        in VertexPositionColorTexture bottomLeft, in VertexPositionColorTexture bottomRight)
+        in VertexPositionColorTexture bottomLeft, in VertexPositionColorTexture bottomRight, SamplerState? sampler = null)
     {
-        texture ??= White;
-        if (texture != _texture || _vertexCount + 4 > short.MaxValue)
-        {
-            Flush();
-            _texture = texture;
-        }
+        Use(texture, sampler, 4);
         Reserve(4, 6);
         var b = (short)_vertexCount;
         _vertices[b] = topLeft;
@@ -123,16 +141,24 @@ public sealed class TriangleBatch : IFontStashRenderer2, IDisposable
     public void AddRectangle(Texture2D? texture, RectangleF area, Color color) =>
         AddRectangle(texture, area, new RectangleF(0, 0, 1, 1), color);
 
-    public void AddRectangle(Texture2D? texture, RectangleF area, RectangleF uv, Color color) =>
+    public void AddRectangle(Texture2D? texture, RectangleF area, RectangleF uv, Color color, SamplerState? sampler = null) =>
         AddQuad(texture,
             new VertexPositionColorTexture(new Vector3(area.X, area.Y, 0), color, new Vector2(uv.X, uv.Y)),
             new VertexPositionColorTexture(new Vector3(area.Right, area.Y, 0), color, new Vector2(uv.Right, uv.Y)),
             new VertexPositionColorTexture(new Vector3(area.X, area.Bottom, 0), color, new Vector2(uv.X, uv.Bottom)),
-            new VertexPositionColorTexture(new Vector3(area.Right, area.Bottom, 0), color, new Vector2(uv.Right, uv.Bottom)));
+            new VertexPositionColorTexture(new Vector3(area.Right, area.Bottom, 0), color, new Vector2(uv.Right, uv.Bottom)),
+            sampler);
 
     void IFontStashRenderer2.DrawQuad(Texture2D texture, ref VertexPositionColorTexture topLeft, ref VertexPositionColorTexture topRight,
         ref VertexPositionColorTexture bottomLeft, ref VertexPositionColorTexture bottomRight) =>
         AddQuad(texture, topLeft, topRight, bottomLeft, bottomRight);
+
+    private void ApplyViewport()
+    {
+        var device = GraphicsDevice;
+        var bounds = _viewport ?? new Rectangle(0, 0, device.PresentationParameters.BackBufferWidth, device.PresentationParameters.BackBufferHeight);
+        device.Viewport = new Viewport(bounds);
+    }
 
     /// <summary>Draws everything collected so far.</summary>
     public void Flush()
@@ -141,7 +167,7 @@ public sealed class TriangleBatch : IFontStashRenderer2, IDisposable
         var device = GraphicsDevice;
         device.BlendState = BlendState.NonPremultiplied;
         device.DepthStencilState = DepthStencilState.None;
-        device.SamplerStates[0] = SamplerState.LinearClamp;
+        device.SamplerStates[0] = _sampler;
         if (_clip is { } clip)
         {
             device.RasterizerState = _clipped;
@@ -163,6 +189,17 @@ public sealed class TriangleBatch : IFontStashRenderer2, IDisposable
         DrawCalls++;
         _vertexCount = 0;
         _indexCount = 0;
+    }
+
+    // Starts a new batch when the texture or its sampling changes or the 16-bit indices would run out.
+    private void Use(Texture2D? texture, SamplerState? sampler, int vertices)
+    {
+        texture ??= White;
+        sampler ??= SamplerState.LinearClamp;
+        if (texture == _texture && sampler == _sampler && _vertexCount + vertices <= short.MaxValue) return;
+        Flush();
+        _texture = texture;
+        _sampler = sampler;
     }
 
     private void Reserve(int vertices, int indices)

@@ -1,6 +1,9 @@
+using Engine.Desktop.Audio;
 using Engine.Desktop.Graphics;
 using Engine.Desktop.Input;
 using Engine.Desktop.Rendering;
+using Engine.Desktop.Text;
+using Engine.UI;
 
 namespace Engine.Desktop.Window;
 
@@ -33,6 +36,10 @@ public sealed class DesktopHost : IDisposable
         runtime.InputBackend = Input;
         runtime.RenderBackend = Render;
         runtime.Clipboard = new SdlClipboard();
+        Audio = DesktopAudioBackend.Open();
+        runtime.GetService<AudioMixer>().backend = Audio;
+        // UI layout measures text with the fonts it will be drawn with.
+        TextMeasure.current = new FontTextMeasurer(Window.Fonts);
         runtime.ScreenState.Resize(options.Width, options.Height);
         // A script asks for a size in the middle of a frame; the window changes size before the next one.
         runtime.ScreenState.ResolutionRequested += (width, height, _) => _requestedSize = (width, height);
@@ -44,6 +51,9 @@ public sealed class DesktopHost : IDisposable
     public DesktopWindow Window { get; }
     public WindowInputBackend Input { get; }
     public WindowRenderBackend Render { get; }
+
+    /// <summary>The sound device, or a silent stand-in where the machine has none.</summary>
+    public IAudioBackend Audio { get; }
 
     /// <summary>Shows the window and runs until the game quits or the window is closed; returns the exit code.</summary>
     public int Run()
@@ -95,5 +105,10 @@ public sealed class DesktopHost : IDisposable
         Application.Quit(0);
     }
 
-    public void Dispose() => Window.Dispose();
+    public void Dispose()
+    {
+        (Audio as IDisposable)?.Dispose();
+        Render.Dispose();
+        Window.Dispose();
+    }
 }

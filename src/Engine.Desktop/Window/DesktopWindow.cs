@@ -18,7 +18,6 @@ public class DesktopWindow : Game
 {
     private readonly GraphicsDeviceManager _graphics;
     private TriangleBatch? _batch;
-    private FontChain? _fonts;
     private string? _screenshotPath;
     private bool _screenshotRequested;
     private bool _resizing;
@@ -55,7 +54,8 @@ public class DesktopWindow : Game
     public event Action<Screenshot>? ScreenshotTaken;
 
     public TriangleBatch Batch => _batch ?? throw NotStarted();
-    public FontChain Fonts => _fonts ?? throw NotStarted();
+    /// <summary>The fonts text is drawn with; ready from the start, since measuring text needs no graphics.</summary>
+    public FontLibrary Fonts { get; } = new();
 
     /// <summary>The colour the back buffer is cleared to at the start of each frame.</summary>
     public Color ClearColor { get; set; } = Color.Black;
@@ -90,14 +90,12 @@ public class DesktopWindow : Game
     protected override void LoadContent()
     {
         _batch = new TriangleBatch(GraphicsDevice);
-        _fonts = FontChain.LoadSystemFonts();
-        if (_fonts.MissingWarning is { } warning) Console.Error.WriteLine(warning);
+        if (Fonts.Regular.MissingWarning is { } warning) Debug.LogWarning(warning);
     }
 
     protected override void UnloadContent()
     {
         _batch?.Dispose();
-        _fonts?.Dispose();
     }
 
     protected override void Draw(GameTime gameTime)
@@ -159,6 +157,7 @@ public class DesktopWindow : Game
         {
             _graphics.Dispose();
             DeleteReleasedGlContexts();
+            Fonts.Dispose();
         }
         base.Dispose(disposing);
     }

@@ -2,32 +2,35 @@ namespace Engine;
 
 /// <summary>
 /// A loaded asset bundle (see <see cref="BundleArchive"/> for the file format). Assets are decoded on first load
-/// and the same object is returned afterwards. Only one bundle of a given name can be loaded at a time: loading
-/// it again, from any file, yields nothing until it is unloaded.
+/// and the same object is returned afterwards. Only one bundle of a given name can be loaded at a time in an
+/// engine runtime: loading it again, from any file, yields nothing until it is unloaded.
 /// </summary>
 public sealed class AssetBundle : EngineObject, IAssetSource
 {
-    // Main thread only, like every engine call; the lock keeps the registry whole should a loader thread appear.
-    private static readonly Dictionary<string, AssetBundle> Loaded = new(StringComparer.OrdinalIgnoreCase);
-    private static readonly Lock LoadedLock = new();
+    /// <summary>The bundles loaded in one runtime, by bundle name. Main thread only, like every engine call.</summary>
+    public sealed class Registry
+    {
+        internal readonly Dictionary<string, AssetBundle> Loaded = new(StringComparer.OrdinalIgnoreCase);
+    }
 
+    private readonly Registry _registry;
     private BundleArchive? _archive;
     private readonly Dictionary<string, LoadedAsset?> _assets = new(StringComparer.OrdinalIgnoreCase);
 
-    private AssetBundle(BundleArchive archive)
+    private AssetBundle(BundleArchive archive, Registry registry)
     {
         _archive = archive;
+        _registry = registry;
         name = archive.Name;
     }
+
+    private static Registry CurrentRegistry => EngineRuntime.Current.GetService<Registry>();
 
     string IAssetSource.Description => $"bundle \"{name}\"";
 
     public bool isStreamedSceneAssetBundle => false;
 
-    public static IEnumerable<AssetBundle> GetAllLoadedAssetBundles()
-    {
-        lock (LoadedLock) return Loaded.Values.ToArray();
-    }
+    public static IEnumerable<AssetBundle> GetAllLoadedAssetBundles() => CurrentRegistry.Loaded.Values.ToArray();
 
     /// <summary>Loads a bundle file; null (and an error logged) when it is missing, damaged or already loaded.</summary>
     public static AssetBundle? LoadFromFile(string path)
@@ -69,18 +72,16 @@ public sealed class AssetBundle : EngineObject, IAssetSource
             Debug.LogError($"The asset bundle {what} cannot be loaded: {e.Message}");
             return null;
         }
-        lock (LoadedLock)
+        var registry = CurrentRegistry;
+        if (registry.Loaded.ContainsKey(archive.Name))
         {
-            if (Loaded.ContainsKey(archive.Name))
-            {
-                archive.Dispose();
-                Debug.LogError($"The asset bundle {what} can't be loaded because another bundle named \"{archive.Name}\" is already loaded; unload it first.");
-                return null;
-            }
-            var bundle = new AssetBundle(archive);
-            Loaded[archive.Name] = bundle;
-            return bundle;
+            archive.Dispose();
+            Debug.LogError($"The asset bundle {what} can't be loaded because another bundle named \"{archive.Name}\" is already loaded; unload it first.");
+            return null;
         }
+        var bundle = new AssetBundle(archive, registry);
+        registry.Loaded[archive.Name] = bundle;
+        return bundle;
     }
 
     /// <summary>Whether the bundle holds an asset of that path (or file name), ignoring case.</summary>
@@ -153,10 +154,7 @@ public sealed class AssetBundle : EngineObject, IAssetSource
 
     protected override void ReleaseResources()
     {
-        lock (LoadedLock)
-        {
-            if (Loaded.TryGetValue(name, out var registered) && registered == this) Loaded.Remove(name);
-        }
+        if (_registry.Loaded.TryGetValue(name, out var registered) && registered == this) _registry.Loaded.Remove(name);
         _archive?.Dispose();
         _archive = null;
         _assets.Clear();

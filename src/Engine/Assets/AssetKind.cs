@@ -29,5 +29,21 @@ internal static class AssetKinds
         _ => null,
     };
 
+    /// <summary>Whether a file of this kind can yield an object of <paramref name="type"/> (checked before decoding it).</summary>
+    public static bool CanYield(AssetKind kind, Type type)
+    {
+        Type main = kind switch
+        {
+            AssetKind.Texture2D => typeof(Texture2D),
+            AssetKind.AudioClip => typeof(AudioClip),
+            AssetKind.TextAsset => typeof(TextAsset),
+            AssetKind.Material => typeof(Material),
+            AssetKind.GameObject => typeof(GameObject),
+            AssetKind.SkeletonDataAsset => typeof(Skeleton.SkeletonDataAsset),
+            _ => typeof(AssetBundleManifest),
+        };
+        return type.IsAssignableFrom(main) || kind == AssetKind.Texture2D && type.IsAssignableFrom(typeof(Sprite));
+    }
+
     public static bool TryParse(string text, out AssetKind kind) => Enum.TryParse(text, ignoreCase: true, out kind);
 }

@@ -5,7 +5,17 @@ namespace Engine;
 
 /// <summary>
 /// The file format of an asset bundle: a ZIP archive holding the assets under their asset paths and the index
-/// "bundle.json" (the bundle's name and its assets with their kinds). Paths are looked up ignoring case.
+/// "bundle.json", which names the bundle and lists its assets with their kinds (<see cref="AssetKind"/> names; a
+/// missing kind is taken from the extension). An image entry may give its sprite's pivot (normalised, default
+/// centre), pixels per unit (default 100) and border (left, bottom, right, top pixels):
+/// <code>
+/// { "name": "ui",
+///   "assets": [ { "path": "Assets/Resources/ui/icons/a.png", "kind": "Texture2D", "pivot": [0.5, 0] },
+///               { "path": "Assets/Resources/ui/panel.prefab", "kind": "GameObject" },
+///               { "path": "Assets/Resources/ui/line.mat" } ] }
+/// </code>
+/// Assets are found by path or by file name (with or without extension), ignoring case. An index entry whose file
+/// is missing, an unknown kind, or a damaged archive or index makes the whole bundle fail to open.
 /// </summary>
 internal sealed class BundleArchive : IDisposable
 {

@@ -13,7 +13,7 @@ public static class Resources
 
         public EngineObject? LoadFromHere(string assetPath, Type type) =>
             assetPath.StartsWith(AssetReferences.ResourcesPrefix, StringComparison.OrdinalIgnoreCase)
-                ? Load(Path.ChangeExtension(assetPath[AssetReferences.ResourcesPrefix.Length..], null), type)
+                ? LoadFile(assetPath[AssetReferences.ResourcesPrefix.Length..], type)
                 : null;
     }
 
@@ -39,17 +39,33 @@ public static class Resources
     private static EngineObject? LoadLocked(string path, Type type)
     {
         foreach (var file in Candidates(path))
-        {
-            var kind = AssetKinds.FromExtension(file);
-            if (kind is null) continue;
-            if (!Cache.TryGetValue(file, out var loaded))
-            {
-                loaded = Decode(file, kind.Value);
-                Cache[file] = loaded;
-            }
-            if (loaded?.Find(type) is { } found) return found;
-        }
+            if (LoadCached(file, type) is { } found) return found;
         return null;
+    }
+
+    /// <summary>One file by its path below the resources folder, with extension (as assets refer to each other).</summary>
+    private static EngineObject? LoadFile(string relativePath, Type type)
+    {
+        string withoutExtension = Path.ChangeExtension(relativePath, null);
+        lock (CacheLock)
+            foreach (var file in Candidates(withoutExtension))
+                if (string.Equals(Path.GetExtension(file), Path.GetExtension(relativePath), StringComparison.OrdinalIgnoreCase))
+                    return LoadCached(file, type);
+        return null;
+    }
+
+    private static EngineObject? LoadCached(string file, Type type)
+    {
+        var kind = AssetKinds.FromExtension(file);
+        if (kind is null || !AssetKinds.CanYield(kind.Value, type)) return null;
+        if (!Cache.TryGetValue(file, out var loaded))
+        {
+            // Held empty while decoding, so a file that refers to itself yields nothing instead of recursing.
+            Cache[file] = null;
+            loaded = Decode(file, kind.Value);
+            Cache[file] = loaded;
+        }
+        return loaded?.Find(type);
     }
 
     private static LoadedAsset? Decode(string file, AssetKind kind)

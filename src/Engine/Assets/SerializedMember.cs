@@ -3,9 +3,10 @@ using System.Reflection;
 namespace Engine;
 
 /// <summary>
-/// A member an object template stores: public instance fields (not read-only, not <c>[NonSerialized]</c>) and
-/// fields or read-write properties marked <see cref="SerializeField"/>, declared on the type or its bases below
-/// the engine's base classes. A behaviour's <c>enabled</c> is stored too.
+/// A member an object template stores: public instance fields (not read-only, not <c>[NonSerialized]</c>), public
+/// auto-properties with a public setter (plain storage, like a field), and fields or read-write properties marked
+/// <see cref="SerializeField"/>, declared on the type or its bases below the engine's base classes. A behaviour's
+/// <c>enabled</c> is stored too.
 /// </summary>
 internal sealed class SerializedMember
 {
@@ -48,12 +49,19 @@ internal sealed class SerializedMember
                     if (stored && !f.IsDefined(typeof(System.Runtime.CompilerServices.CompilerGeneratedAttribute)) && seen.Add(f.Name)) members.Add(new SerializedMember(f));
                 }
                 foreach (var p in t.GetProperties(Declared))
-                    if (p.IsDefined(typeof(SerializeField)) && p.CanRead && p.CanWrite && p.GetIndexParameters().Length == 0 && seen.Add(p.Name))
+                {
+                    bool stored = p.IsDefined(typeof(SerializeField)) || IsPublicAutoProperty(t, p);
+                    if (stored && p.CanRead && p.CanWrite && p.GetIndexParameters().Length == 0 && seen.Add(p.Name))
                         members.Add(new SerializedMember(p));
+                }
             }
             return Cache[type] = members.ToArray();
         }
     }
+
+    private static bool IsPublicAutoProperty(Type declaring, PropertyInfo p) =>
+        p.GetMethod is { IsPublic: true } && p.SetMethod is { IsPublic: true }
+        && declaring.GetField($"<{p.Name}>k__BackingField", BindingFlags.Instance | BindingFlags.NonPublic) is not null;
 
     private static bool IsEngineBase(Type t) =>
         t == typeof(object) || t == typeof(EngineObject) || t == typeof(Component) || t == typeof(Behaviour);

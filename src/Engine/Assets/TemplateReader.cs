@@ -135,6 +135,9 @@ internal static class ComponentTypes
     private static readonly Dictionary<string, Type?> Cache = new(StringComparer.Ordinal);
     private static readonly Lock CacheLock = new();
 
+    /// <summary>The short name when it finds this type, else the full name.</summary>
+    public static string NameFor(Type type) => Find(type.Name) == type ? type.Name : type.FullName ?? type.Name;
+
     public static Type? Find(string name)
     {
         if (name.Length == 0) return null;

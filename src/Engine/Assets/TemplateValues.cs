@@ -162,7 +162,7 @@ internal static class TemplateValues
             case Color32 c: Floats(w, c.r, c.g, c.b, c.a); return;
             case Rect r: Floats(w, r.x, r.y, r.width, r.height); return;
             case GameObject go: WriteTreeReference(w, go, null, writer); return;
-            case Component c when c.Owner is not null && writer.TreePath(c.Owner) is not null: WriteTreeReference(w, c.Owner, c.GetType().Name, writer); return;
+            case Component c when c.Owner is not null && writer.TreePath(c.Owner) is not null: WriteTreeReference(w, c.Owner, ComponentTypes.NameFor(c.GetType()), writer); return;
             case EngineObject asset:
                 if (writer.AssetPath(asset) is { } path)
                 {

@@ -53,7 +53,7 @@ public static class TemplateWriter
 
         var transform = go.transform;
         w.WriteStartObject("transform");
-        if (transform.GetType() != typeof(Transform)) w.WriteString("type", transform.GetType().Name);
+        if (transform.GetType() != typeof(Transform)) w.WriteString("type", ComponentTypes.NameFor(transform.GetType()));
         foreach (var member in TemplateReader.TransformMembers(transform.GetType()))
         {
             w.WritePropertyName(member.Name);
@@ -66,7 +66,7 @@ public static class TemplateWriter
         {
             if (component is Transform) continue;
             w.WriteStartObject();
-            w.WriteString("type", component.GetType().Name);
+            w.WriteString("type", ComponentTypes.NameFor(component.GetType()));
             TemplateValues.WriteMembers(w, component, writer);
             w.WriteEndObject();
         }

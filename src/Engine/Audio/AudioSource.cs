@@ -12,13 +12,16 @@ public sealed class AudioSource : Behaviour
     private float _volume = 1f;
     private float _pitch = 1f;
     private bool _loop;
+    private bool _mute;
+    private float _pan;
 
     private AudioMixer Mixer => (Owner?.Runtime ?? EngineRuntime.Current).GetService<AudioMixer>();
 
     [SerializeField] public AudioClip? clip { get; set; }
     [SerializeField] public bool playOnAwake { get; set; } = true;
-    [SerializeField] public bool mute { get; set; }
-    [SerializeField] public float panStereo { get; set; }
+    [SerializeField] public bool mute { get => _mute; set { _mute = value; Retune(); } }
+    /// <summary>Stereo position of a non-spatial sound, -1 (left) to 1 (right).</summary>
+    [SerializeField] public float panStereo { get => _pan; set { _pan = Mathf.Clamp(value, -1, 1); Retune(); } }
     [SerializeField] public float spatialBlend { get; set; }
     [SerializeField] public float minDistance { get; set; } = 1f;
     [SerializeField] public float maxDistance { get; set; } = 500f;
@@ -97,7 +100,7 @@ public sealed class AudioSource : Behaviour
         source.clip = clip;
         source.volume = volume;
         source.Play();
-        Destroy(go, clip.length * Math.Max(1f, 1f / Math.Max(0.01f, source.pitch)));
+        Destroy(go, clip.length);
     }
 
     /// <summary>Re-applies volume, pitch, loop and position (the listener may have moved) to the playing voices.</summary>

@@ -28,6 +28,9 @@ public sealed class Material : EngineObject
         CopyPropertiesFromMaterial(source);
     }
 
+    /// <summary>A clone owns its property tables, so changing it leaves the original alone.</summary>
+    protected override EngineObject CloneObject() => new Material(this);
+
     public Shader shader { get; set; }
     public int renderQueue { get; set; } = -1;
 

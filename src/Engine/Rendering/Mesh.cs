@@ -15,6 +15,8 @@ public sealed class Mesh : EngineObject
 
     public Mesh() => name = "";
 
+    protected override EngineObject CloneObject() => Copy();
+
     public Vector3[] vertices
     {
         get => (Vector3[])_vertices.Clone();

@@ -69,17 +69,22 @@ public abstract class Renderer : Component
             var tint = itemMaterial.color;
             colors = colors.Select(c => (Color32)((Color)c * tint)).ToArray();
         }
-        return new MeshDrawItem
+        return Stamped(new MeshDrawItem
         {
+            vertices = vertices,
+            uv = uv,
+            colors = colors,
+            triangles = triangles,
+            texture = texture ?? itemMaterial?.mainTexture,
+        }, itemMaterial);
+    }
+
+    /// <summary>The item with this renderer, its sort keys and the material filled in.</summary>
+    internal T Stamped<T>(T item, Material? itemMaterial) where T : WorldDrawItem => item with
+    {
         renderer = this,
         sortingLayer = SortingLayer.GetLayerValueFromID(sortingLayerID),
         sortingOrder = sortingOrder,
-        vertices = vertices,
-        uv = uv,
-        colors = colors,
-        triangles = triangles,
         material = itemMaterial,
-            texture = texture ?? itemMaterial?.mainTexture,
-        };
-    }
+    };
 }

@@ -41,12 +41,8 @@ public sealed class TextMesh : Renderer
     internal override void CollectDrawItems(Camera camera, List<WorldDrawItem> items)
     {
         if (text.Length == 0) return;
-        items.Add(new TextDrawItem
+        items.Add(Stamped(new TextDrawItem
         {
-            renderer = this,
-            sortingLayer = SortingLayer.GetLayerValueFromID(sortingLayerID),
-            sortingOrder = sortingOrder,
-            material = sharedMaterial,
             text = text,
             fontSize = EffectiveFontSize,
             characterSize = characterSize,
@@ -55,6 +51,6 @@ public sealed class TextMesh : Renderer
             lineSpacing = lineSpacing,
             color = color,
             localToWorld = transform.localToWorldMatrix,
-        });
+        }, sharedMaterial));
     }
 }

@@ -22,6 +22,14 @@ public sealed class Texture2D : Texture
         _data = new byte[width * height * BytesPerPixel(textureFormat)];
     }
 
+    /// <summary>A clone owns a copy of the pixels.</summary>
+    protected override EngineObject CloneObject()
+    {
+        var copy = (Texture2D)base.CloneObject();
+        copy._data = (byte[])_data.Clone();
+        return copy;
+    }
+
     public override int width => _width;
     public override int height => _height;
     public TextureFormat format { get; private set; }

@@ -9,13 +9,10 @@ public sealed class SkeletonAnimation : Behaviour
 {
     private string? _animationName;
     private bool _loop;
-    // What Initialize built, tagged with the instance it was built for: a clone copies the field but must build
-    // its own skeleton, state and mesh instead of sharing the original's.
-    private Built? _built;
+    private SkeletonPlayer? _player;
+    private Mesh? _mesh;
 
-    private sealed record Built(int Owner, Skeleton Skeleton, AnimationState State, Mesh Mesh);
-
-    private Built? Current => _built is { } b && b.Owner == GetInstanceID() ? b : null;
+    private SkeletonPlayer? Current => _player is { } p && p.OwnedBy(this) ? p : null;
 
     [SerializeField] public SkeletonDataAsset? skeletonDataAsset { get; set; }
     [SerializeField] public string initialSkinName { get; set; } = "default";
@@ -73,38 +70,26 @@ public sealed class SkeletonAnimation : Behaviour
     {
         if (valid && !overwrite) return;
         ClearState();
-        var data = skeletonDataAsset?.GetSkeletonData(false);
-        if (data is null) return;
-        var built = new Built(GetInstanceID(), new Skeleton(data), new AnimationState(data), new Mesh { name = "Skeleton Mesh" });
-        if (!string.IsNullOrEmpty(initialSkinName) && data.FindSkin(initialSkinName) is { } skin)
-        {
-            built.Skeleton.SetSkin(skin);
-            built.Skeleton.SetSlotsToSetupPose();
-        }
-        _built = built;
-        if (!string.IsNullOrEmpty(_animationName)) built.State.SetAnimation(0, _animationName, _loop);
-        built.Skeleton.UpdateWorldTransform();
+        _player = SkeletonPlayer.Create(this, skeletonDataAsset, initialSkinName);
+        if (_player is null) return;
+        // A clone arrives holding the original's mesh; it draws into one of its own.
+        _mesh = new Mesh { name = "Skeleton Mesh" };
+        if (!string.IsNullOrEmpty(_animationName)) _player.State.SetAnimation(0, _animationName, _loop);
+        _player.Skeleton.UpdateWorldTransform();
         RebuildMesh();
     }
 
     /// <summary>Drops the skeleton and state; the object draws nothing until initialised again.</summary>
     public void ClearState()
     {
-        Current?.Mesh.Clear();
-        _built = null;
+        if (Current is not null) _mesh?.Clear();
+        _player = null;
     }
 
     protected override void Update() => Update(Time.deltaTime);
 
     /// <summary>Advances the skeleton and its animation state by <paramref name="deltaTime"/> and poses the skeleton.</summary>
-    public void Update(float deltaTime)
-    {
-        if (skeleton is null || state is null) return;
-        float scaled = deltaTime * timeScale;
-        skeleton.Update(scaled);
-        state.Update(scaled);
-        state.Apply(skeleton);
-    }
+    public void Update(float deltaTime) => Current?.Advance(deltaTime * timeScale);
 
     protected override void LateUpdate()
     {
@@ -116,12 +101,12 @@ public sealed class SkeletonAnimation : Behaviour
     /// <summary>Rebuilds the drawn mesh from the current pose.</summary>
     public void RebuildMesh()
     {
-        if (Current is not { } built || skeletonDataAsset is null) return;
+        if (Current is not { } player || _mesh is null || skeletonDataAsset is null) return;
         var filter = GetComponent<MeshFilter>() ?? gameObject.AddComponent<MeshFilter>();
         var renderer = GetComponent<MeshRenderer>() ?? gameObject.AddComponent<MeshRenderer>();
-        var geometry = SkeletonMeshBuilder.Build(built.Skeleton);
-        SkeletonMeshBuilder.Fill(built.Mesh, geometry);
-        filter.sharedMesh = built.Mesh;
+        var geometry = SkeletonMeshBuilder.Build(player.Skeleton);
+        SkeletonMeshBuilder.Fill(_mesh, geometry);
+        filter.sharedMesh = _mesh;
         renderer.sharedMaterials = geometry.Pages.Select(skeletonDataAsset.PageMaterial).ToArray();
     }
 }

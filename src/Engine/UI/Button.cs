@@ -5,6 +5,7 @@ public class Button : Selectable, IPointerClickHandler
 {
     public class ButtonClickedEvent : UIEvent { }
 
+    [SerializeField]
     public ButtonClickedEvent onClick { get; set; } = new();
 
     public virtual void OnPointerClick(PointerEventData eventData)

@@ -47,7 +47,7 @@ public class Canvas : Behaviour
     }
 
     /// <summary>Sizes every root canvas to the screen and brings every rect transform's position up to date.</summary>
-    public static void UpdateAllCanvases()
+    public static void ForceUpdateCanvases()
     {
         foreach (Canvas c in GetRootCanvasesInDrawOrder()) c.UpdateLayout();
     }
@@ -63,14 +63,16 @@ public class Canvas : Behaviour
         scaleFactor = scale;
         if (scaler != null) referencePixelsPerUnit = scaler.referencePixelsPerUnit;
 
+        // Only what differs is written, so the transform reports a change only when the screen or scale changed.
         RectTransform rt = rectTransform;
-        rt.anchorMin = Vector2.zero;
-        rt.anchorMax = Vector2.zero;
-        rt.pivot = new Vector2(0.5f, 0.5f);
-        rt.sizeDelta = screen / scale;
-        rt.anchoredPosition = screen * 0.5f;
-        rt.localScale = new Vector3(scale, scale, scale);
-        rt.localRotation = Quaternion.identity;
+        if (!rt.anchorMin.Equals(Vector2.zero)) rt.anchorMin = Vector2.zero;
+        if (!rt.anchorMax.Equals(Vector2.zero)) rt.anchorMax = Vector2.zero;
+        if (!rt.pivot.Equals(new Vector2(0.5f, 0.5f))) rt.pivot = new Vector2(0.5f, 0.5f);
+        if (!rt.sizeDelta.Equals(screen / scale)) rt.sizeDelta = screen / scale;
+        if (!rt.anchoredPosition.Equals(screen * 0.5f)) rt.anchoredPosition = screen * 0.5f;
+        var scale3 = new Vector3(scale, scale, scale);
+        if (!rt.localScale.Equals(scale3)) rt.localScale = scale3;
+        if (!rt.localRotation.Equals(Quaternion.identity)) rt.localRotation = Quaternion.identity;
         RefreshBelow(rt);
     }
 

@@ -57,7 +57,7 @@ public class EventSystem : Behaviour
     /// <summary>One frame of event processing: the selected object's update, then the pointers.</summary>
     public void Process()
     {
-        Canvas.UpdateAllCanvases();
+        Canvas.ForceUpdateCanvases();
         GameObject? sel = currentSelectedGameObject;
         if (sel != null) ExecuteEvents.Execute(sel, new BaseEventData(this), ExecuteEvents.updateSelectedHandler);
         pointers.Process();

@@ -60,6 +60,7 @@ public static class ExecuteEvents
     /// <summary>The first object from <paramref name="root"/> upward with a live handler of the kind.</summary>
     public static GameObject? GetEventHandler<T>(GameObject? root) where T : class, IEventSystemHandler
     {
+        if (root == null || root.IsDestroyed) return null;
         for (Transform? t = root?.transform; t != null; t = t.parent)
             if (CanHandleEvent<T>(t.gameObject)) return t.gameObject;
         return null;

@@ -3,6 +3,7 @@ namespace Engine.UI;
 /// <summary>
 /// A rectangle drawn with a sprite, or with plain colour when it has none: stretched (simple), nine-sliced
 /// (corners keep their size) or filled (only a fraction shown, cut horizontally, vertically or radially).
+/// A sprite of 100 pixels per unit shows one sprite pixel per UI unit (the canvas's reference pixels per unit).
 /// </summary>
 public class Image : Graphic
 {
@@ -15,13 +16,25 @@ public class Image : Graphic
 
     public enum OriginVertical { Bottom, Top }
 
-    public Type type = Type.Simple;
+    /// <summary>The sprite drawn; without one the rectangle is filled with the colour.</summary>
+    public Sprite? sprite;
+
+    // Stored under its own name: object templates keep "type" for the component's type name.
+    [SerializeField]
+    Type imageType = Type.Simple;
+
+    public Type type
+    {
+        get => imageType;
+        set => imageType = value;
+    }
 
     public FillMethod fillMethod = FillMethod.Radial360;
 
     float fillAmountValue = 1f;
 
     /// <summary>Fraction shown when filled, 0 to 1.</summary>
+    [SerializeField]
     public float fillAmount
     {
         get => fillAmountValue;
@@ -37,10 +50,28 @@ public class Image : Graphic
 
     public bool fillCenter = true;
 
+    /// <summary>Sprite pixels per UI unit: the sprite's pixels per unit against the canvas's reference.</summary>
+    public float pixelsPerUnit
+    {
+        get
+        {
+            float reference = canvas?.referencePixelsPerUnit ?? 100f;
+            return sprite == null || reference <= 0f ? 1f : sprite.pixelsPerUnit / reference;
+        }
+    }
+
+    /// <summary>Sizes the rectangle to the sprite's pixels (at the sprite's pixels per unit).</summary>
+    public override void SetNativeSize()
+    {
+        if (sprite == null) return;
+        rectTransform.sizeDelta = sprite.rect.size / pixelsPerUnit;
+    }
+
     protected override void Populate(List<UIDrawItem> items, DrawContext context)
     {
         Rect r = context.screenRect;
-        Rect uv = new(0f, 0f, 1f, 1f);
+        Rect uv = SpriteUv();
+        if (preserveAspect && sprite != null && type is Type.Simple or Type.Filled) r = FitAspect(r, sprite.rect.size);
         UIRadialFill? radial = null;
         if (type == Type.Filled)
         {
@@ -55,10 +86,35 @@ public class Image : Graphic
             rect = r,
             color = context.color,
             clip = context.clip,
+            texture = sprite?.texture,
             uv = uv,
-            sliced = type == Type.Sliced,
+            sliced = type == Type.Sliced && sprite != null && sprite.border.sqrMagnitude > 0f,
+            border = sprite?.border ?? Vector4.zero,
+            borderScale = transform.lossyScale.x / pixelsPerUnit,
             radialFill = radial,
         });
+    }
+
+    Rect SpriteUv()
+    {
+        if (sprite == null || sprite.texture.width == 0 || sprite.texture.height == 0) return new Rect(0f, 0f, 1f, 1f);
+        Rect px = sprite.rect;
+        float w = sprite.texture.width, h = sprite.texture.height;
+        return new Rect(px.x / w, px.y / h, px.width / w, px.height / h);
+    }
+
+    // The largest rectangle of the sprite's aspect ratio centred in the given one.
+    static Rect FitAspect(Rect r, Vector2 size)
+    {
+        if (size.x <= 0f || size.y <= 0f || r.width <= 0f || r.height <= 0f) return r;
+        float aspect = size.x / size.y;
+        if (r.width / r.height > aspect)
+        {
+            float w = r.height * aspect;
+            return new Rect(r.center.x - w * 0.5f, r.y, w, r.height);
+        }
+        float h = r.width / aspect;
+        return new Rect(r.x, r.center.y - h * 0.5f, r.width, h);
     }
 
     // Horizontal fill from the left (origin 0) or the right (1); vertical from the bottom (0) or the top (1).

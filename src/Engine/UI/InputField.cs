@@ -37,21 +37,26 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
 
     public int caretWidth = 1;
 
-    public OnChangeEvent onValueChanged { get; set; } = new();
-
-    public SubmitEvent onEndEdit { get; set; } = new();
-
     /// <summary>The text graphic that shows the field's text.</summary>
+    [SerializeField]
     public Text? textComponent { get => textComponentField; set { textComponentField = value; UpdateLabel(); } }
 
     /// <summary>Shown while the text is empty.</summary>
+    [SerializeField]
     public Graphic? placeholder { get => placeholderField; set { placeholderField = value; UpdateLabel(); } }
 
+    [SerializeField]
     public string text
     {
         get => textValue;
         set => SetText(value, true);
     }
+
+    [SerializeField]
+    public OnChangeEvent onValueChanged { get; set; } = new();
+
+    [SerializeField]
+    public SubmitEvent onEndEdit { get; set; } = new();
 
     public void SetTextWithoutNotify(string value) => SetText(value, false);
 
@@ -207,7 +212,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
     /// </summary>
     public Rect? GetCaretScreenRect()
     {
-        if (!focused || textComponentField == null) return null;
+        if (!focused || textComponentField == null || textComponentField.IsDestroyed) return null;
         if (caretBlinkRate > 0f && Time.unscaledTime % caretBlinkRate > caretBlinkRate * 0.5f) return null;
         Text label = textComponentField;
         Rect area = label.rectTransform.GetScreenRect();

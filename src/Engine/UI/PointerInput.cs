@@ -162,6 +162,9 @@ sealed class PointerInput
     // shares with the new one; enter goes to every new object from the new target up to that shared parent.
     static void HandleEnterAndExit(PointerEventData d, GameObject? target)
     {
+        // An object destroyed while the pointer was over it gets no exit; its parents still do.
+        d.hovered.RemoveAll(static h => h.IsDestroyed);
+        if (d.pointerEnter != null && d.pointerEnter.IsDestroyed) d.pointerEnter = null;
         if (target == null || d.pointerEnter == null)
         {
             foreach (GameObject h in d.hovered.ToArray()) ExecuteEvents.Execute(h, d, ExecuteEvents.pointerExitHandler);

@@ -36,6 +36,7 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
 
     public float scrollSensitivity = 1f;
 
+    [SerializeField]
     public ScrollRectEvent onValueChanged { get; set; } = new();
 
     Vector2 velocityValue;
@@ -56,6 +57,10 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
 
     public RectTransform rectTransform => transform as RectTransform
         ?? throw new InvalidOperationException($"ScrollRect on \"{gameObject.name}\" needs a RectTransform.");
+
+    // A content object destroyed by the game leaves the view idle instead of failing every frame.
+    [System.Diagnostics.CodeAnalysis.MemberNotNullWhen(true, nameof(content))]
+    bool hasContent => content != null && !content.IsDestroyed;
 
     protected RectTransform viewRect => viewport != null ? viewport : rectTransform;
 
@@ -95,7 +100,7 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
 
     public virtual void OnBeginDrag(PointerEventData eventData)
     {
-        if (eventData.button != PointerEventData.InputButton.Left || !isActiveAndEnabled || content == null) return;
+        if (eventData.button != PointerEventData.InputButton.Left || !isActiveAndEnabled || !hasContent) return;
         UpdateBounds();
         RectTransformUtility.ScreenPointToLocalPointInRectangle(viewRect, eventData.position, out pointerStartLocal);
         contentStartPosition = content.anchoredPosition;
@@ -104,7 +109,7 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
 
     public virtual void OnDrag(PointerEventData eventData)
     {
-        if (!dragging || eventData.button != PointerEventData.InputButton.Left || !isActiveAndEnabled || content == null) return;
+        if (!dragging || eventData.button != PointerEventData.InputButton.Left || !isActiveAndEnabled || !hasContent) return;
         RectTransformUtility.ScreenPointToLocalPointInRectangle(viewRect, eventData.position, out Vector2 local);
         UpdateBounds();
         Vector2 position = contentStartPosition + (local - pointerStartLocal);
@@ -125,7 +130,7 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
 
     public virtual void OnScroll(PointerEventData eventData)
     {
-        if (!isActiveAndEnabled || content == null) return;
+        if (!isActiveAndEnabled || !hasContent) return;
         UpdateBounds();
         Vector2 delta = eventData.scrollDelta;
         delta.y *= -1f;
@@ -140,7 +145,7 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
     /// <summary>The glide and the spring-back, once per frame in unscaled time.</summary>
     protected override void LateUpdate()
     {
-        if (content == null) return;
+        if (!hasContent) return;
         content.RefreshLayout();
         UpdateBounds();
         float dt = Time.unscaledDeltaTime;
@@ -190,7 +195,7 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
 
     protected virtual void SetContentAnchoredPosition(Vector2 position)
     {
-        if (content == null) return;
+        if (!hasContent) return;
         Vector2 current = content.anchoredPosition;
         if (!horizontal) position.x = current.x;
         if (!vertical) position.y = current.y;
@@ -227,7 +232,7 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
         RectTransform view = viewRect;
         Rect vr = view.rect;
         viewBounds = new Bounds2(new Vector2(vr.xMin, vr.yMin), new Vector2(vr.xMax, vr.yMax));
-        if (content == null)
+        if (!hasContent)
         {
             contentBounds = default;
             return;
@@ -263,7 +268,7 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
 
     void SetNormalizedPosition(float value, int axis)
     {
-        if (content == null) return;
+        if (!hasContent) return;
         content.RefreshLayout();
         UpdateBounds();
         float hidden = contentBounds.size[axis] - viewBounds.size[axis];

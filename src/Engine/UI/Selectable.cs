@@ -23,6 +23,7 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
     /// <summary>The graphic tinted for the state; usually the widget's own background image.</summary>
     public Graphic? targetGraphic;
 
+    [SerializeField]
     public bool interactable
     {
         get => interactableValue;

@@ -20,26 +20,34 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
     RectTransform? handleRectField;
     Vector2 grabOffset;
 
-    public SliderEvent onValueChanged { get; set; } = new();
-
+    [SerializeField]
     public RectTransform? fillRect { get => fillRectField; set { fillRectField = value; UpdateVisuals(); } }
 
+    [SerializeField]
     public RectTransform? handleRect { get => handleRectField; set { handleRectField = value; UpdateVisuals(); } }
 
+    [SerializeField]
     public Direction direction { get => directionField; set { directionField = value; UpdateVisuals(); } }
 
+    [SerializeField]
     public float minValue { get => minValueField; set { minValueField = value; Set(valueField, true); UpdateVisuals(); } }
 
+    [SerializeField]
     public float maxValue { get => maxValueField; set { maxValueField = value; Set(valueField, true); UpdateVisuals(); } }
 
     /// <summary>Values are rounded to whole numbers.</summary>
+    [SerializeField]
     public bool wholeNumbers { get => wholeNumbersField; set { wholeNumbersField = value; Set(valueField, true); UpdateVisuals(); } }
 
+    [SerializeField]
     public float value
     {
         get => wholeNumbersField ? Mathf.Round(valueField) : valueField;
         set => Set(value, true);
     }
+
+    [SerializeField]
+    public SliderEvent onValueChanged { get; set; } = new();
 
     /// <summary>The value as a fraction of the range, 0 to 1.</summary>
     public float normalizedValue

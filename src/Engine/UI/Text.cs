@@ -13,6 +13,7 @@ public class Text : Graphic
 {
     string textValue = "";
 
+    [SerializeField]
     public string text
     {
         get => textValue;

@@ -14,14 +14,14 @@ public class Toggle : Selectable, IPointerClickHandler
     /// <summary>The checkmark, shown when on and hidden (alpha 0) when off.</summary>
     public Graphic? graphic;
 
-    public ToggleEvent onValueChanged { get; set; } = new();
-
+    [SerializeField]
     public bool isOn
     {
         get => isOnValue;
         set => Set(value, true);
     }
 
+    [SerializeField]
     public ToggleGroup? group
     {
         get => groupValue;
@@ -34,6 +34,9 @@ public class Toggle : Selectable, IPointerClickHandler
             if (isOnValue) value.NotifyToggleOn(this);
         }
     }
+
+    [SerializeField]
+    public ToggleEvent onValueChanged { get; set; } = new();
 
     public void SetIsOnWithoutNotify(bool value) => Set(value, false);
 

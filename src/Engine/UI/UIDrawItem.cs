@@ -21,6 +21,9 @@ public abstract record UIDrawItem : DrawItem
 /// <summary>A rectangle filled with a colour, or with part of a texture tinted by that colour.</summary>
 public sealed record UIImageItem : UIDrawItem
 {
+    /// <summary>The texture shown; null fills the rectangle with the colour.</summary>
+    public Texture? texture { get; init; }
+
     /// <summary>Sliced drawing: the texture's border in texture pixels (left, bottom, right, top) stays unscaled.</summary>
     public Vector4 border { get; init; }
 

@@ -59,6 +59,41 @@ public class AppRunTests : IDisposable
         Assert.Contains("stack traceback:", errors);
     }
 
+    [Fact]
+    public void Window_run_takes_a_screenshot_and_exits_0()
+    {
+        WriteGame("function Main() print('called Main') end\n");
+        string shot = _folders.Root + "/shot.png";
+
+        var (code, output, errors) = RunApp("--editor", "--data-path", _folders.Root + "/Game", "--frames", "90",
+            "--window", "320x200", "--screenshot", shot);
+
+        Assert.True(code == 0, errors);
+        Assert.Contains("called Game.OnInitOK", output);
+        byte[] png = File.ReadAllBytes(shot);
+        Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, png[..4]);
+    }
+
+    [Fact]
+    public void The_code_a_script_gives_to_Quit_is_the_exit_code()
+    {
+        WriteGame("function Main() end\n");
+        _folders.Write("Game/Zelvaroth2/Lua/Logic/Game.lua", "Game = {}\nfunction Game.OnInitOK() Application.Quit(7) end\n");
+
+        var (code, _, errors) = RunApp("--headless", "--no-update", "--data-path", _folders.Root + "/Game",
+            "--persistent-path", _folders.Root + "/Home", "--frames", "600");
+
+        Assert.True(code == 7, errors);
+    }
+
+    [Fact]
+    public void Screenshot_needs_the_window()
+    {
+        var (code, _, errors) = RunApp("--headless", "--screenshot", "x.png", "--frames", "1");
+        Assert.Equal(2, code);
+        Assert.Contains("--screenshot needs the window", errors);
+    }
+
     [Theory]
     [InlineData("--frames", "x", "positive whole number")]
     [InlineData("--platform", "Amiga", "unknown platform \"Amiga\"")]

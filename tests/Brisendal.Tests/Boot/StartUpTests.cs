@@ -45,7 +45,10 @@ public class StartUpTests : IDisposable
 
         var host = GameObject.Find("GameManager")!;
         var order = host.GetComponents<Component>().Select(c => c.GetType().Name).ToArray();
-        Assert.Equal(["Transform", "LogFileManager", "Main", "LuaManager", "GameManager", "UpdateManager", "LuaCallJavaObjManager"], order);
+        // With updating off the scripts start inside the boot component's creation step, so the script frame
+        // driver comes before the managers added after it.
+        Assert.Equal(["Transform", "LogFileManager", "Main", "LuaManager", "ResourceManager", "GameManager", "UpdateManager",
+            "LuaFrameDriver", "LuaCallJavaObjManager"], order);
         Assert.Same(host.GetComponent<LuaManager>(), LuaHelper.GetLuaManager());
         Assert.Same(host.GetComponent<GameManager>(), LuaHelper.GetGameManager());
         Assert.Contains("start", _host.Lines);

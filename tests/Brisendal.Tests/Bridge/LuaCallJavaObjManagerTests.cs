@@ -150,4 +150,19 @@ public sealed class LuaCallJavaObjManagerTests : IDisposable
 
         Assert.Equal(["a:pasted"], Got());
     }
+
+    [Fact]
+    public void Without_a_GameManager_object_a_reply_is_dropped_with_an_error_that_keeps_its_text_private()
+    {
+        _engine.Clipboard.Text = "secret";
+        _manager.CallJava("Clipboard", "paste", "", Recorder("a"));
+        _manager.gameObject.name = "Renamed";
+
+        _engine.Step(1 / 60f);
+
+        Assert.Empty(Got());
+        string error = Assert.Single(_log.Of(LogType.Error));
+        Assert.Contains("native reply for callback 2", error);
+        Assert.DoesNotContain("secret", error);
+    }
 }

@@ -55,6 +55,31 @@ public class LuaManagerTests : IDisposable
     }
 
     [Fact]
+    public void StopAllCo_stops_every_waiting_script()
+    {
+        _host.Start();
+        _host.Lua.lua!.DoString("""
+            StartCoroutine(function() WaitForSeconds(0.1) print("waited a") end)
+            StartCoroutine(function() Yield() print("waited b") end)
+            """);
+        _host.Lua.StopAllCo();
+        _host.Step(20);
+
+        Assert.DoesNotContain(_host.Lines, l => l.StartsWith("waited"));
+    }
+
+    [Fact]
+    public void Waiting_scripts_resume_on_the_frames()
+    {
+        _host.Start();
+        _host.Lua.lua!.DoString("StartCoroutine(function() WaitForSeconds(0.1) print('waited') end)");
+        _host.Step(3);
+        Assert.DoesNotContain("waited", _host.Lines);
+        _host.Step(5);
+        Assert.Contains("waited", _host.Lines);
+    }
+
+    [Fact]
     public void Close_disposes_the_state()
     {
         _host.Start();

@@ -136,6 +136,17 @@ public class AssetBundleTests : EngineTest
     }
 
     [Fact]
+    public void The_index_can_give_an_image_its_sprite_pivot_pixels_per_unit_and_border()
+    {
+        var bundle = AssetBundle.LoadFromMemory(Zip([new Entry("hero.png", Png(20, 10, 1))], """
+            { "name": "heroes", "assets": [ { "path": "hero.png", "kind": "Texture2D", "pivot": [0.5, 0], "pixelsPerUnit": 10, "border": [1, 2, 3, 4] } ] }
+            """))!;
+        var sprite = bundle.LoadAsset<Sprite>("hero")!;
+        Assert.Equal((new Vector2(10, 0), 10f, new Vector4(1, 2, 3, 4)), (sprite.pivot, sprite.pixelsPerUnit, sprite.border));
+        Assert.Equal(new Vector3(0, 0.5f, 0), sprite.bounds.center);
+    }
+
+    [Fact]
     public void A_damaged_asset_fails_alone()
     {
         var bundle = AssetBundle.LoadFromMemory(Bundle("mixed",

@@ -8,16 +8,14 @@ namespace Engine.Tests.Assets;
 /// <summary>Builds bundle files in the tests: a ZIP of the given files plus the index "bundle.json".</summary>
 internal static class BundleFixtures
 {
-    internal sealed record Entry(string Path, byte[] Bytes, string? Kind = null, object? Extra = null);
+    internal sealed record Entry(string Path, byte[] Bytes, string? Kind = null);
 
     public static byte[] Bundle(string name, params Entry[] files) => Zip(files, Index(name, files));
 
     public static string Index(string name, IEnumerable<Entry> files) => JsonSerializer.Serialize(new
     {
         name,
-        assets = files.Select(f => f.Extra is null
-            ? (object)new { path = f.Path, kind = f.Kind }
-            : new { path = f.Path, kind = f.Kind, sprite = f.Extra }),
+        assets = files.Select(f => new { path = f.Path, kind = f.Kind }),
     }, new JsonSerializerOptions { DefaultIgnoreCondition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingNull });
 
     public static byte[] Zip(IEnumerable<Entry> files, string? index)

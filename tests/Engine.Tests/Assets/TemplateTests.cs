@@ -1,38 +1,12 @@
-using System.Reflection;
+using Engine.UI;
 using static Engine.Tests.Assets.BundleFixtures;
 
 namespace Engine.Tests.Assets;
 
 public class TemplateTests : EngineTest
 {
-    /// <summary>Stands for a UI event: persistent listeners come in through AddPersistentListener.</summary>
-    [Serializable]
-    public sealed class ClickEvent
+    public sealed class Holder : Behaviour
     {
-        private readonly List<ClickListener> _persistent = [];
-        public IReadOnlyList<ClickListener> persistentListeners => _persistent;
-        public void AddPersistentListener(ClickListener listener) => _persistent.Add(listener);
-
-        public void Invoke()
-        {
-            foreach (var l in _persistent)
-                l.target!.GetComponent(l.componentType)!.GetType().GetMethod(l.methodName)!.Invoke(l.target.GetComponent(l.componentType), [l.argument]);
-        }
-    }
-
-    [Serializable]
-    public sealed class ClickListener
-    {
-        public string targetPath = "";
-        public string componentType = "";
-        public string methodName = "";
-        public string? argument;
-        public GameObject? target;
-    }
-
-    public sealed class ClickButton : Behaviour
-    {
-        public ClickEvent onClick = new();
         public Transform? label;
         public List<string> captions = [];
         public Vector2[] offsets = [];
@@ -67,10 +41,12 @@ public class TemplateTests : EngineTest
                   "components": [ { "type": "ClickCounter", "last": "none" } ] }
               ] },
             { "name": "Button",
+              "transform": { "type": "RectTransform", "sizeDelta": [160, 40], "anchoredPosition": [5, 6] },
               "components": [
-                { "type": "TemplateTests+ClickButton",
+                { "type": "TemplateTests+Holder",
                   "label": { "ref": "Body/Label", "component": "Transform" },
-                  "captions": ["ok", "cancel"], "offsets": [[1, 2], [3, 4]],
+                  "captions": ["ok", "cancel"], "offsets": [[1, 2], [3, 4]] },
+                { "type": "Button",
                   "onClick": { "persistentListeners": [
                     { "targetPath": "Body/Label", "componentType": "ClickCounter", "methodName": "Count", "argument": "pressed" } ] } }
               ] }
@@ -97,7 +73,7 @@ public class TemplateTests : EngineTest
     {
         var template = LoadTemplate();
         Assert.DoesNotContain(template, Runtime.Scene.EnumerateObjects(includeInactive: true));
-        Assert.Equal(0, template.transform.Find("Button")!.GetComponent<ClickButton>()!.awakened);
+        Assert.Equal(0, template.transform.Find("Button")!.GetComponent<Holder>()!.awakened);
 
         var first = EngineObject.Instantiate(template);
         var second = EngineObject.Instantiate(template);
@@ -115,23 +91,25 @@ public class TemplateTests : EngineTest
             Assert.Equal(new Vector3(1, 0, 0), label.position);
             Assert.Equal("none", label.GetComponent<ClickCounter>()!.last);
 
-            var button = clone.transform.Find("Button")!.GetComponent<ClickButton>()!;
-            Assert.Equal(1, button.awakened);
-            Assert.Same(label, button.label);
-            Assert.Equal(["ok", "cancel"], button.captions);
-            Assert.Equal([new Vector2(1, 2), new Vector2(3, 4)], button.offsets);
-            var listener = Assert.Single(button.onClick.persistentListeners);
+            var holder = clone.transform.Find("Button")!.GetComponent<Holder>()!;
+            Assert.Equal(1, holder.awakened);
+            Assert.Same(label, holder.label);
+            Assert.Equal(["ok", "cancel"], holder.captions);
+            Assert.Equal([new Vector2(1, 2), new Vector2(3, 4)], holder.offsets);
+            var rect = Assert.IsType<RectTransform>(holder.transform);
+            Assert.Equal((new Vector2(160, 40), new Vector2(5, 6)), (rect.sizeDelta, rect.anchoredPosition));
+            var listener = Assert.Single(holder.GetComponent<Button>()!.onClick.persistentListeners);
             Assert.Same(label.gameObject, listener.target);
             Assert.Equal(("Body/Label", "ClickCounter", "Count", "pressed"), (listener.targetPath, listener.componentType, listener.methodName, listener.argument));
         }
 
         first.GetComponent<SpriteRenderer>()!.sortingOrder = 9;
-        first.transform.Find("Button")!.GetComponent<ClickButton>()!.captions.Add("more");
-        first.transform.Find("Button")!.GetComponent<ClickButton>()!.onClick.Invoke();
+        first.transform.Find("Button")!.GetComponent<Holder>()!.captions.Add("more");
+        first.transform.Find("Button")!.GetComponent<Button>()!.onClick.Invoke();
 
         Assert.Equal(4, second.GetComponent<SpriteRenderer>()!.sortingOrder);
         Assert.Equal(4, template.GetComponent<SpriteRenderer>()!.sortingOrder);
-        Assert.Equal(2, second.transform.Find("Button")!.GetComponent<ClickButton>()!.captions.Count);
+        Assert.Equal(2, second.transform.Find("Button")!.GetComponent<Holder>()!.captions.Count);
         Assert.Equal((1, "pressed"), (first.transform.Find("Body/Label")!.GetComponent<ClickCounter>()!.clicks, first.transform.Find("Body/Label")!.GetComponent<ClickCounter>()!.last));
         Assert.Equal(0, second.transform.Find("Body/Label")!.GetComponent<ClickCounter>()!.clicks);
     }

@@ -2,12 +2,8 @@ using Engine.UI;
 
 namespace Engine.Tests.Gui;
 
-public class GuiTests : IDisposable
+public class GuiTests : Engine.Tests.UI.UiTest
 {
-    readonly Engine.Tests.UI.UiScene scene = new(screenWidth: 800, screenHeight: 600);
-
-    public void Dispose() => scene.Dispose();
-
     sealed class Overlay : Behaviour
     {
         public string[] lines = [];

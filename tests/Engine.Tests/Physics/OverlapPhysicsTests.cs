@@ -1,11 +1,7 @@
 namespace Engine.Tests.Physics;
 
-public class OverlapPhysicsTests : IDisposable
+public class OverlapPhysicsTests : Engine.Tests.UI.UiTest
 {
-    readonly Engine.Tests.UI.UiScene scene = new(screenWidth: 800, screenHeight: 600);
-
-    public void Dispose() => scene.Dispose();
-
     /// <summary>Notes every collision and trigger message with the name of the other object.</summary>
     public sealed class ContactLog : Behaviour
     {

@@ -73,4 +73,23 @@ public class MeshTests : EngineTest
         Assert.Equal([[0, 1, 2], [2, 3, 0]], items.Select(i => i.triangles));
         Assert.Equal((Color32)Color.blue, items[1].colors[0]);
     }
+
+    [Fact]
+    public void Instantiated_assets_own_their_data()
+    {
+        var material = new Material(Shader.Find("Sprites/Default")!) { color = Color.red };
+        var texture = TextureFixtures.Pattern(2, 2, 1);
+        var mesh = Quad(1);
+
+        var materialCopy = EngineObject.Instantiate(material);
+        var textureCopy = EngineObject.Instantiate(texture);
+        var meshCopy = EngineObject.Instantiate(mesh);
+        materialCopy.color = Color.blue;
+        textureCopy.SetPixel(0, 0, Color.clear);
+        meshCopy.vertices = [Vector3.zero, Vector3.zero, Vector3.zero, Vector3.zero];
+
+        Assert.Equal(Color.red, material.color);
+        Assert.Equal(TextureFixtures.Pattern(2, 2, 1).GetPixel(0, 0), texture.GetPixel(0, 0));
+        Assert.Equal(new Vector3(0, 1, 0), mesh.vertices[1]);
+    }
 }

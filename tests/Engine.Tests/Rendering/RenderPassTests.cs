@@ -100,5 +100,29 @@ public class RenderPassTests : EngineTest
         Assert.Null(strip.texture);
     }
 
+    [Fact]
+    public void Text_arrives_with_its_layout_settings_and_transform()
+    {
+        MakeCamera("main", 0);
+        var parent = new GameObject("parent");
+        parent.transform.position = new Vector3(3, 1, 0);
+        var label = new GameObject("label").AddComponent<TextMesh>();
+        label.text = "Lv 10";
+        label.transform.SetParent(parent.transform, true);
+        label.transform.localScale = new Vector3(0.2f, 0.2f, 0);
+        label.anchor = TextAnchor.MiddleCenter;
+        label.fontSize = 30;
+        label.sortingOrder = 2;
+
+        Step();
+
+        var text = Assert.Single(_backend.LastFrame!.ItemsOf<TextDrawItem>());
+        Assert.Equal(("Lv 10", 30, TextAnchor.MiddleCenter, 2), (text.text, text.fontSize, text.anchor, text.sortingOrder));
+        // Made at the origin and parented keeping its world place, it stays there, a fifth of its local size.
+        Assert.Equal(Vector3.zero, Round(text.localToWorld.MultiplyPoint3x4(Vector3.zero)));
+        Assert.Equal(new Vector3(0.2f, 0, 0), Round(text.localToWorld.MultiplyPoint3x4(new Vector3(1, 0, 0))));
+        Assert.Equal(Vector3.zero, Round(label.bounds.center));
+    }
+
     private static Vector3 Round(Vector3 v) => new(MathF.Round(v.x, 4), MathF.Round(v.y, 4), MathF.Round(v.z, 4));
 }

@@ -7,7 +7,7 @@ internal static class SkeletonFixtures
 {
     /// <summary>
     /// A root bone and an arm 10 units out along it. "swing" turns the root 0 → 90° and the arm 0 → -45° over one
-    /// second; "hold" keys the root with a stepped curve; "wave" lasts half a second and keys the arm only.
+    /// second; "hold" keys the root with a stepped curve; "wave" lasts half a second and keys the arm only; "tint" scales the arm and fades the hand from red to clear blue.
     /// </summary>
     public const string TwoBones = """
         {
@@ -36,6 +36,10 @@ internal static class SkeletonFixtures
             },
             "wave": {
               "bones": { "arm": { "translate": [ { "time": 0, "x": 0, "y": 0 }, { "time": 0.5, "x": 2, "y": 4 } ] } }
+            },
+            "tint": {
+              "bones": { "arm": { "scale": [ { "time": 0, "x": 1, "y": 1 }, { "time": 1, "x": 3, "y": 0.5 } ] } },
+              "slots": { "hand": { "color": [ { "time": 0, "color": "ff0000ff" }, { "time": 1, "color": "0000ff00" } ] } }
             }
           }
         }

@@ -44,6 +44,17 @@ public class SkeletonPoseTests
     }
 
     [Fact]
+    public void Scale_and_colour_timelines_interpolate_from_their_keys()
+    {
+        var skeleton = PoseAt("tint", 0.5f);
+        var arm = skeleton.FindBone("arm")!;
+        Assert.Equal((2f, 0.75f), (arm.ScaleX, arm.ScaleY));
+        Assert.Equal(2f, arm.WorldScaleX, 4);
+        var hand = skeleton.FindSlot("hand")!;
+        Assert.Equal((0.5f, 0f, 0.5f, 0.5f), (hand.R, hand.G, hand.B, hand.A));
+    }
+
+    [Fact]
     public void Skins_swap_attachments_by_name_and_unknown_skins_are_errors()
     {
         var skeleton = new Skeleton(SkeletonFixtures.Read());

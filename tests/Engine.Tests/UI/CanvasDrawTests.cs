@@ -2,12 +2,8 @@ using Engine.UI;
 
 namespace Engine.Tests.UI;
 
-public class CanvasDrawTests : IDisposable
+public class CanvasDrawTests : UiTest
 {
-    readonly UiScene scene = new(screenWidth: 800, screenHeight: 600);
-
-    public void Dispose() => scene.Dispose();
-
     sealed class Hud : Behaviour
     {
         protected override void OnGUI() => GUI.Label(new Rect(0f, 0f, 100f, 20f), "hud");

@@ -2,12 +2,8 @@ using Engine.UI;
 
 namespace Engine.Tests.UI;
 
-public class PointerEventTests : IDisposable
+public class PointerEventTests : UiTest
 {
-    readonly UiScene scene = new(screenWidth: 800, screenHeight: 600);
-
-    public void Dispose() => scene.Dispose();
-
     /// <summary>Writes down every pointer event it receives, by name.</summary>
     sealed class Recorder : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler, IPointerEnterHandler,
         IPointerExitHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
@@ -119,5 +115,29 @@ public class PointerEventTests : IDisposable
         Assert.Equal(["down", "up"], recorder.events);
         scene.Release(false, new Vector2(400f, 330f));
         Assert.Equal(0, clicks);
+    }
+
+    [Fact]
+    public void Destroying_the_pressed_object_mid_press_leaves_the_event_system_working()
+    {
+        Image doomed = scene.AddImage("Doomed", scene.canvas.transform, new Vector2(100f, 100f));
+        doomed.gameObject.AddComponent<ScrollRect>();
+        doomed.gameObject.AddComponent<Button>();
+        Image other = scene.AddImage("Other", scene.canvas.transform, new Vector2(100f, 100f));
+        other.rectTransform.anchoredPosition = new Vector2(200f, 0f);
+        var recorder = other.gameObject.AddComponent<Recorder>();
+
+        List<string> errors = scene.CaptureErrors(() =>
+        {
+            scene.Press(false, new Vector2(400f, 300f));
+            scene.Move(false, new Vector2(430f, 300f));
+            EngineObject.DestroyImmediate(doomed.gameObject);
+            scene.Move(false, new Vector2(600f, 300f)); // from the destroyed object onto another one
+            scene.Release(false, new Vector2(600f, 300f));
+            scene.Click(new Vector2(600f, 300f));
+        });
+
+        Assert.Empty(errors);
+        Assert.Equal(["enter", "down", "up", "click"], recorder.events);
     }
 }

@@ -2,12 +2,8 @@ using Engine.UI;
 
 namespace Engine.Tests.UI;
 
-public class RaycastTests : IDisposable
+public class RaycastTests : UiTest
 {
-    readonly UiScene scene = new(screenWidth: 800, screenHeight: 600);
-
-    public void Dispose() => scene.Dispose();
-
     [Fact]
     public void Lists_hits_topmost_first_across_canvases_and_skips_non_targets()
     {

@@ -2,12 +2,8 @@ using Engine.UI;
 
 namespace Engine.Tests.UI;
 
-public class RectTransformTests : IDisposable
+public class RectTransformTests() : UiTest(1600, 1200)
 {
-    readonly UiScene scene = new(screenWidth: 1600, screenHeight: 1200);
-
-    public void Dispose() => scene.Dispose();
-
     // Reference 800 x 600 on a 1600 x 1200 screen: every UI unit is two pixels.
     [Theory]
     // anchorMin, anchorMax, pivot, anchoredPosition, sizeDelta -> screen rect x, y, w, h

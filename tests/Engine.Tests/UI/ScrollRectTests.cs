@@ -2,12 +2,8 @@ using Engine.UI;
 
 namespace Engine.Tests.UI;
 
-public class ScrollRectTests : IDisposable
+public class ScrollRectTests : UiTest
 {
-    readonly UiScene scene = new(screenWidth: 800, screenHeight: 600);
-
-    public void Dispose() => scene.Dispose();
-
     // A 200 x 200 view (x 300..500, y 200..400) over a 200 x 1000 content hanging from the view's top.
     ScrollRect MakeVerticalList()
     {

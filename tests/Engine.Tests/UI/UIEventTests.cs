@@ -2,12 +2,8 @@ using Engine.UI;
 
 namespace Engine.Tests.UI;
 
-public class UIEventTests : IDisposable
+public class UIEventTests : UiTest
 {
-    readonly UiScene scene = new(screenWidth: 800, screenHeight: 600);
-
-    public void Dispose() => scene.Dispose();
-
     /// <summary>A target for persistent listeners, as a template would name it.</summary>
     public sealed class Counter : Behaviour
     {

@@ -2,12 +2,8 @@ using Engine.UI;
 
 namespace Engine.Tests.UI;
 
-public class WidgetTests : IDisposable
+public class WidgetTests : UiTest
 {
-    readonly UiScene scene = new(screenWidth: 800, screenHeight: 600);
-
-    public void Dispose() => scene.Dispose();
-
     // A 200-unit track centred on the screen (x 300 to 500) with a fill area and a 20-unit handle.
     Slider MakeSlider(Slider.Direction direction)
     {

@@ -1,0 +1,328 @@
+using Engine;
+using Engine.UI;
+using LuaBinding;
+using LuaBinding.Binding;
+using LuaBinding.Handles;
+
+namespace Brisendal;
+
+/// <summary>
+/// The binding table of the host's own classes: which classes scripts see, under which names, with which
+/// members. Global classes keep their plain names; the others live in the module table "Brisendal".
+/// Each subsystem adds its classes here as it is built.
+/// </summary>
+public static class HostBindings
+{
+    private const string B = LuaModule.Brisendal;
+
+    public static IEnumerable<LuaClassBinding> Table() =>
+    [
+        new LuaClass<Base>("Base"),
+        new LuaClass<View>("View").Base<Base>()
+            .Method("OnMessage", (View v, IMessage m) => v.OnMessage(m)),
+        new LuaClass<Manager>("Manager").Base<Base>(),
+
+        UtilBinding(),
+        AppConstBinding(),
+        LuaClass<LuaStatic>.Static(typeof(LuaHelper), "LuaHelper", B)
+            .Function("GetType", (string name) => LuaHelper.GetType(name))
+            .Function("GetResManager", () => LuaHelper.GetResManager())
+            .Function("GetGameManager", () => LuaHelper.GetGameManager())
+            .Function("GetLuaManager", () => LuaHelper.GetLuaManager())
+            .Function("GetLuaCallManager", () => LuaHelper.GetLuaCallManager())
+            .Function("OnCallLuaFunc", (ByteBuffer data, LuaFunction? func) => LuaHelper.OnCallLuaFunc(data, func))
+            .Function("OnJsonCallFunc", (string data, LuaFunction? func) => LuaHelper.OnJsonCallFunc(data, func)),
+
+        new LuaClass<LuaBehaviour>("LuaBehaviour", B).Base<View>()
+            .Method("AddClick", (LuaBehaviour b, GameObject go, LuaFunction func) => b.AddClick(go, func))
+            .Method("RemoveClick", (LuaBehaviour b, GameObject go) => b.RemoveClick(go))
+            .Method("ClearClick", (LuaBehaviour b) => b.ClearClick())
+            .CallbackType<LuaBehaviour.LuaFucBack>("LuaFucBack", cb => () => cb.Invoke())
+            .Property("updateFuc", (LuaBehaviour b) => b.updateFuc, (b, v) => b.updateFuc = v)
+            .Property("startFuc", (LuaBehaviour b) => b.startFuc, (b, v) => b.startFuc = v)
+            .Property("awakeFuc", (LuaBehaviour b) => b.awakeFuc, (b, v) => b.awakeFuc = v)
+            .Property("onClickFuc", (LuaBehaviour b) => b.onClickFuc, (b, v) => b.onClickFuc = v),
+
+        new LuaClass<GameManager>("GameManager", B).Base<Manager>()
+            .Method("Init", (GameManager g) => g.Init())
+            .Method("OnResourceInited", (GameManager g) => g.OnResourceInited())
+            .Function("TickToMilliSec", (long tick) => GameManager.TickToMilliSec(tick)),
+
+        new LuaClass<LuaManager>("LuaManager", B).Base<Manager>()
+            .Method("InitStart", (LuaManager m) => m.InitStart())
+            .Method("StopAllCo", (LuaManager m) => m.StopAllCo())
+            .Method("DoFile", (LuaManager m, string name) => m.DoFile(name))
+            .Method("CallFunction", (LuaManager m, string name) => m.CallFunction(name))
+            .Method("CallFunction", (LuaManager m, string name, object? a) => m.CallFunction(name, a))
+            .Method("CallFunction", (LuaManager m, string name, object? a, object? b) => m.CallFunction(name, a, b))
+            .Method("CallFunction", (LuaManager m, string name, object? a, object? b, object? c) => m.CallFunction(name, a, b, c))
+            .Method("LuaGC", (LuaManager m) => m.LuaGC())
+            .Method("Close", (LuaManager m) => m.Close())
+            .ReadOnly("lua", (LuaManager m) => m.lua),
+
+        new LuaClass<ResourceManager>("ResourceManager", B).Base<Manager>()
+            .Method("Initialize", (ResourceManager r) => r.Initialize())
+            .Method("LoadTexture2DFromAB", (ResourceManager r, string name) => r.LoadTexture2DFromAB(name))
+            .Method("LoadTextureFromAB", (ResourceManager r, string name) => r.LoadTextureFromAB(name))
+            .Method("LoadSpriteFromAB", (ResourceManager r, string name) => r.LoadSpriteFromAB(name))
+            .Method("LoadGameObject2DFromAB", (ResourceManager r, string name) => r.LoadGameObject2DFromAB(name))
+            .Method("LoadPrefab", (ResourceManager r, string abName, string[] names, LuaFunction? func) => r.LoadPrefab(abName, names, func))
+            .Method("clearAllLoadedName", (ResourceManager r) => r.clearAllLoadedName())
+            .Method("unLoadAssetBundle", (ResourceManager r, string[] names) => r.unLoadAssetBundle(names))
+            .Method("LoadAssetBundle", (ResourceManager r, string name) => r.LoadAssetBundle(name))
+            .Method("LoadTexture2DFromABAsync", (ResourceManager r, string name, LuaFunction? func) => r.LoadTexture2DFromABAsync(name, func))
+            .Method("LoadTextureFromABAsync", (ResourceManager r, string name, LuaFunction? func) => r.LoadTextureFromABAsync(name, func))
+            .Method("LoadSpriteFromABAsync", (ResourceManager r, string name, LuaFunction? func) => r.LoadSpriteFromABAsync(name, func))
+            .Method("LoadGameObject2DFromABAsync", (ResourceManager r, string name, LuaFunction? func) => r.LoadGameObject2DFromABAsync(name, func))
+            .Property("bundles", (ResourceManager r) => r.bundles, (r, v) => r.bundles = v),
+
+        new LuaClass<KorvaleUtils>("KorvaleUtils", B)
+            .Constructor(() => new KorvaleUtils())
+            .Function("getPrefabByName", (string name, bool canResources) => KorvaleUtils.getPrefabByName(name, canResources))
+            .StaticProperty("gameItemsCache", () => KorvaleUtils.gameItemsCache, v => KorvaleUtils.gameItemsCache = v),
+
+        // The helper component's members, in their registration order.
+        KorvaleBehaviourBinding(),
+
+        new LuaClass<KorvaleAndroidBackButton>("KorvaleAndroidBackButton", B)
+            .CallbackType<KorvaleAndroidBackButton.BackEvent>("BackEvent", cb => () => cb.Invoke())
+            .Property("backEvent", (KorvaleAndroidBackButton b) => b.backEvent, (b, v) => b.backEvent = v),
+
+        new LuaClass<LogFileManager>("LogFileManager", B).Base<Manager>()
+            .Function("addLog", (string text) => LogFileManager.addLog(text))
+            .Function("Log", (object? a) => LogFileManager.Log(a))
+            .Function("Log", (object? a, object? b) => LogFileManager.Log(a, b))
+            .Function("Log", (object? a, object? b, object? c) => LogFileManager.Log(a, b, c)),
+
+        new LuaClass<LuaCallJavaObjManager>("LuaCallJavaObjManager", B).Base<Manager>()
+            .Method("CallJava", (LuaCallJavaObjManager m, string className, string staticFucName, string param,
+                LuaFunction? callback) => m.CallJava(className, staticFucName, param, callback))
+            .Method("clearAllFuction", (LuaCallJavaObjManager m) => m.clearAllFuction())
+            .Method("CallObjc", (LuaCallJavaObjManager m, string className, string staticFucName, string param,
+                LuaFunction? callback) => m.CallObjc(className, staticFucName, param, callback))
+            .Method("onCallBackMessage", (LuaCallJavaObjManager m, string data) => m.onCallBackMessage(data))
+            // Process-wide, so reachable on the class and on the manager alike.
+            .StaticProperty("callBackDict", () => LuaCallJavaObjManager.callBackDict, v => LuaCallJavaObjManager.callBackDict = v)
+            .Property("callBackDict", (LuaCallJavaObjManager _) => LuaCallJavaObjManager.callBackDict,
+                (_, v) => LuaCallJavaObjManager.callBackDict = v),
+
+        new LuaClass<Snake>("Snake", B)
+            .Constructor(() => new Snake())
+            .Function("twoPointLength", (double x1, double y1, double x2, double y2) => Snake.twoPointLength(x1, y1, x2, y2))
+            .Function("changePointListToLineList", (LuaTable? table) => Snake.changePointListToLineList(table))
+            .Function("getViewListByLineKind1", (LuaTable? line, double preLength, double space) =>
+                Snake.getViewListByLineKind1(line, preLength, space))
+            .Function("rectWithRect", (double xMin, double yMin, double xMax, double yMax,
+                double xMin1, double yMin1, double xMax1, double yMax1) =>
+                Snake.rectWithRect(xMin, yMin, xMax, yMax, xMin1, yMin1, xMax1, yMax1)),
+
+        new LuaClass<AdsHelper>("AdsHelper").Base<Behaviour>()
+            .Function("IsReady", () => AdsHelper.IsReady())
+            .Function("IsReady", (string zoneID) => AdsHelper.IsReady(zoneID))
+            .Function("ShowAd", () => AdsHelper.ShowAd())
+            .Function("ShowAd", (string zoneID, AdsHelper.adsAccton? handleFinished, AdsHelper.adsAccton? handleSkipped,
+                AdsHelper.adsAccton? handleFailed) => AdsHelper.ShowAd(zoneID, handleFinished, handleSkipped, handleFailed))
+            .Function("ShowAdWithContinue", (string zoneID, AdsHelper.adsAccton? handleFinished,
+                AdsHelper.adsAccton? handleSkipped, AdsHelper.adsAccton? handleFailed, AdsHelper.adsAccton? onContinue) =>
+                AdsHelper.ShowAdWithContinue(zoneID, handleFinished, handleSkipped, handleFailed, onContinue))
+            .CallbackType<AdsHelper.adsAccton>("adsAccton", cb => () => cb.Invoke())
+            .Property("iosGameID", (AdsHelper a) => a.iosGameID, (a, v) => a.iosGameID = v)
+            .Property("androidGameID", (AdsHelper a) => a.androidGameID, (a, v) => a.androidGameID = v)
+            .Property("enableTestMode", (AdsHelper a) => a.enableTestMode, (a, v) => a.enableTestMode = v)
+            .Property("showInfoLogs", (AdsHelper a) => a.showInfoLogs, (a, v) => a.showInfoLogs = v)
+            .Property("showDebugLogs", (AdsHelper a) => a.showDebugLogs, (a, v) => a.showDebugLogs = v)
+            .Property("showWarningLogs", (AdsHelper a) => a.showWarningLogs, (a, v) => a.showWarningLogs = v)
+            .Property("showErrorLogs", (AdsHelper a) => a.showErrorLogs, (a, v) => a.showErrorLogs = v)
+            .StaticReadOnly("isShowing", () => AdsHelper.isShowing)
+            .StaticReadOnly("isSupported", () => AdsHelper.isSupported)
+            .StaticReadOnly("isInitialized", () => AdsHelper.isInitialized),
+
+        EventTriggerListenerBinding(),
+        PageViewBinding(),
+        JoyBinding(),
+    ];
+
+    private static LuaClassBinding UtilBinding() => new LuaClass<Util>("Util", B)
+        .Constructor(() => new Util())
+        .Function("Int", (object o) => Util.Int(o))
+        .Function("Float", (object o) => Util.Float(o))
+        .Function("Long", (object o) => Util.Long(o))
+        .Function("Random", (int min, int max) => Util.Random(min, max))
+        .Function("Random", (float min, float max) => Util.Random(min, max))
+        .Function("Uid", (string uid) => Util.Uid(uid))
+        .Function("GetTime", () => Util.GetTime())
+        .Function("Child", (GameObject go, string subnode) => Util.Child(go, subnode))
+        .Function("Peer", (GameObject go, string subnode) => Util.Peer(go, subnode))
+        .Function("md5", (string source) => Util.md5(source))
+        .Function("md5file", (string file) => Util.md5file(file))
+        .Function("ClearChild", (Transform go) => Util.ClearChild(go))
+        .Function("ClearMemory", () => Util.ClearMemory())
+        .Function("GetRelativePath", () => Util.GetRelativePath())
+        .Function("GetFileText", (string path) => Util.GetFileText(path))
+        .Function("AppContentPath", () => Util.AppContentPath())
+        .Function("Log", (string text) => Util.Log(text))
+        .Function("LogWarning", (string text) => Util.LogWarning(text))
+        .Function("LogError", (string text) => Util.LogError(text))
+        .Function("CheckRuntimeFile", () => Util.CheckRuntimeFile())
+        .Function("CallMethod", (string module, string func) => Util.CallMethod(module, func))
+        .Function("CallMethod", (string module, string func, object? a) => Util.CallMethod(module, func, a))
+        .Function("CallMethod", (string module, string func, object? a, object? b) => Util.CallMethod(module, func, a, b))
+        .Function("CallMethod", (string module, string func, object? a, object? b, object? c) =>
+            Util.CallMethod(module, func, a, b, c))
+        .Function("CheckEnvironment", () => Util.CheckEnvironment())
+        .StaticReadOnly("DataPath", () => Util.DataPath)
+        .StaticReadOnly("NetAvailable", () => Util.NetAvailable)
+        .StaticReadOnly("IsWifi", () => Util.IsWifi);
+
+    private static LuaClassBinding AppConstBinding() => new LuaClass<AppConst>("AppConst", B)
+        .Constructor(() => new AppConst())
+        .Constant("DebugMode", AppConst.DebugMode)
+        .Constant("ExampleMode", AppConst.ExampleMode)
+        .Constant("TimerInterval", AppConst.TimerInterval)
+        .Constant("GameFrameRate", AppConst.GameFrameRate)
+        .StaticProperty("showFPS", () => AppConst.showFPS, v => AppConst.showFPS = v)
+        .StaticProperty("UpdateMode", () => AppConst.UpdateMode, v => AppConst.UpdateMode = v)
+        .StaticProperty("LuaByteMode", () => AppConst.LuaByteMode, v => AppConst.LuaByteMode = v)
+        .StaticProperty("LuaBundleMode", () => AppConst.LuaBundleMode, v => AppConst.LuaBundleMode = v)
+        .StaticProperty("MustBundleMode", () => AppConst.MustBundleMode, v => AppConst.MustBundleMode = v)
+        .StaticReadOnly("AppName", () => AppConst.AppName)
+        .StaticReadOnly("LuaTempDir", () => AppConst.LuaTempDir)
+        .StaticReadOnly("AppPrefix", () => AppConst.AppPrefix)
+        .StaticReadOnly("ExtName", () => AppConst.ExtName)
+        .StaticReadOnly("AssetDir", () => AppConst.AssetDir)
+        .StaticProperty("ServerHost", () => AppConst.ServerHost, v => AppConst.ServerHost = v)
+        .StaticProperty("gameId", () => AppConst.gameId, v => AppConst.gameId = v)
+        .StaticProperty("FileListUrl", () => AppConst.FileListUrl, v => AppConst.FileListUrl = v)
+        .StaticProperty("DownFileUrl", () => AppConst.DownFileUrl, v => AppConst.DownFileUrl = v)
+        .StaticProperty("UserId", () => AppConst.UserId, v => AppConst.UserId = v)
+        .StaticProperty("SocketPort", () => AppConst.SocketPort, v => AppConst.SocketPort = v)
+        .StaticProperty("SocketAddress", () => AppConst.SocketAddress, v => AppConst.SocketAddress = v)
+        .StaticReadOnly("FrameworkRoot", () => AppConst.FrameworkRoot);
+
+    // The helper library's functions, in their registration order.
+    private static LuaClassBinding KorvaleBehaviourBinding() => new LuaClass<KorvaleBehaviour>("KorvaleBehaviour", B).Base<View>()
+        .Function("AddClick", (GameObject? go, LuaFunction? f) => KorvaleBehaviour.AddClick(go, f))
+        .Function("AddApplicationPause", (GameObject go, LuaFunction f) => KorvaleBehaviour.AddApplicationPause(go, f))
+        .Function("AddApplicationFocus", (GameObject go, LuaFunction f) => KorvaleBehaviour.AddApplicationFocus(go, f))
+        .Function("RemoveClick", (GameObject? go) => KorvaleBehaviour.RemoveClick(go))
+        .Method("ClearClick", (KorvaleBehaviour k) => k.ClearClick())
+        .Function("OnInputFieldEditEnd", (GameObject go, LuaFunction f) => KorvaleBehaviour.OnInputFieldEditEnd(go, f))
+        .Function("QuickGetChild", (GameObject parent, string name) => KorvaleBehaviour.QuickGetChild(parent, name))
+        .Function("AddButtonEvent", (GameObject go, LuaFunction f) => KorvaleBehaviour.AddButtonEvent(go, f))
+        .Function("AddSliderEvent", (GameObject go, LuaFunction f) => KorvaleBehaviour.AddSliderEvent(go, f))
+        .Function("RemoveAllGameObject", () => KorvaleBehaviour.RemoveAllGameObject())
+        .Function("RemoveAllChildInGameObject", (GameObject go) => KorvaleBehaviour.RemoveAllChildInGameObject(go))
+        .Function("startObjectCache", () => KorvaleBehaviour.startObjectCache())
+        .Function("stopObjectCache", () => KorvaleBehaviour.stopObjectCache())
+        .Function("clearCache", () => KorvaleBehaviour.clearCache())
+        .Function("RemoveFromBackUp", (object? o) => KorvaleBehaviour.RemoveFromBackUp(o))
+        .Function("ScrollRectMoveToBottom", (GameObject go) => KorvaleBehaviour.ScrollRectMoveToBottom(go))
+        .Function("FindChild", (GameObject go, string name) => KorvaleBehaviour.FindChild(go, name))
+        .Function("CreatePerfabOnlyResources", (string name) => KorvaleBehaviour.CreatePerfabOnlyResources(name))
+        .Function("CloneObject", (GameObject go, Vector3 position, Quaternion rotation) => KorvaleBehaviour.CloneObject(go, position, rotation))
+        .Function("SetImageScale", (GameObject go, float x, float y) => KorvaleBehaviour.SetImageScale(go, x, y))
+        .Function("SetObjectWidthAndHeight", (GameObject go, float w, float h) => KorvaleBehaviour.SetObjectWidthAndHeight(go, w, h))
+        .Function("getScreenLengthByWorldData", (GameObject go, float x1, float y1, float z1, float x2, float y2, float z2) =>
+            KorvaleBehaviour.getScreenLengthByWorldData(go, x1, y1, z1, x2, y2, z2))
+        .Function("twoVectorLength", (Vector3 a, Vector3 b) => KorvaleBehaviour.twoVectorLength(a, b))
+        .Function("GameObjectReplace", (GameObject? source, GameObject? now, bool withScale) => KorvaleBehaviour.GameObjectReplace(source, now, withScale))
+        .Function("ChangeSpriteObject2ImageObject", (GameObject go, int w, int h) => KorvaleBehaviour.ChangeSpriteObject2ImageObject(go, w, h))
+        .Function("ChangeImageObject2SpriteObject", (GameObject go, int w, int h) => KorvaleBehaviour.ChangeImageObject2SpriteObject(go, w, h))
+        .Function("StopAllCo", () => KorvaleBehaviour.StopAllCo())
+        .Function("GetServerAddress", () => KorvaleBehaviour.GetServerAddress())
+        .Function("getDegreeByLine", (float x1, float y1, float x2, float y2) => KorvaleBehaviour.getDegreeByLine(x1, y1, x2, y2))
+        .Function("setObjectPos", (GameObject go, float x, float y, float z) => KorvaleBehaviour.setObjectPos(go, x, y, z))
+        .Function("setObjectPos", (GameObject go, Vector3 position) => KorvaleBehaviour.setObjectPos(go, position))
+        .Function("getObjectPos", (GameObject go) => KorvaleBehaviour.getObjectPos(go))
+        .Function("setObjectLocalPos", (GameObject go, float x, float y, float z) => KorvaleBehaviour.setObjectLocalPos(go, x, y, z))
+        .Function("setObjectLocalScale", (GameObject go, float x, float y, float z) => KorvaleBehaviour.setObjectLocalScale(go, x, y, z))
+        .Function("setParent", (GameObject go, GameObject parent) => KorvaleBehaviour.setParent(go, parent))
+        .Function("setOrder", (GameObject go, int order) => KorvaleBehaviour.setOrder(go, order))
+        .Function("setBaseOrder", (GameObject go, int order) => KorvaleBehaviour.setBaseOrder(go, order))
+        .Function("setRotation", (GameObject go, float x, float y, float z) => KorvaleBehaviour.setRotation(go, x, y, z))
+        .Function("WorldToScreenPoint", (Camera cam, float x, float y, float z) => KorvaleBehaviour.WorldToScreenPoint(cam, x, y, z))
+        .Function("ScreenPointToWorldPoint", (Camera cam, float x, float y, float z) => KorvaleBehaviour.ScreenPointToWorldPoint(cam, x, y, z))
+        .Function("haveCheckUI", (float x, float y) => KorvaleBehaviour.haveCheckUI(x, y))
+        .CallbackType<KorvaleBehaviour.LuaFucBack>("LuaFucBack", cb => () => cb.Invoke())
+        .Property("updateFuc", (KorvaleBehaviour k) => k.updateFuc, (k, v) => k.updateFuc = v)
+        .Property("noFixUpdateFuc", (KorvaleBehaviour k) => k.noFixUpdateFuc, (k, v) => k.noFixUpdateFuc = v)
+        .Property("startFuc", (KorvaleBehaviour k) => k.startFuc, (k, v) => k.startFuc = v)
+        .Property("awakeFuc", (KorvaleBehaviour k) => k.awakeFuc, (k, v) => k.awakeFuc = v)
+        .Property("onDestroyFuc", (KorvaleBehaviour k) => k.onDestroyFuc, (k, v) => k.onDestroyFuc = v)
+        .Property("onClickFuc", (KorvaleBehaviour k) => k.onClickFuc, (k, v) => k.onClickFuc = v)
+        .StaticProperty("cacheImageLength", () => KorvaleBehaviour.cacheImageLength, v => KorvaleBehaviour.cacheImageLength = v)
+        .StaticProperty("readFromFile", () => KorvaleBehaviour.readFromFile, v => KorvaleBehaviour.readFromFile = v);
+
+    private static LuaClassBinding EventTriggerListenerBinding() => new LuaClass<EventTriggerListener>("EventTriggerListener").Base<Behaviour>()
+        .Function("Get", (GameObject go) => EventTriggerListener.Get(go))
+        .Method("OnPointerClick", (EventTriggerListener l, PointerEventData e) => l.OnPointerClick(e))
+        .Method("OnPointerDown", (EventTriggerListener l, PointerEventData e) => l.OnPointerDown(e))
+        .Method("OnPointerEnter", (EventTriggerListener l, PointerEventData e) => l.OnPointerEnter(e))
+        .Method("OnPointerExit", (EventTriggerListener l, PointerEventData e) => l.OnPointerExit(e))
+        .Method("OnPointerUp", (EventTriggerListener l, PointerEventData e) => l.OnPointerUp(e))
+        .Method("OnSelect", (EventTriggerListener l, BaseEventData e) => l.OnSelect(e))
+        .Method("OnUpdateSelected", (EventTriggerListener l, BaseEventData e) => l.OnUpdateSelected(e))
+        .Method("OnBeginDrag", (EventTriggerListener l, PointerEventData e) => l.OnBeginDrag(e))
+        .Method("OnEndDrag", (EventTriggerListener l, PointerEventData e) => l.OnEndDrag(e))
+        .Method("OnDrag", (EventTriggerListener l, PointerEventData e) => l.OnDrag(e))
+        .CallbackType<EventTriggerListener.VoidDelegate>("VoidDelegate", cb => go => cb.Invoke(go))
+        .CallbackType<EventTriggerListener.DragDelegate>("DragDelegate", cb => (go, data) => cb.Invoke(go, data))
+        .CallbackType<EventTriggerListener.ColliderDelegate>("ColliderDelegate", cb => other => cb.Invoke(other))
+        .CallbackType<EventTriggerListener.Collider2DDelegate>("Collider2DDelegate", cb => other => cb.Invoke(other))
+        .CallbackType<EventTriggerListener.CollisionDelegate>("CollisionDelegate", cb => collision => cb.Invoke(collision))
+        .CallbackType<EventTriggerListener.Collision2DDelegate>("Collision2DDelegate", cb => collision => cb.Invoke(collision))
+        .Property("onClick", (EventTriggerListener l) => l.onClick, (l, v) => l.onClick = v)
+        .Property("onDown", (EventTriggerListener l) => l.onDown, (l, v) => l.onDown = v)
+        .Property("onEnter", (EventTriggerListener l) => l.onEnter, (l, v) => l.onEnter = v)
+        .Property("onExit", (EventTriggerListener l) => l.onExit, (l, v) => l.onExit = v)
+        .Property("onUp", (EventTriggerListener l) => l.onUp, (l, v) => l.onUp = v)
+        .Property("onSelect", (EventTriggerListener l) => l.onSelect, (l, v) => l.onSelect = v)
+        .Property("onUpdateSelect", (EventTriggerListener l) => l.onUpdateSelect, (l, v) => l.onUpdateSelect = v)
+        .Property("onBeginDrag", (EventTriggerListener l) => l.onBeginDrag, (l, v) => l.onBeginDrag = v)
+        .Property("onDrag", (EventTriggerListener l) => l.onDrag, (l, v) => l.onDrag = v)
+        .Property("onEndDrag", (EventTriggerListener l) => l.onEndDrag, (l, v) => l.onEndDrag = v)
+        .Property("onCollisionEnter", (EventTriggerListener l) => l.onCollisionEnter, (l, v) => l.onCollisionEnter = v)
+        .Property("onCollisionEnter2D", (EventTriggerListener l) => l.onCollisionEnter2D, (l, v) => l.onCollisionEnter2D = v)
+        .Property("onCollisionExit", (EventTriggerListener l) => l.onCollisionExit, (l, v) => l.onCollisionExit = v)
+        .Property("onCollisionExit2D", (EventTriggerListener l) => l.onCollisionExit2D, (l, v) => l.onCollisionExit2D = v)
+        .Property("onCollisionStay", (EventTriggerListener l) => l.onCollisionStay, (l, v) => l.onCollisionStay = v)
+        .Property("onCollisionStay2D", (EventTriggerListener l) => l.onCollisionStay2D, (l, v) => l.onCollisionStay2D = v)
+        .Property("onTriggerEnter", (EventTriggerListener l) => l.onTriggerEnter, (l, v) => l.onTriggerEnter = v)
+        .Property("onTriggerEnter2D", (EventTriggerListener l) => l.onTriggerEnter2D, (l, v) => l.onTriggerEnter2D = v)
+        .Property("onTriggerExit", (EventTriggerListener l) => l.onTriggerExit, (l, v) => l.onTriggerExit = v)
+        .Property("onTriggerExit2D", (EventTriggerListener l) => l.onTriggerExit2D, (l, v) => l.onTriggerExit2D = v);
+
+    private static LuaClassBinding PageViewBinding() => new LuaClass<PageView>("PageView", B)
+        .Method("AddGameObject", (PageView p, GameObject go) => p.AddGameObject(go))
+        .Method("RemoveAllChild", (PageView p) => p.RemoveAllChild())
+        .Method("ReLoadData", (PageView p) => p.ReLoadData())
+        .Method("OnBeginDrag", (PageView p, PointerEventData e) => p.OnBeginDrag(e))
+        .Method("OnDrag", (PageView p, PointerEventData e) => p.OnDrag(e))
+        .Method("OnEndDrag", (PageView p, PointerEventData e) => p.OnEndDrag(e))
+        .Method("Update", (PageView p) => p.EaseStep())
+        .Method("setPage", (PageView p, int index) => p.setPage(index))
+        .CallbackType<PageView.PageChangeCallBack>("PageChangeCallBack", cb => index => cb.Invoke(index))
+        .Property("objects", (PageView p) => p.objects, (p, v) => p.objects = v)
+        .Property("pageChange", (PageView p) => p.pageChange, (p, v) => p.pageChange = v)
+        .Property("kind", (PageView p) => p.kind, (p, v) => p.kind = v);
+
+    private static LuaClassBinding JoyBinding() => new LuaClass<Joy>("Joy").Base<Behaviour>()
+        .Method("onClickBg", (Joy j, GameObject go) => j.onClickBg(go))
+        .Method("onUp", (Joy j) => j.onUp())
+        .CallbackType<Joy.OnClick>("OnClick", cb => pos => cb.Invoke(pos))
+        .CallbackType<Joy.simpleEvent>("simpleEvent", cb => () => cb.Invoke())
+        .CallbackType<Joy.OnDragType>("OnDragType", cb => (start, now, changed) => cb.Invoke(start, now, changed))
+        .CallbackType<Joy.JoyMove>("JoyMove", cb => value => cb.Invoke(value))
+        .Property("bg", (Joy j) => j.bg, (j, v) => j.bg = v)
+        .Property("circle", (Joy j) => j.circle, (j, v) => j.circle = v)
+        .Property("dymic", (Joy j) => j.dymic, (j, v) => j.dymic = v)
+        .Property("setFix", (Joy j) => j.setFix, (j, v) => j.setFix = v)
+        .Property("onClick", (Joy j) => j.onClick, (j, v) => j.onClick = v)
+        .Property("onDragLua", (Joy j) => j.onDragLua, (j, v) => j.onDragLua = v)
+        .Property("onUpLua", (Joy j) => j.onUpLua, (j, v) => j.onUpLua = v)
+        .Property("onTouchLua", (Joy j) => j.onTouchLua, (j, v) => j.onTouchLua = v)
+        .Property("joyAreaStart", (Joy j) => j.joyAreaStart, (j, v) => j.joyAreaStart = v)
+        .Property("joyAreaEnd", (Joy j) => j.joyAreaEnd, (j, v) => j.joyAreaEnd = v)
+        .Property("startPos", (Joy j) => j.startPos, (j, v) => j.startPos = v)
+        .Property("onMove", (Joy j) => j.onMove, (j, v) => j.onMove = v);
+}

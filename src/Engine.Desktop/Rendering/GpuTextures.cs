@@ -1,0 +1,76 @@
+using System.Runtime.CompilerServices;
+using Microsoft.Xna.Framework.Graphics;
+
+namespace Engine.Desktop.Rendering;
+
+// Engine has types of the same names; inside its namespace these mean the graphics library's.
+using GpuTexture = Microsoft.Xna.Framework.Graphics.Texture2D;
+
+/// <summary>
+/// The GPU copies of the engine's textures, uploaded the first time a texture is drawn and again whenever its
+/// pixels change (its update count moves). Pixels go up bottom row first, so the engine's texture coordinates
+/// (origin at the lower left) are used unchanged. A copy lives as long as its engine texture.
+/// </summary>
+public sealed class GpuTextures(GraphicsDevice device) : IDisposable
+{
+    private sealed class Entry(GpuTexture gpu, int updateCount)
+    {
+        public GpuTexture Gpu = gpu;
+        public int UpdateCount = updateCount;
+    }
+
+    private readonly ConditionalWeakTable<Texture, Entry> _entries = new();
+    private readonly List<WeakReference<GpuTexture>> _all = [];
+
+    /// <summary>Uploads done since the window started (a texture changing every frame shows here).</summary>
+    public int Uploads { get; private set; }
+
+    /// <summary>The GPU copy of the texture, or null for a texture that has no pixels to show.</summary>
+    public GpuTexture? Get(Texture? texture)
+    {
+        if (texture is not Texture2D source || source.width <= 0 || source.height <= 0) return null;
+        if (_entries.TryGetValue(source, out var entry))
+        {
+            if (entry.UpdateCount == source.updateCount && entry.Gpu.Width == source.width && entry.Gpu.Height == source.height)
+                return entry.Gpu;
+            if (entry.Gpu.Width != source.width || entry.Gpu.Height != source.height)
+            {
+                entry.Gpu.Dispose();
+                entry.Gpu = Create(source);
+            }
+            entry.Gpu.SetData(source.GetRgba32Bytes());
+            entry.UpdateCount = source.updateCount;
+            Uploads++;
+            return entry.Gpu;
+        }
+        var gpu = Create(source);
+        gpu.SetData(source.GetRgba32Bytes());
+        Uploads++;
+        _entries.Add(source, new Entry(gpu, source.updateCount));
+        return gpu;
+    }
+
+    /// <summary>How the texture is sampled: its filter and wrap modes.</summary>
+    public static SamplerState SamplerFor(Texture? texture) => texture switch
+    {
+        null => SamplerState.LinearClamp,
+        { filterMode: FilterMode.Point, wrapMode: TextureWrapMode.Repeat } => SamplerState.PointWrap,
+        { filterMode: FilterMode.Point } => SamplerState.PointClamp,
+        { wrapMode: TextureWrapMode.Repeat } => SamplerState.LinearWrap,
+        _ => SamplerState.LinearClamp,
+    };
+
+    private GpuTexture Create(Texture2D source)
+    {
+        var gpu = new GpuTexture(device, source.width, source.height, false, SurfaceFormat.Color) { Name = source.name };
+        _all.Add(new WeakReference<GpuTexture>(gpu));
+        return gpu;
+    }
+
+    public void Dispose()
+    {
+        foreach (var weak in _all)
+            if (weak.TryGetTarget(out var gpu)) gpu.Dispose();
+        _all.Clear();
+    }
+}
