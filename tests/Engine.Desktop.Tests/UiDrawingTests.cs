@@ -28,7 +28,7 @@ public sealed class UiDrawingTests
         panel.gameObject.AddComponent<RectMask2D>();
         // A bar wider than the window, inside the mask: rows 150..160, cut at the panel's sides.
         Rect("Bar", panel, new Vector2(-100, 10), new Vector2(400, 10)).gameObject.AddComponent<Image>().color = Color.red;
-        var label = Rect("Label", panel, new Vector2(0, 40), new Vector2(200, 60)).gameObject.AddComponent<Engine.UI.Text>();
+        var label = Rect("Label", panel, new Vector2(0, 40), new Vector2(200, 60)).gameObject.AddComponent<Text>();
         label.text = "正在检查资源更新";
         label.fontSize = 20;
         label.alignment = TextAnchor.MiddleCenter;
