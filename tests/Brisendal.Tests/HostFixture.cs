@@ -28,6 +28,14 @@ public sealed class HostFixture : IDisposable
 
     public void WriteScript(string name, string text) => Folders.Write($"Data/Zelvaroth2/Lua/{name}.lua", text);
 
+    /// <summary>A game of one main script, with the two logic scripts the host runs left empty.</summary>
+    public void WriteGame(string main = "function Main() end")
+    {
+        WriteScript("Main", main);
+        WriteScript("Logic/Game", "");
+        WriteScript("Logic/Network", "");
+    }
+
     /// <summary>The lines printed by scripts and logged by the host, in order.</summary>
     public IEnumerable<string> Lines => Logs.Select(l => l.Text);
 

@@ -39,7 +39,7 @@ public class GameManager : Manager
             lua.InitStart();
             lua.DoFile("Logic/Game");
             lua.DoFile("Logic/Network");
-            // The network manager's start (it calls Network.Start) takes its place here.
+            AppFacade.Instance.GetManager<NetworkManager>(ManagerName.Network)?.OnInit();
             Util.CallMethod("Game", "OnInitOK");
             initialize = true;
             StartError = null;
@@ -85,7 +85,7 @@ public class GameManager : Manager
 
     protected override void OnDestroy()
     {
-        // The network manager's unload takes its place here.
+        AppFacade.Instance.GetManager<NetworkManager>(ManagerName.Network)?.Unload();
         LuaManager?.Close();
         Debug.Log("~GameManager was destroyed");
     }

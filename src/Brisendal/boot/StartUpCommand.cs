@@ -17,7 +17,8 @@ public class StartUpCommand : ControllerCommand
         facade.RegisterCommand(NotiConst.DISPATCH_MESSAGE, typeof(SocketCommand));
 
         facade.AddManager<LuaManager>(ManagerName.Lua);
-        // PanelManager, SoundManager, TimerManager and NetworkManager take their places here, in this order.
+        // PanelManager, SoundManager and TimerManager take their places here, in this order.
+        facade.AddManager<NetworkManager>(ManagerName.Network);
         facade.AddManager<ResourceManager>(ManagerName.Resource);
         // ThreadManager and HttpManager take their places here, in this order.
         facade.AddManager<GameManager>(ManagerName.Game);

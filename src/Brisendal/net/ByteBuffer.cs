@@ -15,8 +15,10 @@ namespace Brisendal;
 /// event queue) to the main thread.</remarks>
 public sealed class ByteBuffer
 {
-    // The byte sequence; in write mode only the first `length` bytes are content.
+    // The byte sequence: the content is stream[start..length). Write mode: start is 0 and the array grows; read mode
+    // over a part of a shared array (frames cut from one read) has start > 0.
     byte[]? stream;
+    int start;
     int length;
     bool writing;
     // Read position (read mode only).
@@ -41,6 +43,16 @@ public sealed class ByteBuffer
         }
         stream = data;
         length = data.Length;
+    }
+
+    /// <summary>A read-mode buffer over <paramref name="count"/> bytes of <paramref name="data"/> from
+    /// <paramref name="offset"/>; the array must not change while the buffer is in use.</summary>
+    internal ByteBuffer(byte[] data, int offset, int count)
+    {
+        stream = data;
+        start = offset;
+        length = offset + count;
+        position = offset;
     }
 
     // ---- writing ----
@@ -126,7 +138,7 @@ public sealed class ByteBuffer
     public void resetReadPos()
     {
         CheckRead();
-        position = 0;
+        position = start;
     }
 
     /// <summary>Kept for scripts: writes go straight into the byte sequence, so there is nothing to flush.</summary>
@@ -144,7 +156,7 @@ public sealed class ByteBuffer
     public byte[] getAllBytes()
     {
         CheckOpen();
-        return stream.AsSpan(0, length).ToArray();
+        return stream.AsSpan(start, length - start).ToArray();
     }
 
     /// <summary>Releases the content; every later operation fails.</summary>
@@ -177,7 +189,7 @@ public sealed class ByteBuffer
         CheckRead();
         if (length - position < n)
             throw new EndOfStreamException(
-                $"ByteBuffer: a {n}-byte value was read at position {position}, but only {length - position} of the message's {length} bytes remain; the message is shorter than its reader expects.");
+                $"ByteBuffer: a {n}-byte value was read at position {position - start}, but only {length - position} of the message's {length - start} bytes remain; the message is shorter than its reader expects.");
         var span = stream.AsSpan(position, n);
         position += n;
         return span;
@@ -188,7 +200,7 @@ public sealed class ByteBuffer
         CheckRead();
         if (n < 0)
             throw new ArgumentOutOfRangeException(nameof(n), n,
-                $"ByteBuffer.{operation}: the byte count {n} at position {position} is negative; the message is malformed.");
+                $"ByteBuffer.{operation}: the byte count {n} at position {position - start} is negative; the message is malformed.");
         return Take(Math.Min(n, length - position));
     }
 

@@ -17,9 +17,13 @@ public sealed class FrameCutter
 
     readonly Action<ByteBuffer> deliver;
     readonly int maxFrameLength;
-    // The accumulator: bytes received but not yet consumed as whole frames are accumulator[0..count).
-    byte[] accumulator = new byte[SocketClient.MAX_READ * 2];
-    int count;
+    // What stays buffered between chunks is one of: fewer than 5 bytes that may start a frame (`tail`), or the
+    // payload of a frame whose length has been read (`pending`, filled to `filled`). Either way it equals what a
+    // plain accumulator would keep, without copying every byte through one.
+    readonly byte[] tail = new byte[4];
+    int tailCount;
+    byte[]? pending;
+    int filled;
 
     /// <param name="deliver">receives each payload whose type byte is not 0</param>
     /// <param name="maxFrameLength">a declared length above this fails with <see cref="FrameTooLargeException"/>
@@ -31,62 +35,89 @@ public sealed class FrameCutter
     }
 
     /// <summary>Bytes held for an incomplete frame.</summary>
-    public int Buffered => count;
+    public int Buffered => pending != null ? 4 + filled : tailCount;
 
     /// <summary>Appends <paramref name="chunk"/> and delivers every complete frame in order.</summary>
     /// <exception cref="FrameTooLargeException">a frame declares more than the allowed length</exception>
     /// <exception cref="InvalidDataException">a frame declares a negative length</exception>
-    /// <remarks>After an exception the accumulator is left as it was; the caller decides (<see cref="Clear"/>).
-    /// Frames before the faulty one have been delivered.</remarks>
+    /// <remarks>Frames before a faulty one have been delivered; after an exception the caller decides what stays
+    /// buffered (<see cref="Clear"/>).</remarks>
     public void Feed(ReadOnlySpan<byte> chunk)
     {
-        Append(chunk);
-        int position = 0;
-        while (count - position > 4)
+        var whole = chunk;
+        if (pending != null)
         {
-            int length = BinaryPrimitives.ReadInt32BigEndian(accumulator.AsSpan(position, 4));
+            int take = Math.Min(pending.Length - filled, chunk.Length);
+            chunk[..take].CopyTo(pending.AsSpan(filled));
+            filled += take;
+            chunk = chunk[take..];
+            if (filled < pending.Length) return;
+            var payload = pending;
+            pending = null;
+            if (payload[0] != 0) deliver(new ByteBuffer(payload));
+        }
+        if (tailCount > 0)
+        {
+            // A frame start was split across reads: cut from the joined bytes.
+            var joined = new byte[tailCount + chunk.Length];
+            tail.AsSpan(0, tailCount).CopyTo(joined);
+            chunk.CopyTo(joined.AsSpan(tailCount));
+            tailCount = 0;
+            Cut(joined, whole);
+        }
+        else Cut(chunk, whole);
+    }
+
+    /// <summary>Forgets every buffered byte.</summary>
+    public void Clear()
+    {
+        tailCount = 0;
+        pending = null;
+    }
+
+    // Cuts `data` (what is left of the chunk `whole`, after any buffered bytes) from its start. The complete
+    // payloads share one copy of the bytes from the first of them on; each buffer reads its own part of it.
+    void Cut(ReadOnlySpan<byte> data, ReadOnlySpan<byte> whole)
+    {
+        byte[]? block = null;
+        int blockStart = 0;
+        int position = 0;
+        while (data.Length - position > 4)
+        {
+            int length = BinaryPrimitives.ReadInt32BigEndian(data.Slice(position, 4));
             position += 4;
             if (length == 0)
             {
-                NetLog.Error("messaageLen is 0  length= " + chunk.Length + "  RemainingBytes()" + (count - position));
-                NetLog.Error(NetLog.ByteDump(accumulator.AsSpan(position - 4, 4)));
-                NetLog.Error(NetLog.ByteDump(chunk));
-                position -= 3;
+                NetLog.Error("messaageLen is 0  length= " + whole.Length + "  RemainingBytes()" + (data.Length - position));
+                NetLog.Error(NetLog.ByteDump(data.Slice(position - 4, 4)));
+                NetLog.Error(NetLog.ByteDump(whole));
+                position -= 3; // slide the search for a frame start one byte on
                 continue;
             }
             if (length > maxFrameLength) throw new FrameTooLargeException(length, maxFrameLength);
             if (length < 0)
                 throw new InvalidDataException(
-                    $"A frame declares the negative payload length {length} (bytes {NetLog.ByteDump(accumulator.AsSpan(position - 4, 4))}); the stream is out of step with the server's framing.");
-            if (count - position < length)
+                    $"A frame declares the negative payload length {length} (bytes {NetLog.ByteDump(data.Slice(position - 4, 4))}); the stream is out of step with the server's framing.");
+            if (data.Length - position < length)
             {
-                position -= 4;
-                break;
+                pending = GC.AllocateUninitializedArray<byte>(length);
+                filled = data.Length - position;
+                data[position..].CopyTo(pending);
+                return;
             }
-            Deliver(accumulator.AsSpan(position, length).ToArray());
+            if (data[position] != 0)
+            {
+                if (block == null)
+                {
+                    blockStart = position;
+                    block = data[position..].ToArray();
+                }
+                deliver(new ByteBuffer(block, position - blockStart, length));
+            }
             position += length;
         }
-        accumulator.AsSpan(position, count - position).CopyTo(accumulator);
-        count -= position;
-    }
-
-    /// <summary>Forgets every buffered byte.</summary>
-    public void Clear() => count = 0;
-
-    void Deliver(byte[] payload)
-    {
-        var buffer = new ByteBuffer(payload);
-        if (buffer.ReadByte() == 0) return;
-        buffer.resetReadPos();
-        deliver(buffer);
-    }
-
-    void Append(ReadOnlySpan<byte> chunk)
-    {
-        if (count + chunk.Length > accumulator.Length)
-            Array.Resize(ref accumulator, Math.Max(accumulator.Length * 2, count + chunk.Length));
-        chunk.CopyTo(accumulator.AsSpan(count));
-        count += chunk.Length;
+        data[position..].CopyTo(tail);
+        tailCount = data.Length - position;
     }
 }
 

@@ -15,7 +15,7 @@ public sealed class NetworkEventQueue
     readonly Queue<NetworkEvent> events = new();
 
     /// <summary>Appends an event. Every code but <see cref="Protocal.MessagePreByte"/> is logged with the queue
-    /// length after the append.</summary>
+    /// length after the append, to the engine log and to the log file.</summary>
     public void Add(int code, object? data)
     {
         int count;
@@ -25,7 +25,10 @@ public sealed class NetworkEventQueue
             count = events.Count;
             Monitor.PulseAll(gate);
         }
-        if (code != Protocal.MessagePreByte) NetLog.Info("AddEvent " + code + "  data size " + count);
+        if (code == Protocal.MessagePreByte) return;
+        string line = "AddEvent " + code + "  data size " + count;
+        NetLog.Info(line);
+        LogFileManager.addLog(line); // written to the log file directly as well as through the engine log
     }
 
     /// <summary>Takes the oldest event, if any.</summary>

@@ -1,4 +1,6 @@
 using System.Text;
+using Engine;
+using LuaBinding.Handles;
 
 namespace Brisendal;
 
@@ -6,9 +8,10 @@ namespace Brisendal;
 /// Owns the one game-server connection, chooses its transport, and is the only path by which network events reach
 /// scripts: connections append to <see cref="sEvents"/> on their threads, and the main thread drains it once per
 /// frame. It also runs the timer thread that drives the KCP connection, and holds the message schemas of the
-/// decoded delivery mode.
+/// decoded delivery mode. It is the manager registered as "NetworkManager"; its creation step registers the
+/// connection, its first frame starts the timer thread, and every frame pumps the event queue.
 /// </summary>
-public class NetworkManager
+public class NetworkManager : Manager
 {
     /// <summary>The event queue. Producers: connection threads and scripts; consumer: the pump on the main
     /// thread.</summary>
@@ -30,19 +33,21 @@ public class NetworkManager
     /// <summary>Milliseconds between two connection ticks on the timer thread.</summary>
     public const int TimerPeriod = 30;
 
-    // The manager the static operations act on (the one registered under "NetworkManager").
-    static NetworkManager? registered;
-
     // The current connection object; made on first use, dropped by setNetWay. Held under socketLock by the
     // main thread and the timer thread.
     SocketClient? socket;
     readonly object socketLock = new();
     Thread? timer;
+    // Set on the main thread when the component is destroyed; ends the timer thread.
+    volatile bool destroyed;
 
-    public NetworkManager()
-    {
-        registered = this;
-    }
+    /// <summary>The tables made while decoding in the current pump; the host's only hold on them, released at
+    /// the start of the next decoded pump.</summary>
+    public readonly List<LuaTable> tableList = [];
+
+    /// <summary>The scripts' state, in which message tables are made; taken from the script manager at the first
+    /// decoded pump.</summary>
+    public LuaBinding.LuaState? lua;
 
     /// <summary>Set by <see cref="Close"/>, cleared by <see cref="SendConnect"/>; while set the stream connection
     /// stops reading and stops reporting failures.</summary>
@@ -63,7 +68,7 @@ public class NetworkManager
     public static void setNetWay(string way)
     {
         net_way = way;
-        var manager = registered;
+        var manager = AppFacade.Instance.GetManager<NetworkManager>(ManagerName.Network);
         if (manager == null) return;
         lock (manager.socketLock) manager.socket = null;
     }
@@ -86,8 +91,18 @@ public class NetworkManager
         }
     }
 
-    /// <summary>Called when the manager is created.</summary>
-    public void OnRegister() => Connection?.OnRegister();
+    protected override void Awake() => Connection?.OnRegister();
+
+    protected override void Start() => StartTimer();
+
+    protected override void Update() => Pump();
+
+    protected override void OnDestroy()
+    {
+        destroyed = true;
+        Connection?.OnRemove();
+        NetLog.Info("~NetworkManager was destroy");
+    }
 
     /// <summary>Clears <see cref="isClose"/>, discards the queued events of any earlier connection and connects
     /// to <c>AppConst.SocketAddress</c>:<c>AppConst.SocketPort</c>.</summary>
@@ -119,14 +134,14 @@ public class NetworkManager
         Connection?.OnRemove();
     }
 
-    /// <summary>Starts the timer thread, once: every 30 ms it ticks the connection (which drives KCP); a failing
-    /// tick is logged and the next one comes all the same. It runs for the life of the process.</summary>
-    public void StartTimer()
+    // The timer thread: every 30 ms it ticks the connection (which drives KCP); a failing tick is logged and the
+    // next one comes all the same. It runs as long as the manager, which is the life of the process.
+    void StartTimer()
     {
         if (timer != null) return;
         timer = new Thread(() =>
         {
-            while (true)
+            while (!destroyed)
             {
                 Thread.Sleep(TimerPeriod);
                 try
@@ -142,9 +157,94 @@ public class NetworkManager
         timer.Start();
     }
 
+    /// <summary>Calls the script function <c>Network.</c><paramref name="func"/> with <paramref name="args"/> and
+    /// returns its results; does nothing (and returns none) when there is no such function.</summary>
+    public object?[] CallMethod(string func, params object?[] args) => Util.CallMethod("Network", func, args) ?? [];
+
+    /// <summary>Calls <c>Network.Start()</c>.</summary>
+    public void OnInit() => CallMethod("Start");
+
+    /// <summary>Calls <c>Network.Unload()</c>.</summary>
+    public void Unload() => CallMethod("Unload");
+
+    /// <summary>
+    /// Delivers every queued event to <c>Network.OnSocket</c>, oldest first, on the main thread: a message
+    /// (105) as <c>OnSocket(104, payload)</c>, every other code as <c>OnSocket(code)</c>. The payload is the
+    /// message buffer at position 0 when <see cref="handlerWay"/> is 1, otherwise a table { dataType = type,
+    /// data = the fields decoded by that type's schema }. The queue lock is held only to take one event.
+    /// </summary>
+    /// <remarks>A failing decode or script call for a decoded message is logged with the message bytes and the
+    /// pump goes on; any other failing script call ends this frame's pump (the events behind it wait for the next
+    /// frame).</remarks>
+    public void Pump()
+    {
+        bool decoded = handlerWay != 1;
+        if (decoded)
+        {
+            lua ??= LuaHelper.GetLuaManager()?.lua;
+            ReleaseTables();
+        }
+        while (sEvents.TryTake(out var e))
+        {
+            if (e.Code != Protocal.MessagePreByte)
+            {
+                CallMethod("OnSocket", e.Code);
+                NetLog.Info("Socket event " + e.Code);
+            }
+            else if (!decoded) CallMethod("OnSocket", Protocal.Message, e.Data);
+            else DeliverDecoded((ByteBuffer)e.Data!);
+        }
+    }
+
+    void ReleaseTables()
+    {
+        foreach (var table in tableList) table.Dispose();
+        tableList.Clear();
+    }
+
+    void DeliverDecoded(ByteBuffer buffer)
+    {
+        int type = buffer.ReadByte();
+        var schemas = dataDesArray;
+        if (type > schemas.Length)
+        {
+            NetLog.Error("on Net Messaage data error  type is " + type);
+            return;
+        }
+        try
+        {
+            var state = lua ?? throw new InvalidOperationException("NetworkManager: no script state to decode messages into; the script manager has not started.");
+            if (type == 0) throw new InvalidDataException("message type 0 has no schema (types start at 1)");
+            var envelope = state.NewTable();
+            envelope.Set("dataType", type);
+            var data = state.NewTable();
+            tableList.Add(envelope);
+            tableList.Add(data);
+            data = DecodeData(schemas[type - 1], buffer, data, tableList);
+            envelope.Set("data", data);
+            CallMethod("OnSocket", Protocal.Message, envelope);
+        }
+        catch (Exception e)
+        {
+            NetLog.Error(e.Message + e.StackTrace);
+            NetLog.Error(NetLog.ByteDump(buffer.getAllBytes()));
+        }
+    }
+
     /// <summary>Parses each schema text and replaces the whole schema store with the results, in order.</summary>
     /// <exception cref="System.Text.Json.JsonException">a text is not JSON; the store is left as it was</exception>
     public static void setDataDes(string[] dataDes) => dataDesArray = dataDes.Select(MessageSchema.Parse).ToArray();
+
+    /// <summary>Decodes the fields of <paramref name="schema"/> from the buffer's read position into the script
+    /// table <paramref name="table"/>, making new tables in its state and appending each to
+    /// <paramref name="tableList"/>. Returns the table that holds the record: <paramref name="table"/>, or the array
+    /// table that replaced it when the schema is an array with an empty key.</summary>
+    /// <exception cref="InvalidDataException">the message does not fit its schema</exception>
+    public static LuaTable DecodeData(MessageSchema schema, ByteBuffer buffer, LuaTable table, List<LuaTable> tableList)
+    {
+        MessageDecoder.Decode(schema, buffer, ref table, new LuaTableDecodeTarget(table.State, tableList));
+        return table;
+    }
 
     /// <summary>Decodes the fields of <paramref name="schema"/> from the buffer's read position into a host
     /// dictionary (arrays as lists of dictionaries; an array with an empty key is read and dropped).</summary>

@@ -29,6 +29,7 @@ public static class HostBindings
             .Function("GetResManager", () => LuaHelper.GetResManager())
             .Function("GetGameManager", () => LuaHelper.GetGameManager())
             .Function("GetLuaManager", () => LuaHelper.GetLuaManager())
+            .Function("GetNetManager", () => LuaHelper.GetNetManager())
             .Function("GetLuaCallManager", () => LuaHelper.GetLuaCallManager())
             .Function("OnCallLuaFunc", (ByteBuffer data, LuaFunction? func) => LuaHelper.OnCallLuaFunc(data, func))
             .Function("OnJsonCallFunc", (string data, LuaFunction? func) => LuaHelper.OnJsonCallFunc(data, func)),
@@ -140,7 +141,66 @@ public static class HostBindings
         EventTriggerListenerBinding(),
         PageViewBinding(),
         JoyBinding(),
+        ByteBufferBinding(),
+        ProtocalBinding(),
+        NetworkManagerBinding(),
     ];
+
+    private static LuaClassBinding ByteBufferBinding() => new LuaClass<ByteBuffer>("ByteBuffer", B)
+        .Constructor(() => new ByteBuffer())
+        .Constructor((byte[]? data) => new ByteBuffer(data))
+        .Method("WriteByte", (ByteBuffer b, byte v) => b.WriteByte(v))
+        .Method("WriteShort", (ByteBuffer b, ushort v) => b.WriteShort(v))
+        .Method("WriteInt", (ByteBuffer b, int v) => b.WriteInt(v))
+        .Method("WriteLong", (ByteBuffer b, long v) => b.WriteLong(v))
+        .Method("WriteFloat", (ByteBuffer b, float v) => b.WriteFloat(v))
+        .Method("WriteDouble", (ByteBuffer b, double v) => b.WriteDouble(v))
+        .Method("WriteString", (ByteBuffer b, string v) => b.WriteString(v))
+        .Method("WriteBytes", (ByteBuffer b, byte[] v) => b.WriteBytes(v))
+        .Method("WriteBuffer", (ByteBuffer b, byte[] v) => b.WriteBuffer(v))
+        .Method("ReadByte", (ByteBuffer b) => b.ReadByte())
+        .Method("readUInt8", (ByteBuffer b) => b.readUInt8())
+        .Method("ReadShort", (ByteBuffer b) => b.ReadShort())
+        .Method("ReadInt", (ByteBuffer b) => b.ReadInt())
+        .Method("ReadLong", (ByteBuffer b) => b.ReadLong())
+        .Method("ReadFloat", (ByteBuffer b) => b.ReadFloat())
+        .Method("readFloatBE", (ByteBuffer b) => b.readFloatBE())
+        .Method("ReadDouble", (ByteBuffer b) => b.ReadDouble())
+        .Method("readInt16BE", (ByteBuffer b) => b.readInt16BE())
+        .Method("readInt32BE", (ByteBuffer b) => b.readInt32BE())
+        .Method("ReadString", (ByteBuffer b) => b.ReadString())
+        .Method("ReadString", (ByteBuffer b, int len) => b.ReadString(len))
+        .Method("ReadBytes", (ByteBuffer b) => b.ReadBytes())
+        .Method("ReadBuffer", (ByteBuffer b) => b.ReadBuffer())
+        .Method("resetReadPos", (ByteBuffer b) => b.resetReadPos())
+        .Method("Flush", (ByteBuffer b) => b.Flush())
+        .Method("ToBytes", (ByteBuffer b) => b.ToBytes())
+        .Method("getAllBytes", (ByteBuffer b) => b.getAllBytes())
+        .Method("Close", (ByteBuffer b) => b.Close());
+
+    private static LuaClassBinding ProtocalBinding() => LuaClass<LuaStatic>.Static(typeof(Protocal), "Protocal", B)
+        .Constant("ConnectFail", Protocal.ConnectFail)
+        .Constant("Connect", Protocal.Connect)
+        .Constant("Exception", Protocal.Exception)
+        .Constant("Disconnect", Protocal.Disconnect)
+        .Constant("Message", Protocal.Message)
+        .Constant("MessagePreByte", Protocal.MessagePreByte);
+
+    private static LuaClassBinding NetworkManagerBinding() => new LuaClass<NetworkManager>("NetworkManager", B).Base<Manager>()
+        .StaticProperty("net_way", () => NetworkManager.net_way, v => NetworkManager.net_way = v)
+        .StaticProperty("isClose", () => NetworkManager.isClose, v => NetworkManager.isClose = v)
+        .StaticProperty("handlerWay", () => NetworkManager.handlerWay, v => NetworkManager.handlerWay = v)
+        .Function("setNetWay", (string way) => NetworkManager.setNetWay(way))
+        .Function("AddEvent", (int code, object? data) => NetworkManager.AddEvent(code, data))
+        .Function("onMessage", (ByteBuffer data) => NetworkManager.onMessage(data))
+        .Function("setDataDes", (string[] dataDes) => NetworkManager.setDataDes(dataDes))
+        .Method("SendConnect", (NetworkManager m) => m.SendConnect())
+        .Method("Reconnect", (NetworkManager m) => m.Reconnect())
+        .Method("SendMessage", (NetworkManager m, ByteBuffer buffer) => m.SendMessage(buffer))
+        .Method("SendMessageStr", (NetworkManager m, string message) => m.SendMessageStr(message))
+        .Method("Close", (NetworkManager m) => m.Close())
+        .Method("OnInit", (NetworkManager m) => m.OnInit())
+        .Method("Unload", (NetworkManager m) => m.Unload());
 
     private static LuaClassBinding UtilBinding() => new LuaClass<Util>("Util", B)
         .Constructor(() => new Util())

@@ -75,6 +75,18 @@ public class AppRunTests : IDisposable
     }
 
     [Fact]
+    public void The_code_a_script_gives_to_Quit_is_the_exit_code()
+    {
+        WriteGame("function Main() end\n");
+        _folders.Write("Game/Zelvaroth2/Lua/Logic/Game.lua", "Game = {}\nfunction Game.OnInitOK() Application.Quit(7) end\n");
+
+        var (code, _, errors) = RunApp("--headless", "--no-update", "--data-path", _folders.Root + "/Game",
+            "--persistent-path", _folders.Root + "/Home", "--frames", "600");
+
+        Assert.True(code == 7, errors);
+    }
+
+    [Fact]
     public void Screenshot_needs_the_window()
     {
         var (code, _, errors) = RunApp("--headless", "--screenshot", "x.png", "--frames", "1");

@@ -12,9 +12,7 @@ public class ResourceManagerTests : IDisposable
 
     public ResourceManagerTests()
     {
-        _host.WriteScript("Main", "got = {} function Main() end function Got(list) got[#got + 1] = #list end");
-        _host.WriteScript("Logic/Game", "");
-        _host.WriteScript("Logic/Network", "");
+        _host.WriteGame("got = {} function Main() end function Got(list) got[#got + 1] = #list end");
         ResourceManager.loadedName.Clear();
         _host.Start();
         _res = LuaHelper.GetResManager();

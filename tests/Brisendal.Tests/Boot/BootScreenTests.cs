@@ -16,9 +16,7 @@ public class BootScreenTests : IDisposable
 
     public BootScreenTests()
     {
-        _host.WriteScript("Main", "function Main() print('called Main') end");
-        _host.WriteScript("Logic/Game", "");
-        _host.WriteScript("Logic/Network", "");
+        _host.WriteGame("function Main() print('called Main') end");
     }
 
     public void Dispose()

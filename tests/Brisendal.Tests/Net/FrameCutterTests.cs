@@ -19,6 +19,9 @@ public class FrameCutterTests
         { "length alone waits for its payload", ["00 00 00 03"], [], 0, 4 },
         { "frame and a partial next one", ["00 00 00 01 07 00 00"], ["07"], 0, 2 },
         { "frame spread byte by byte", ["00", "00", "00", "02", "0A", "0B"], ["0A 0B"], 0, 0 },
+        { "completed frame then a zero length", ["00 00 00 02 05", "06 00 00 00 00 00 00 00 01 07"], ["05 06", "07"], 4, 0 },
+        { "zero length split across reads", ["00 00", "00 00 00 00 00 01 07 00"], ["07"], 4, 1 },
+        { "long frame over three reads", ["00 00 00 05 01 02", "03", "04 05 00 00 00 01 09"], ["01 02 03 04 05", "09"], 0, 0 },
     };
 
     [Theory]

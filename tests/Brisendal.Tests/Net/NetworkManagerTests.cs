@@ -1,4 +1,5 @@
 using System.Text;
+using Engine;
 using static Brisendal.Tests.Net.ByteBufferTests;
 
 namespace Brisendal.Tests.Net;
@@ -8,12 +9,16 @@ public sealed class NetworkManagerTests : IDisposable
 {
     static readonly TimeSpan Wait = TimeSpan.FromSeconds(10);
     readonly LoopbackTcpServer server = new();
-    readonly NetworkManager manager = new();
+    readonly EngineRuntime engine = new();
+    readonly GameObject host = new("GameManager");
+    readonly NetworkManager manager;
     readonly LogCapture log = new();
 
     public NetworkManagerTests()
     {
+        AppFacade.Reset();
         NetworkManager.setNetWay("tcp");
+        manager = AppFacade.Instance.AddManager<NetworkManager>(ManagerName.Network)!;
         NetworkManager.sEvents.Clear();
         AppConst.SocketAddress = "127.0.0.1";
         AppConst.SocketPort = server.Port;
@@ -22,6 +27,9 @@ public sealed class NetworkManagerTests : IDisposable
     public void Dispose()
     {
         manager.Close();
+        EngineObject.DestroyImmediate(host);
+        AppFacade.Reset();
+        engine.Dispose();
         NetworkManager.setNetWay("tcp");
         server.Dispose();
         log.Dispose();
@@ -96,8 +104,9 @@ public sealed class NetworkManagerTests : IDisposable
     {
         using var peer = new KcpTestPeer();
         AppConst.SocketPort = peer.Endpoint.Port;
-        NetworkManager.setNetWay("kcp");
-        manager.StartTimer();
+        manager.Close();
+        NetworkManager.setNetWay("kcp");   // drops the registered manager's TCP connection object
+        engine.Step(1f / 60);              // the first frame starts the timer thread
         manager.SendConnect();
         Assert.True(NetworkManager.sEvents.TryTake(out var connected));
         Assert.Equal(Protocal.Connect, connected.Code);
@@ -110,5 +119,16 @@ public sealed class NetworkManagerTests : IDisposable
         Assert.Equal(Hex("03 04"), ((ByteBuffer)e.Data!).getAllBytes());
         manager.Close(); // a closed KCP connection reports 102
         Assert.Equal(Protocal.Exception, NextEvent().Code);
+    }
+
+    [Fact]
+    public void Destroying_the_manager_tears_the_connection_down_and_logs()
+    {
+        manager.SendConnect();
+        server.Accept();
+        Assert.Equal(Protocal.Connect, NextEvent().Code);
+        EngineObject.DestroyImmediate(manager);
+        Assert.Throws<EndOfStreamException>(() => server.Receive(1));
+        Assert.Contains(log.Lines, l => l == "~NetworkManager was destroy");
     }
 }

@@ -9,9 +9,7 @@ public class HostBindingsTests : IDisposable
 
     public HostBindingsTests()
     {
-        _host.WriteScript("Main", "function Main() end");
-        _host.WriteScript("Logic/Game", "");
-        _host.WriteScript("Logic/Network", "");
+        _host.WriteGame("function Main() end");
         _host.Start();
     }
 

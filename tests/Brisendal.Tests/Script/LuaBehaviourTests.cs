@@ -10,7 +10,7 @@ public class LuaBehaviourTests : IDisposable
 
     public LuaBehaviourTests()
     {
-        _host.WriteScript("Main", """
+        _host.WriteGame("""
             Panel = {}
             function Panel.Awake(go) print("Panel.Awake " .. tostring(go ~= nil)) end
             function Panel.Start(...) print("Panel.Start " .. select("#", ...)) end
@@ -19,8 +19,6 @@ public class LuaBehaviourTests : IDisposable
             function OnButton(go) clicks[#clicks + 1] = tostring(go == expected) end
             function Main() end
             """);
-        _host.WriteScript("Logic/Game", "");
-        _host.WriteScript("Logic/Network", "");
         _host.Start();
     }
 

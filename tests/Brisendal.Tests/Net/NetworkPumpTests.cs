@@ -1,0 +1,124 @@
+using LuaBinding;
+using LuaBinding.Handles;
+using static Brisendal.Tests.Net.ByteBufferTests;
+
+namespace Brisendal.Tests.Net;
+
+/// <summary>The pump on the running host: events reach the game's own <c>Network.OnSocket</c> once per frame.</summary>
+[Collection(NetworkCollection.Name)]
+public sealed class NetworkPumpTests : IDisposable
+{
+    readonly HostFixture host = new();
+    readonly LogCapture log = new();
+
+    public NetworkPumpTests()
+    {
+        host.WriteScript("Main", "function Main() end");
+        host.WriteScript("Logic/Game", "Game = {} function Game.OnInitOK() end");
+        // The script module records each call as one line; a message buffer is read through its bound methods.
+        host.WriteScript("Logic/Network", """
+            calls = {}
+            Network = {}
+            function Network.Start() calls[#calls + 1] = 'start' end
+            function Network.OnSocket(code, payload)
+              local text = tostring(code)
+              if type(payload) == 'table' then
+                text = text .. ' type ' .. payload.dataType
+                local keys = {}
+                for k in pairs(payload.data) do keys[#keys + 1] = k end
+                table.sort(keys)
+                for _, k in ipairs(keys) do text = text .. ' ' .. k .. '=' .. tostring(payload.data[k]) end
+              elseif payload ~= nil then
+                text = text .. ' buffer ' .. payload:ReadByte() .. ' ' .. payload:ReadByte()
+              end
+              calls[#calls + 1] = text
+            end
+            """);
+        host.Start();
+        NetworkManager.sEvents.Clear();
+    }
+
+    public void Dispose()
+    {
+        LuaHelper.GetNetManager()?.Close();
+        NetworkManager.handlerWay = 1;
+        NetworkManager.dataDesArray = [];
+        NetworkManager.sEvents.Clear();
+        log.Dispose();
+        host.Dispose();
+    }
+
+    LuaState Lua => host.Lua.lua!;
+
+    string[] Calls() => ((LuaTable)Lua["calls"]!).ToArray<string>();
+
+    [Fact]
+    public void Start_is_forwarded_and_raw_mode_passes_the_buffer_at_its_start_and_codes_alone()
+    {
+        Assert.Equal(["start"], Calls());
+        NetworkManager.AddEvent(Protocal.Connect, new ByteBuffer());
+        NetworkManager.onMessage(new ByteBuffer(Hex("02 0A")));
+        host.Step();
+        Assert.Equal(["start", "101", "104 buffer 2 10"], Calls());
+        Assert.Contains("Socket event 101", log.Lines);
+    }
+
+    [Fact]
+    public void Decoded_mode_passes_an_envelope_and_skips_messages_that_do_not_decode()
+    {
+        Lua.DoString("""
+            Brisendal.NetworkManager.handlerWay = 0
+            Brisendal.NetworkManager.setDataDes({ '[{"name":"number","pname":"id"},{"name":"string","pname":"nick"}]', '[]' })
+            """);
+        NetworkManager.onMessage(new ByteBuffer(Hex("01 00 07 00 02 61 62")));
+        NetworkManager.onMessage(new ByteBuffer(Hex("03 00")));       // no schema 3
+        NetworkManager.onMessage(new ByteBuffer(Hex("01 00")));       // shorter than schema 1
+        NetworkManager.onMessage(new ByteBuffer(Hex("00")));          // type 0
+        NetworkManager.onMessage(new ByteBuffer(Hex("02")));
+        host.Step();
+        Assert.Equal(["start", "104 type 1 id=7 nick=ab", "104 type 2"], Calls());
+        Assert.Contains("on Net Messaage data error  type is 3", log.Errors);
+        Assert.Contains("1,0,", log.Errors);                            // the bytes of the failed message
+        Assert.Contains("0,", log.Errors);
+        var manager = LuaHelper.GetNetManager()!;
+        Assert.Equal(2 + 2 + 2, manager.tableList.Count);               // envelope and data of each decoded message
+        host.Step();
+        Assert.Empty(manager.tableList);                                // released by the next decoded pump
+    }
+
+    [Fact]
+    public void A_failing_script_call_in_raw_mode_leaves_the_rest_for_the_next_frame()
+    {
+        Lua.DoString("function Network.OnSocket(code) if code == 100 then error('boom') end calls[#calls + 1] = tostring(code) end");
+        NetworkManager.AddEvent(Protocal.ConnectFail, null);
+        NetworkManager.AddEvent(Protocal.Connect, null);
+        var manager = LuaHelper.GetNetManager()!;
+        Assert.ThrowsAny<Exception>(() => manager.Pump());
+        manager.Pump();
+        Assert.Equal(["start", "101"], Calls());
+    }
+
+    [Fact]
+    public void A_script_in_decoded_mode_receives_a_table_from_a_loopback_server()
+    {
+        using var server = new LoopbackTcpServer();
+        Lua.DoString($$$"""
+            local N = Brisendal.NetworkManager
+            N.handlerWay = 0
+            N.setDataDes({ '{"list":{"name":"array","pname":"list","data":{"name":"number","pname":"v"}},"ok":{"name":"boolean","pname":"ok"}}' })
+            Brisendal.AppConst.SocketAddress = '127.0.0.1'
+            Brisendal.AppConst.SocketPort = {{{server.Port}}}
+            function Network.OnSocket(code, msg)
+              if code == 104 then calls[#calls + 1] = msg.dataType .. ':' .. #msg.data.list .. ':' .. msg.data.list[2].v .. ':' .. tostring(msg.data.ok)
+              else calls[#calls + 1] = tostring(code) end
+            end
+            Brisendal.LuaHelper.GetNetManager():SendConnect()
+            """);
+        server.Accept();
+        server.Send(Hex("00 00 00 08 01 00 02 00 05 FF FE 01"));
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (Calls().Length < 3 && DateTime.UtcNow < until) host.Step(); // one pump per frame
+        Assert.Equal(["start", "101", "1:2:-2:true"], Calls());
+        LuaHelper.GetNetManager()!.Close(); // before the server goes, so its end cannot reach the next test as 103
+    }
+}
