@@ -149,9 +149,14 @@ public partial class KorvaleBehaviour
     /// <summary>The cache file's "file:" address, built from the folder the file is written to.</summary>
     internal static string getImageFilePathRelative(string md5Str) => FileAddress(Util.DataPath + ImageCacheFolder + "/" + md5Str);
 
-    // The data folder's own address, so that reads find what was written in every mode (in the editor the
-    // resource folder's address points below the working directory instead).
-    private static string FileAddress(string absolutePath) => new Uri(Path.GetFullPath(absolutePath)).AbsoluteUri;
+    // Built from the data folder itself, so that reads find what was written in every mode (in the editor the
+    // resource folder's address points below the working directory instead). Not escaped: the engine's web
+    // request reads a "file://" address as the plain path after it.
+    private static string FileAddress(string absolutePath)
+    {
+        string path = Path.GetFullPath(absolutePath).Replace('\\', '/');
+        return "file://" + (path.StartsWith('/') ? path : "/" + path);
+    }
 
     /// <summary>The MD5 digest of the UTF-8 text as 32 upper-case hexadecimal digits.</summary>
     public static string Md5Sum(string input) => Convert.ToHexString(MD5.HashData(Encoding.UTF8.GetBytes(input)));
