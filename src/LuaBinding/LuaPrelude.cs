@@ -12,14 +12,18 @@ internal static class LuaPrelude
         local error, select, tostring, type, concat = error, select, tostring, type, table.concat
         local traceback, gmatch = debug.traceback, string.gmatch
 
-        -- level 2 blames the caller of the wrapper; variables use 3 (their wrapper runs inside __index)
-        local function wrap(f, level)
-          level = level or 2
-          return function(...)
-            local r, m = f(...)
-            if r == failed then error(m, level) end
-            return r
+        -- Level 2 blames the caller's line. A fixed arity saves the vararg handling on every call.
+        local function wrap(f, arity)
+          if arity == 0 then
+            return function() local r, m = f() if r == failed then error(m, 2) end return r end
+          elseif arity == 1 then
+            return function(a) local r, m = f(a) if r == failed then error(m, 2) end return r end
+          elseif arity == 2 then
+            return function(a, b) local r, m = f(a, b) if r == failed then error(m, 2) end return r end
+          elseif arity == 3 then
+            return function(a, b, c) local r, m = f(a, b, c) if r == failed then error(m, 2) end return r end
           end
+          return function(...) local r, m = f(...) if r == failed then error(m, 2) end return r end
         end
 
         local function check(r, ...)

@@ -35,12 +35,22 @@ public sealed unsafe class LuaState : IDisposable
         Handle = LuaNative.luaL_newstate();
         if (Handle == 0) throw new OutOfMemoryException("LuaJIT could not allocate a new state");
         slot = HostFunctions.Attach(this);
-        LuaNative.luaL_openlibs(Handle);
-        Objects = new ObjectRegistry(this);
-        RunPrelude();
-        ScriptFiles.Install(this);
-        LuaModules.Open(this);
-        FrameEvents = ScriptFrameEvents.Install(this);
+        try
+        {
+            LuaNative.luaL_openlibs(Handle);
+            Objects = new ObjectRegistry(this);
+            RunPrelude();
+            ScriptFiles.Install(this);
+            LuaModules.Open(this);
+            FrameEvents = ScriptFrameEvents.Install(this);
+        }
+        catch
+        {
+            LuaNative.lua_close(Handle); // a state that cannot open its modules is of no use: free it now
+            HostFunctions.Detach(slot);
+            Handle = 0;
+            throw;
+        }
         LuaNative.lua_settop(Handle, 0);
     }
 
@@ -85,6 +95,11 @@ public sealed unsafe class LuaState : IDisposable
                 LuaNative.lua_settop(L, 0);
                 throw new LuaException($"the binding script {name}.lua did not define the global table {name}");
             }
+            Classes.PushMathMetatables(L);
+            LuaStack.PushString(L, name);
+            LuaNative.lua_pushvalue(L, -3);
+            LuaNative.lua_rawset(L, -3);
+            LuaNative.lua_settop(L, -2);
             ValueMetatables[(int)kind] = LuaNative.luaL_ref(L, LuaNative.RegistryIndex);
         }
     }
@@ -175,7 +190,7 @@ public sealed unsafe class LuaState : IDisposable
     {
         var L = EnterFromHost();
         LuaStack.PushString(L, name);
-        PushHostFunction(L, name, call, multipleResults);
+        PushHostFunction(L, name, call, multipleResults ? HostCallShape.Multiple : HostCallShape.Single);
         LuaNative.lua_rawset(L, LuaNative.GlobalsIndex);
     }
 
@@ -237,18 +252,21 @@ public sealed unsafe class LuaState : IDisposable
 
     internal HostFunction HostFunctionAt(int index) => functions[index];
 
-    /// <summary>Pushes a host function; unless raw, wrapped so that a thrown exception raises a script error.</summary>
-    internal void PushHostFunction(nint L, string name, LuaHostCall call, bool multipleResults = false, bool raw = false,
-        int errorLevel = 2)
+    /// <summary>
+    /// Pushes a host function in the given shape. <paramref name="arity"/> (for <see cref="HostCallShape.Single"/>)
+    /// is the fixed argument count of the wrapper, or -1 for any count; a fixed one is a cheaper call.
+    /// </summary>
+    internal void PushHostFunction(nint L, string name, LuaHostCall call, HostCallShape shape = HostCallShape.Single, int arity = -1)
     {
         if (functionCount == functions.Length) Array.Resize(ref functions, functions.Length * 2);
         var index = functionCount++;
-        functions[index] = new HostFunction(name, call, raw);
-        if (!raw) LuaNative.lua_rawgeti(L, LuaNative.RegistryIndex, multipleResults ? wrapMultiRef : wrapRef);
+        functions[index] = new HostFunction(name, call, shape);
+        var wrapped = shape is HostCallShape.Single or HostCallShape.Multiple;
+        if (wrapped) LuaNative.lua_rawgeti(L, LuaNative.RegistryIndex, shape == HostCallShape.Multiple ? wrapMultiRef : wrapRef);
         LuaNative.lua_pushinteger(L, (nint)HostFunctions.Encode(slot, index));
         LuaNative.lua_pushcclosure(L, HostFunctions.Entry, 1);
-        if (raw) return;
-        LuaNative.lua_pushinteger(L, errorLevel);
+        if (!wrapped) return;
+        LuaNative.lua_pushinteger(L, arity);
         if (LuaNative.lua_pcall(L, 2, 1, 0) != LuaNative.Ok)
             throw new InvalidOperationException("wrapping a host function failed: " + LuaStack.ToString(L, -1));
     }
@@ -262,9 +280,16 @@ public sealed unsafe class LuaState : IDisposable
             LuaException script => script.ScriptMessage,
             _ => e.Message,
         };
-        if (function.Raw)
+        if (function.Shape == HostCallShape.Silent)
         {
-            Log(LuaLogLevel.Error, $"{function.Name}: {message}");
+            try
+            {
+                Log(LuaLogLevel.Error, $"{function.Name}: {message}");
+            }
+            catch (Exception)
+            {
+                // a failing logger must not take the process down from inside a script call
+            }
             return 0;
         }
         lastHostFailure = e;
@@ -344,7 +369,7 @@ public sealed unsafe class LuaState : IDisposable
         {
             state.Log(LuaLogLevel.Info, LuaStack.ToString(l, 1) ?? "");
             return 0;
-        }, raw: true);
+        }, HostCallShape.Silent);
         if (LuaNative.lua_pcall(L, 2, 4, 0) != LuaNative.Ok)
             throw new InvalidOperationException("the binding prelude failed: " + LuaStack.ToString(L, -1));
         resolveRef = LuaNative.luaL_ref(L, LuaNative.RegistryIndex);

@@ -1,4 +1,4 @@
-using Engine.Desktop.Text;
+using Engine.Desktop.Fonts;
 
 namespace Engine.Desktop.Tests;
 

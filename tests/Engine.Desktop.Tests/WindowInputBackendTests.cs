@@ -1,4 +1,4 @@
-using Engine.Desktop.Input;
+using Engine.Desktop.WindowInput;
 using Keys = Microsoft.Xna.Framework.Input.Keys;
 using Point = Microsoft.Xna.Framework.Point;
 

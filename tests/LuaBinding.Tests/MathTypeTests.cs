@@ -16,7 +16,19 @@ public sealed class MathTypeTests : IDisposable
             .Function("Swap", (Vector2 v) => new Vector2(v.y, v.x))
             .Function("Grow", (Vector4 v) => v * 2)
             .Function("Same", (Quaternion q) => q)
-            .Function("Redder", (Color c) => new Color(1, c.g, c.b, c.a))]);
+            .Function("Redder", (Color c) => new Color(1, c.g, c.b, c.a))
+            .StaticProperty("Tint", () => Tint, v => Tint = v),
+            new LuaClass<Body>("Body").Constructor(() => new Body())
+                .Property("position", (Body b) => b.Position, (b, v) => b.Position = v)
+                .ReadOnly("rotation", (Body b) => b.Rotation)]);
+    }
+
+    private static Color Tint { get; set; } = new(0, 0, 1, 1);
+
+    public sealed class Body
+    {
+        public Vector3 Position = new(1, 2, 3);
+        public Quaternion Rotation = new(0, 0, 0, 1);
     }
 
     public void Dispose() => lua.Dispose();
@@ -51,6 +63,32 @@ public sealed class MathTypeTests : IDisposable
     public void The_math_scripts_offer_the_usual_operations(string expression, object expected)
     {
         Assert.Equal(expected, lua.DoString($"return {expression}")[0]);
+    }
+
+    [Fact]
+    public void Math_type_variables_read_and_write_as_tables_with_their_metatables()
+    {
+        var results = lua.DoString("""
+            local b = Body.New()
+            b.position = b.position + Vector3.one
+            Host.Tint = Color.red
+            local partial = Body.New()
+            partial.position = { y = 5 }
+            return tostring(b.position), getmetatable(b.rotation) == Quaternion, tostring(Host.Tint), partial.position.x, partial.position.y
+            """);
+
+        Assert.Equal(new object?[] { "(2.00, 3.00, 4.00)", true, "RGBA(1.000, 0.000, 0.000, 1.000)", 0.0, 5.0 }, results);
+    }
+
+    [Theory]
+    [InlineData("Body.New().position = 'up'", "test.lua:1: bad argument #2 to 'Body.position' (Vector3 expected, got string)")]
+    [InlineData("Body.New().rotation = Quaternion.identity", "test.lua:1: 'rotation' of Body is read-only")]
+    [InlineData("Host.Tint = 3", "test.lua:1: bad argument #1 to 'Host.Tint' (Color expected, got number)")]
+    public void Misusing_a_math_type_variable_is_a_script_error_at_the_line(string code, string message)
+    {
+        var error = Assert.Throws<LuaException>(() => lua.DoString(code, "test.lua"));
+
+        Assert.Equal(message, error.ScriptMessage);
     }
 
     [Fact]

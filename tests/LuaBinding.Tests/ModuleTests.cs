@@ -31,3 +31,25 @@ public sealed class ModuleTests : IDisposable
         Assert.Equal(expected, lua.DoString(code)[0]);
     }
 }
+
+public sealed class MissingModuleTests
+{
+    [Fact]
+    public void A_missing_c_module_fails_at_start_with_the_debian_package_to_install()
+    {
+        var installed = Modules.LuaModules.NativeModuleFolder;
+        var empty = Directory.CreateTempSubdirectory("no-lua-modules-");
+        Modules.LuaModules.NativeModuleFolder = empty.FullName;
+        try
+        {
+            var error = Assert.Throws<LuaSetupException>(() => new LuaState());
+
+            Assert.Equal($"the Lua module 'lpeg' ({empty.FullName}/lpeg.so) is missing: install the Debian package lua-lpeg", error.Message);
+        }
+        finally
+        {
+            Modules.LuaModules.NativeModuleFolder = installed;
+            empty.Delete();
+        }
+    }
+}

@@ -1,5 +1,5 @@
 using Engine.Desktop.Graphics;
-using Engine.Desktop.Text;
+using Engine.Desktop.Fonts;
 using Microsoft.Xna.Framework.Graphics;
 
 namespace Engine.Desktop.Rendering;

@@ -6,12 +6,12 @@ namespace LuaBinding.Binding;
 /// Per state: the metatable of each bound class, and the metatable for host objects of classes that have no
 /// binding (text form and equality only). A type is matched to the nearest bound base class once, then cached.
 /// </summary>
-internal sealed class ClassRegistry
+internal sealed unsafe class ClassRegistry
 {
     private readonly Dictionary<Type, int> metatables = new();
     private readonly Dictionary<Type, LuaClassBinding> bound = new();
     private static readonly Dictionary<Type, string> ScriptNames = new();
-    private int plainMetatable, delegateMetatable, builder;
+    private int plainMetatable, delegateMetatable, builder, mathMetatables;
 
     public void Add(LuaClassBinding binding, int metatableRef)
     {
@@ -46,11 +46,24 @@ internal sealed class ClassRegistry
         if (builder == 0)
         {
             state.Load(L, ClassBuilder.Source, "binding class builder", LuaNative.lua_gettop(L));
-            if (LuaNative.lua_pcall(L, 0, 1, 0) != LuaNative.Ok)
+            LuaNative.lua_pushlightuserdata(L, HostFunctions.FailureMarker);
+            PushMathMetatables(L);
+            if (LuaNative.lua_pcall(L, 2, 1, 0) != LuaNative.Ok)
                 throw new InvalidOperationException("the class builder failed: " + LuaStack.ToString(L, -1));
             builder = LuaNative.luaL_ref(L, LuaNative.RegistryIndex);
         }
         LuaNative.lua_rawgeti(L, LuaNative.RegistryIndex, builder);
+    }
+
+    /// <summary>The table of the math types' metatables by name, which <see cref="LuaState.Start"/> fills.</summary>
+    public void PushMathMetatables(nint L)
+    {
+        if (mathMetatables == 0)
+        {
+            LuaNative.lua_createtable(L, 0, LuaValueTypes.KindCount);
+            mathMetatables = LuaNative.luaL_ref(L, LuaNative.RegistryIndex);
+        }
+        LuaNative.lua_rawgeti(L, LuaNative.RegistryIndex, mathMetatables);
     }
 
     public void PushMetatable(LuaState state, nint L, Type type)

@@ -27,6 +27,7 @@ public sealed partial class LuaClass<T> : LuaClassBinding where T : class
     private readonly List<(string Name, LuaHostCall Call)> rawFunctions = [];
     private readonly List<(string Name, LuaHostCall Call)> rawMethods = [];
     private readonly List<(string Name, object? Value)> constants = [];
+    private readonly List<(string Name, LuaValueTypes.Kind Kind, LuaHostCall Get, LuaHostCall? Set, bool Static)> parts = [];
 
     public LuaClass(string scriptName, string? module = LuaModule.Global) : this(typeof(T), scriptName, module) { }
 
@@ -49,6 +50,11 @@ public sealed partial class LuaClass<T> : LuaClassBinding where T : class
 
     public LuaClass<T> Property<V>(string name, Func<T, V> get, Action<T, V> set)
     {
+        if (LuaValueTypes.Find<V>() is { } math)
+        {
+            parts.Add((name, math.Kind, new InstancePartsGetter<T, V>(get, math).Invoke, new InstancePartsSetter<T, V>(set, math).Invoke, false));
+            return this;
+        }
         getters.Add((name, new InstanceGetter<T, V>(get).Invoke));
         setters.Add((name, new InstanceSetter<T, V>(set).Invoke));
         return this;
@@ -56,12 +62,18 @@ public sealed partial class LuaClass<T> : LuaClassBinding where T : class
 
     public LuaClass<T> ReadOnly<V>(string name, Func<T, V> get)
     {
-        getters.Add((name, new InstanceGetter<T, V>(get).Invoke));
+        if (LuaValueTypes.Find<V>() is { } math) parts.Add((name, math.Kind, new InstancePartsGetter<T, V>(get, math).Invoke, null, false));
+        else getters.Add((name, new InstanceGetter<T, V>(get).Invoke));
         return this;
     }
 
     public LuaClass<T> StaticProperty<V>(string name, Func<V> get, Action<V> set)
     {
+        if (LuaValueTypes.Find<V>() is { } math)
+        {
+            parts.Add((name, math.Kind, new StaticPartsGetter<V>(get, math).Invoke, new StaticPartsSetter<V>(set, math).Invoke, true));
+            return this;
+        }
         staticGetters.Add((name, new StaticGetter<V>(get).Invoke));
         staticSetters.Add((name, new StaticSetter<V>(set).Invoke));
         return this;
@@ -69,7 +81,8 @@ public sealed partial class LuaClass<T> : LuaClassBinding where T : class
 
     public LuaClass<T> StaticReadOnly<V>(string name, Func<V> get)
     {
-        staticGetters.Add((name, new StaticGetter<V>(get).Invoke));
+        if (LuaValueTypes.Find<V>() is { } math) parts.Add((name, math.Kind, new StaticPartsGetter<V>(get, math).Invoke, null, true));
+        else staticGetters.Add((name, new StaticGetter<V>(get).Invoke));
         return this;
     }
 
@@ -130,11 +143,11 @@ public sealed partial class LuaClass<T> : LuaClassBinding where T : class
         LuaNative.lua_createtable(L, 0, 8);
         ObjectMetamethods.AddCommon(state, L, name);
         PushFunctions(state, L, name, methods);
-        foreach (var (member, call) in rawMethods) SetFunction(state, L, name + "." + member, member, call, 2, multipleResults: true);
+        foreach (var (member, call) in rawMethods) SetFunction(state, L, name + "." + member, member, call, HostCallShape.Multiple);
         PushAccessors(state, L, name, getters);
         PushAccessors(state, L, name, setters);
         PushFunctions(state, L, name, statics);
-        foreach (var (member, call) in rawFunctions) SetFunction(state, L, name + "." + member, member, call, 2, multipleResults: true);
+        foreach (var (member, call) in rawFunctions) SetFunction(state, L, name + "." + member, member, call, HostCallShape.Multiple);
         foreach (var (member, value) in constants)
         {
             LuaStack.PushString(L, member);
@@ -143,8 +156,9 @@ public sealed partial class LuaClass<T> : LuaClassBinding where T : class
         }
         PushAccessors(state, L, name, staticGetters);
         PushAccessors(state, L, name, staticSetters);
+        PushParts(state, L, name);
 
-        if (LuaNative.lua_pcall(L, 9, 1, 0) != LuaNative.Ok)
+        if (LuaNative.lua_pcall(L, 10, 1, 0) != LuaNative.Ok)
         {
             var message = LuaStack.ToString(L, -1);
             LuaNative.lua_settop(L, top);
@@ -158,24 +172,47 @@ public sealed partial class LuaClass<T> : LuaClassBinding where T : class
         LuaNative.lua_createtable(L, 0, members.Count);
         foreach (var (member, overloads) in members)
         {
-            LuaHostCall call = overloads.Count == 1
-                ? overloads[0].Invoke
-                : new LuaOverloadSet(className + "." + member, [.. overloads]).Invoke;
-            SetFunction(state, L, className + "." + member, member, call, 2);
+            var fullName = className + "." + member;
+            if (overloads.Count == 1)
+                SetFunction(state, L, fullName, member, overloads[0].Invoke, HostCallShape.Single, overloads[0].ArgCount);
+            else
+                SetFunction(state, L, fullName, member, new LuaOverloadSet(fullName, [.. overloads]).Invoke, HostCallShape.Single);
         }
     }
 
     private static void PushAccessors(LuaState state, nint L, string className, List<(string Name, LuaHostCall Call)> accessors)
     {
         LuaNative.lua_createtable(L, 0, accessors.Count);
-        foreach (var (member, call) in accessors) SetFunction(state, L, className + "." + member, member, call, 3);
+        foreach (var (member, call) in accessors) SetFunction(state, L, className + "." + member, member, call, HostCallShape.CallerChecks);
     }
 
-    private static void SetFunction(LuaState state, nint L, string fullName, string key, LuaHostCall call, int errorLevel,
-        bool multipleResults = false)
+    /// <summary>The math-type variables: { name, kind, getter, setter or nil, static } each.</summary>
+    private void PushParts(LuaState state, nint L, string className)
+    {
+        LuaNative.lua_createtable(L, parts.Count, 0);
+        var i = 0;
+        foreach (var (member, kind, get, set, isStatic) in parts)
+        {
+            LuaNative.lua_createtable(L, 5, 0);
+            LuaStack.PushString(L, member);
+            LuaNative.lua_rawseti(L, -2, 1);
+            LuaStack.PushString(L, kind.ToString());
+            LuaNative.lua_rawseti(L, -2, 2);
+            state.PushHostFunction(L, className + "." + member, get, HostCallShape.CallerChecks);
+            LuaNative.lua_rawseti(L, -2, 3);
+            if (set is null) LuaNative.lua_pushnil(L);
+            else state.PushHostFunction(L, className + "." + member, set, HostCallShape.CallerChecks);
+            LuaNative.lua_rawseti(L, -2, 4);
+            LuaNative.lua_pushboolean(L, isStatic ? 1 : 0);
+            LuaNative.lua_rawseti(L, -2, 5);
+            LuaNative.lua_rawseti(L, -2, ++i);
+        }
+    }
+
+    private static void SetFunction(LuaState state, nint L, string fullName, string key, LuaHostCall call, HostCallShape shape, int arity = -1)
     {
         LuaStack.PushString(L, key);
-        state.PushHostFunction(L, fullName, call, multipleResults, errorLevel: errorLevel);
+        state.PushHostFunction(L, fullName, call, shape, arity);
         LuaNative.lua_rawset(L, -3);
     }
 }

@@ -14,29 +14,66 @@ internal static unsafe class LuaValueTypes
 
     public const int KindCount = 5;
 
-    internal sealed class Entry<T>(LuaPusher<T> push, LuaReader<T> read)
+    /// <summary>
+    /// How one math type crosses: as a table (<see cref="Push"/>, <see cref="Read"/>), or, for variables, as its
+    /// plain components (<see cref="PushParts"/>, <see cref="ReadParts"/> from consecutive stack positions).
+    /// </summary>
+    internal sealed class Entry<T>(Kind kind, LuaPusher<T> push, LuaReader<T> read, Func<nint, T, int> pushParts, Func<nint, int, T> readParts)
     {
+        public Kind Kind { get; } = kind;
         public LuaPusher<T> Push { get; } = push;
         public LuaReader<T> Read { get; } = read;
+        public Func<nint, T, int> PushParts { get; } = pushParts;
+        public Func<nint, int, T> ReadParts { get; } = readParts;
     }
 
-    public static Entry<T>? Find<T>()
+    private static class Cache<T>
     {
-        object? entry = typeof(T) == typeof(Vector3) ? new Entry<Vector3>(
+        public static readonly Entry<T>? Entry = Create<T>();
+    }
+
+    public static Entry<T>? Find<T>() => Cache<T>.Entry;
+
+    private static float N(nint L, int index) => (float)LuaNative.lua_tonumber(L, index);
+
+    private static int Numbers(nint L, float a, float b, float? c = null, float? d = null)
+    {
+        LuaNative.lua_pushnumber(L, a);
+        LuaNative.lua_pushnumber(L, b);
+        if (c is not { } third) return 2;
+        LuaNative.lua_pushnumber(L, third);
+        if (d is not { } fourth) return 3;
+        LuaNative.lua_pushnumber(L, fourth);
+        return 4;
+    }
+
+    private static Entry<T>? Create<T>()
+    {
+        object? entry = typeof(T) == typeof(Vector3) ? new Entry<Vector3>(Kind.Vector3,
                 (s, L, v) => PushTable(s, L, Kind.Vector3, v.x, v.y, v.z, null, "x"u8, "y"u8, "z"u8, default),
-                (s, L, i) => { Read(L, i, "Vector3", out var x, out var y, out var z, out _, "x"u8, "y"u8, "z"u8, default); return new Vector3(x, y, z); })
-            : typeof(T) == typeof(Vector2) ? new Entry<Vector2>(
+                (s, L, i) => { Read(L, i, "Vector3", out var x, out var y, out var z, out _, "x"u8, "y"u8, "z"u8, default); return new Vector3(x, y, z); },
+                (L, v) => Numbers(L, v.x, v.y, v.z),
+                (L, i) => new Vector3(N(L, i), N(L, i + 1), N(L, i + 2)))
+            : typeof(T) == typeof(Vector2) ? new Entry<Vector2>(Kind.Vector2,
                 (s, L, v) => PushTable(s, L, Kind.Vector2, v.x, v.y, null, null, "x"u8, "y"u8, default, default),
-                (s, L, i) => { Read(L, i, "Vector2", out var x, out var y, out _, out _, "x"u8, "y"u8, default, default); return new Vector2(x, y); })
-            : typeof(T) == typeof(Vector4) ? new Entry<Vector4>(
+                (s, L, i) => { Read(L, i, "Vector2", out var x, out var y, out _, out _, "x"u8, "y"u8, default, default); return new Vector2(x, y); },
+                (L, v) => Numbers(L, v.x, v.y),
+                (L, i) => new Vector2(N(L, i), N(L, i + 1)))
+            : typeof(T) == typeof(Vector4) ? new Entry<Vector4>(Kind.Vector4,
                 (s, L, v) => PushTable(s, L, Kind.Vector4, v.x, v.y, v.z, v.w, "x"u8, "y"u8, "z"u8, "w"u8),
-                (s, L, i) => { Read(L, i, "Vector4", out var x, out var y, out var z, out var w, "x"u8, "y"u8, "z"u8, "w"u8); return new Vector4(x, y, z, w); })
-            : typeof(T) == typeof(Quaternion) ? new Entry<Quaternion>(
+                (s, L, i) => { Read(L, i, "Vector4", out var x, out var y, out var z, out var w, "x"u8, "y"u8, "z"u8, "w"u8); return new Vector4(x, y, z, w); },
+                (L, v) => Numbers(L, v.x, v.y, v.z, v.w),
+                (L, i) => new Vector4(N(L, i), N(L, i + 1), N(L, i + 2), N(L, i + 3)))
+            : typeof(T) == typeof(Quaternion) ? new Entry<Quaternion>(Kind.Quaternion,
                 (s, L, v) => PushTable(s, L, Kind.Quaternion, v.x, v.y, v.z, v.w, "x"u8, "y"u8, "z"u8, "w"u8),
-                (s, L, i) => { Read(L, i, "Quaternion", out var x, out var y, out var z, out var w, "x"u8, "y"u8, "z"u8, "w"u8); return new Quaternion(x, y, z, w); })
-            : typeof(T) == typeof(Color) ? new Entry<Color>(
+                (s, L, i) => { Read(L, i, "Quaternion", out var x, out var y, out var z, out var w, "x"u8, "y"u8, "z"u8, "w"u8, 1f); return new Quaternion(x, y, z, w); },
+                (L, v) => Numbers(L, v.x, v.y, v.z, v.w),
+                (L, i) => new Quaternion(N(L, i), N(L, i + 1), N(L, i + 2), N(L, i + 3)))
+            : typeof(T) == typeof(Color) ? new Entry<Color>(Kind.Color,
                 (s, L, v) => PushTable(s, L, Kind.Color, v.r, v.g, v.b, v.a, "r"u8, "g"u8, "b"u8, "a"u8),
-                (s, L, i) => { Read(L, i, "Color", out var r, out var g, out var b, out var a, "r"u8, "g"u8, "b"u8, "a"u8, 1f); return new Color(r, g, b, a); })
+                (s, L, i) => { Read(L, i, "Color", out var r, out var g, out var b, out var a, "r"u8, "g"u8, "b"u8, "a"u8, 1f); return new Color(r, g, b, a); },
+                (L, v) => Numbers(L, v.r, v.g, v.b, v.a),
+                (L, i) => new Color(N(L, i), N(L, i + 1), N(L, i + 2), N(L, i + 3)))
             : null;
         return (Entry<T>?)entry;
     }

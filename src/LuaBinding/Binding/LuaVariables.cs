@@ -38,3 +38,33 @@ internal sealed class StaticSetter<V>(Action<V> set)
         return 0;
     }
 }
+
+// Accessors of math-type variables: the value crosses as its components (see the class builder).
+
+internal sealed class InstancePartsGetter<T, V>(Func<T, V> get, LuaValueTypes.Entry<V> parts) where T : class
+{
+    public int Invoke(LuaState s, nint L) => parts.PushParts(L, get(LuaMarshal.Self<T>(s, L)));
+}
+
+internal sealed class InstancePartsSetter<T, V>(Action<T, V> set, LuaValueTypes.Entry<V> parts) where T : class
+{
+    public int Invoke(LuaState s, nint L)
+    {
+        set(LuaMarshal.Self<T>(s, L), parts.ReadParts(L, 2));
+        return 0;
+    }
+}
+
+internal sealed class StaticPartsGetter<V>(Func<V> get, LuaValueTypes.Entry<V> parts)
+{
+    public int Invoke(LuaState s, nint L) => parts.PushParts(L, get());
+}
+
+internal sealed class StaticPartsSetter<V>(Action<V> set, LuaValueTypes.Entry<V> parts)
+{
+    public int Invoke(LuaState s, nint L)
+    {
+        set(parts.ReadParts(L, 1));
+        return 0;
+    }
+}

@@ -35,7 +35,7 @@ internal static class ObjectMetamethods
     public static void Set(LuaState state, nint L, ReadOnlySpan<byte> key, string name, LuaHostCall call, bool raw = false)
     {
         LuaStack.PushKey(L, key);
-        state.PushHostFunction(L, name, call, raw: raw);
+        state.PushHostFunction(L, name, call, raw ? HostCallShape.Silent : HostCallShape.Single);
         LuaNative.lua_rawset(L, -3);
     }
 }

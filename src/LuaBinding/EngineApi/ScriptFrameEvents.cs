@@ -99,7 +99,7 @@ internal sealed class ScriptFrameEvents
         {
             s.Log(LuaLogLevel.Error, LuaStack.ToString(l, 1) ?? "a frame event listener failed");
             return 0;
-        }, raw: true);
+        }, HostCallShape.Silent);
         if (LuaNative.lua_pcall(L, 1, 3, 0) != LuaNative.Ok)
             throw new InvalidOperationException("installing the frame events failed: " + LuaStack.ToString(L, -1));
         var fixedUpdate = new LuaFunction(state, LuaNative.luaL_ref(L, LuaNative.RegistryIndex), "FixedUpdateBeat");

@@ -57,7 +57,15 @@ internal static unsafe class HostFunctions
         }
         catch (Exception e)
         {
-            return state.ReportHostFailure(L, function, e);
+            // Nothing may leave this frame as an exception: the runtime would end the process.
+            try
+            {
+                return state.ReportHostFailure(L, function, e);
+            }
+            catch (Exception)
+            {
+                return 0;
+            }
         }
     }
 }

@@ -25,7 +25,7 @@ internal static unsafe class ScriptFiles
         var L = state.Handle;
         state.Load(L, Setup, "binding file loader", 0);
         state.PushHostFunction(L, "require", Search);
-        state.PushHostFunction(L, "loadfile", LoadFile, multipleResults: true);
+        state.PushHostFunction(L, "loadfile", LoadFile, HostCallShape.Multiple);
         if (LuaNative.lua_pcall(L, 2, 0, 0) != LuaNative.Ok)
             throw new InvalidOperationException("installing the file loader failed: " + LuaStack.ToString(L, -1));
     }

@@ -1,5 +1,4 @@
 using System.Runtime.InteropServices;
-using System.Text;
 using LuaBinding.Interop;
 
 namespace LuaBinding.Modules;
@@ -19,7 +18,7 @@ internal static class LuaModules
     private static readonly NativeModule CjsonSafe = new("cjson.safe", "cjson.so", "luaopen_cjson_safe", "lua-cjson");
 
     /// <summary>Debian's folder of Lua 5.1 C modules for this machine's architecture.</summary>
-    public static string NativeModuleFolder => $"/usr/lib/{MultiarchTriplet}/lua/5.1";
+    public static string NativeModuleFolder { get; internal set; } = $"/usr/lib/{MultiarchTriplet}/lua/5.1";
 
     private static string MultiarchTriplet => RuntimeInformation.ProcessArchitecture switch
     {

@@ -136,7 +136,7 @@ internal static class PbModule
     private static void Add(LuaState state, nint L, string name, LuaHostCall call, bool multipleResults = false)
     {
         LuaStack.PushString(L, name);
-        state.PushHostFunction(L, "pb." + name, call, multipleResults);
+        state.PushHostFunction(L, "pb." + name, call, multipleResults ? HostCallShape.Multiple : HostCallShape.Single);
         LuaNative.lua_rawset(L, -3);
     }
 

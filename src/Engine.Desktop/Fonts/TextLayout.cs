@@ -3,7 +3,7 @@ using Engine.Desktop.Graphics;
 using FontStashSharp;
 using Microsoft.Xna.Framework;
 
-namespace Engine.Desktop.Text;
+namespace Engine.Desktop.Fonts;
 
 // Engine has types of the same names; inside its namespace these mean the graphics library's.
 using Color = Microsoft.Xna.Framework.Color;

@@ -2,7 +2,7 @@ using System.Runtime.InteropServices;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Input;
 
-namespace Engine.Desktop.Input;
+namespace Engine.Desktop.WindowInput;
 
 /// <summary>
 /// Reads what the window received since the previous frame: the mouse, the keys held, the text typed, and
@@ -56,15 +56,20 @@ public sealed partial class WindowInputReader
 
     private void OnText(char c)
     {
-        // Enter arrives as a carriage return; text fields expect a line feed.
-        _typed.Append(c == '\r' ? '\n' : c);
+        // Typed text carries two control characters, backspace and Enter (which arrives as a carriage return and
+        // is given as a line feed); the others (Escape, Tab, ...) are keys, not text.
+        if (c == '\r') c = '\n';
+        if (char.IsControl(c) && c is not '\b' and not '\n') return;
+        _typed.Append(c);
     }
 
     private bool IsMinimised()
     {
         try
         {
-            return (SDL_GetWindowFlags(_game.Window.Handle) & SdlWindowMinimized) != 0;
+            // The game window's handle is not SDL's window; the window being drawn to is.
+            var window = SDL_GL_GetCurrentWindow();
+            return window != IntPtr.Zero && (SDL_GetWindowFlags(window) & SdlWindowMinimized) != 0;
         }
         catch (DllNotFoundException)
         {
@@ -75,6 +80,9 @@ public sealed partial class WindowInputReader
     // The same SDL library MonoGame loaded; MonoGame itself does not tell whether its window is minimised.
     [LibraryImport("libSDL2-2.0.so.0")]
     private static partial uint SDL_GetWindowFlags(IntPtr window);
+
+    [LibraryImport("libSDL2-2.0.so.0")]
+    private static partial IntPtr SDL_GL_GetCurrentWindow();
 }
 
 /// <summary>

@@ -1,6 +1,6 @@
 using Keys = Microsoft.Xna.Framework.Input.Keys;
 
-namespace Engine.Desktop.Input;
+namespace Engine.Desktop.WindowInput;
 
 /// <summary>The engine's key for each key of the window's keyboard; keys the engine does not name map to none.</summary>
 public static class KeyMap

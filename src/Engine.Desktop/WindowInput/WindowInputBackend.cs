@@ -1,6 +1,6 @@
 using Keys = Microsoft.Xna.Framework.Input.Keys;
 
-namespace Engine.Desktop.Input;
+namespace Engine.Desktop.WindowInput;
 
 /// <summary>
 /// Turns what the window saw each frame into the engine's input events: changes of the mouse, buttons and keys,

@@ -3,7 +3,7 @@ using FontStashSharp.Interfaces;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 
-namespace Engine.Desktop.Text;
+namespace Engine.Desktop.Fonts;
 
 // Engine has types of the same names; inside its namespace these mean the graphics library's.
 using Vector3 = Microsoft.Xna.Framework.Vector3;

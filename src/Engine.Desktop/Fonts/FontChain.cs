@@ -1,6 +1,6 @@
 using FontStashSharp;
 
-namespace Engine.Desktop.Text;
+namespace Engine.Desktop.Fonts;
 
 /// <summary>
 /// The fonts text is drawn with: system font files tried in order for every character, so Latin text comes from

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Engine.Desktop.Input;
+namespace Engine.Desktop.WindowInput;
 
 /// <summary>The system clipboard through the window's SDL library (the one MonoGame loaded).</summary>
 public sealed partial class SdlClipboard : IClipboard

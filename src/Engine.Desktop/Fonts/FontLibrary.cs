@@ -1,6 +1,6 @@
 using Engine.UI;
 
-namespace Engine.Desktop.Text;
+namespace Engine.Desktop.Fonts;
 
 /// <summary>
 /// The font chains of each text style. Bold text has its own Latin face; the system's core fonts have no

@@ -1,6 +1,6 @@
 using Engine.UI;
 
-namespace Engine.Desktop.Text;
+namespace Engine.Desktop.Fonts;
 
 /// <summary>Measures UI text with the fonts and the line breaking the window draws it with, so layout and drawing agree.</summary>
 public sealed class FontTextMeasurer(FontLibrary fonts) : ITextMeasurer

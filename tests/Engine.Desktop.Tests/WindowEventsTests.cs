@@ -1,0 +1,70 @@
+namespace Engine.Desktop.Tests;
+
+/// <summary>
+/// Events the display delivers to the window (keys, typed text, focus, the pointer) reach the engine's input in
+/// the next frame, through the window's own event handling. The pointer is moved and pressed on the display
+/// itself, since the window reads the mouse from the display.
+/// </summary>
+public sealed class WindowEventsTests
+{
+    private const int EscapeScancode = 41, EscapeKey = 27;
+
+    [Fact]
+    public void KeysTextFocusAndThePointerReachTheEngine()
+    {
+        using var test = new TestHost();
+        using var pointer = new FakePointer();
+        var probe = new GameObject("Probe").AddComponent<InputProbe>();
+        probe.OnFrame = frame =>
+        {
+            var window = SdlEvents.CurrentWindow();
+            if (frame == 2)
+            {
+                SdlEvents.Key(window, down: true, EscapeScancode, EscapeKey);
+                SdlEvents.Text(window, "正a");
+                // Where the window is on the display is known once it is shown.
+                var origin = test.Host.Window.Window.ClientBounds.Location;
+                pointer.MoveTo(origin.X + 40, origin.Y + 30);
+                pointer.Left(down: true);
+            }
+            if (frame == 3) pointer.Left(down: false);
+            if (frame == 4) SdlEvents.Focus(window, focused: false);
+            if (frame == 6) Application.Quit(0);
+        };
+
+        test.Host.Run();
+
+        Assert.Equal(3, probe.EscapeDownFrame);
+        Assert.Equal("正a", probe.Typed);
+        Assert.Equal(new Vector3(40, 240 - 30, 0), probe.MouseAtFrame3);
+        Assert.Equal([false], probe.FocusChanges);
+        // The left button is also finger 0.
+        Assert.Equal([(3, TouchPhase.Began, new Vector2(40, 210)), (4, TouchPhase.Ended, new Vector2(40, 210))], probe.Touches);
+        Assert.Equal(3, probe.LeftDownFrame);
+    }
+
+    private sealed class InputProbe : Behaviour
+    {
+        private int _frame;
+        public Action<int>? OnFrame;
+        public int EscapeDownFrame = -1;
+        public string Typed = "";
+        public Vector3 MouseAtFrame3;
+        public readonly List<bool> FocusChanges = [];
+        public readonly List<(int, TouchPhase, Vector2)> Touches = [];
+        public int LeftDownFrame = -1;
+
+        protected override void Update()
+        {
+            _frame++;
+            if (Input.GetKeyDown(KeyCode.Escape)) EscapeDownFrame = _frame;
+            Typed += Input.inputString;
+            if (_frame == 3) MouseAtFrame3 = Input.mousePosition;
+            if (Input.GetMouseButtonDown(0)) LeftDownFrame = _frame;
+            foreach (var touch in Input.touches) Touches.Add((_frame, touch.phase, touch.position));
+            OnFrame?.Invoke(_frame);
+        }
+
+        protected override void OnApplicationFocus(bool hasFocus) => FocusChanges.Add(hasFocus);
+    }
+}
