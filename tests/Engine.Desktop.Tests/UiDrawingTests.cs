@@ -52,6 +52,57 @@ public sealed class UiDrawingTests
         Assert.Equal(0, PixelAssert.CountNear(shot, 60, 70, 200, 14, (255, 255, 255)));
     }
 
+    [Fact]
+    public void SpritesShowTheRightWayUpSlicedOnesKeepTheirBordersAndRawImagesShowTheirPart()
+    {
+        using var test = new TestHost();
+        var canvas = Canvas();
+        var quarters = WorldScene.Quarters(16, Color.red, Color.green, Color.blue, Color.white);
+        quarters.filterMode = FilterMode.Point;
+        // Simple: window pixels 10..90 x 10..90.
+        Rect("Simple", canvas, new Vector2(10, 150), new Vector2(80, 80)).gameObject.AddComponent<Image>().sprite =
+            Sprite.Create(quarters, new Rect(0, 0, 16, 16), new Vector2(0.5f, 0.5f));
+        // Sliced: a 16 pixel frame with 4 pixel red borders, stretched over 100..300 x 10..110.
+        var framed = Framed(16, 4);
+        var sliced = Rect("Sliced", canvas, new Vector2(100, 130), new Vector2(200, 100)).gameObject.AddComponent<Image>();
+        sliced.sprite = Sprite.Create(framed, new Rect(0, 0, 16, 16), new Vector2(0.5f, 0.5f), 100, 0, SpriteMeshType.FullRect, new Vector4(4, 4, 4, 4));
+        sliced.type = Image.Type.Sliced;
+        // Raw images of one quarter each: 10..50 x 150..190 the lower left (red), 60..100 x 150..190 the upper right (white).
+        var lowerLeft = Rect("LowerLeft", canvas, new Vector2(10, 50), new Vector2(40, 40)).gameObject.AddComponent<RawImage>();
+        lowerLeft.texture = quarters;
+        lowerLeft.uvRect = new Rect(0, 0, 0.5f, 0.5f);
+        var upperRight = Rect("UpperRight", canvas, new Vector2(60, 50), new Vector2(40, 40)).gameObject.AddComponent<RawImage>();
+        upperRight.texture = quarters;
+        upperRight.uvRect = new Rect(0.5f, 0.5f, 0.5f, 0.5f);
+
+        var shot = test.Capture();
+
+        PixelAssert.Near(shot, 20, 20, 0, 0, 255);
+        PixelAssert.Near(shot, 80, 20, 255, 255, 255);
+        PixelAssert.Near(shot, 20, 80, 255, 0, 0);
+        PixelAssert.Near(shot, 80, 80, 0, 255, 0);
+
+        foreach (var (x, y) in new[] { (102, 12), (200, 12), (297, 60), (200, 107), (102, 60) })
+            PixelAssert.Near(shot, x, y, 255, 0, 0);
+        foreach (var (x, y) in new[] { (106, 16), (200, 60), (293, 103) })
+            PixelAssert.Near(shot, x, y, 0, 255, 0);
+
+        PixelAssert.Near(shot, 15, 155, 255, 0, 0);
+        PixelAssert.Near(shot, 45, 185, 255, 0, 0);
+        PixelAssert.Near(shot, 65, 155, 255, 255, 255);
+        PixelAssert.Near(shot, 95, 185, 255, 255, 255);
+    }
+
+    private static Texture2D Framed(int size, int border)
+    {
+        var texture = new Texture2D(size, size) { filterMode = FilterMode.Point };
+        for (var y = 0; y < size; y++)
+        for (var x = 0; x < size; x++)
+            texture.SetPixel(x, y, x < border || y < border || x >= size - border || y >= size - border ? Color.red : Color.green);
+        texture.Apply();
+        return texture;
+    }
+
     [Theory]
     [InlineData(0, true, 265, 215)]   // from the bottom, clockwise: the lower left quarter
     [InlineData(0, false, 295, 215)]  // from the bottom, anticlockwise: the lower right quarter

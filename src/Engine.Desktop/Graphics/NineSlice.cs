@@ -20,7 +20,7 @@ public static class NineSlice
     /// <param name="uvBorder">The same borders in texture coordinates.</param>
     /// <param name="fillCenter">False leaves the middle empty (a frame).</param>
     public static void Add(TriangleBatch batch, Texture2D? texture, RectangleF area, RectangleF uv, Vector4 border, Vector4 uvBorder,
-        Color color, bool fillCenter = true)
+        Color color, bool fillCenter = true, SamplerState? sampler = null)
     {
         var shrinkX = Shrink(border.X + border.Z, area.Width);
         var shrinkY = Shrink(border.Y + border.W, area.Height);
@@ -36,7 +36,7 @@ public static class NineSlice
             batch.AddRectangle(texture,
                 new RectangleF(xs[column], ys[row], xs[column + 1] - xs[column], ys[row + 1] - ys[row]),
                 new RectangleF(us[column], vs[row], us[column + 1] - us[column], vs[row + 1] - vs[row]),
-                color);
+                color, sampler);
         }
     }
 

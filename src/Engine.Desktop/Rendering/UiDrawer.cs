@@ -15,29 +15,37 @@ using XnaVector4 = Microsoft.Xna.Framework.Vector4;
 /// Draws the UI's items (canvases and the immediate-mode GUI) in window pixels: images plain, sliced or
 /// radially filled, and text laid out in its rectangle. A clip rectangle becomes the scissor rectangle.
 /// </summary>
-public sealed class UiDrawer(TriangleBatch batch, FontLibrary fonts, GpuTextures textures, MeshSubmitter meshes)
+public sealed class UiDrawer(TriangleBatch batch, FontLibrary fonts, GpuTextures textures)
 {
     /// <summary>Triangles of a UI graphic (a UI skeleton) in window pixels.</summary>
     public void Draw(UIMeshItem item, ScreenSpace screen)
     {
         Clip(item, screen);
-        meshes.Submit(textures.Get(item.texture), GpuTextures.SamplerFor(item.texture), item.vertices.Length, item.triangles,
-            i => new VertexPositionColorTexture(screen.ToPixels(item.vertices[i]), WorldDrawer.VertexColor(item.colors, i), WorldDrawer.VertexUv(item.uv, i)));
+        MeshSubmitter.Submit(batch, textures.Get(item.texture), GpuTextures.SamplerFor(item.texture), new UiMeshVertices(item, screen), item.triangles);
     }
 
-    public void Draw(UIImageItem item, ScreenSpace screen, Texture? source = null)
+    private readonly struct UiMeshVertices(UIMeshItem item, ScreenSpace screen) : IVertexSource
+    {
+        public int Count => item.vertices.Length;
+
+        public VertexPositionColorTexture this[int i] =>
+            new(screen.ToPixels(item.vertices[i]), WorldDrawer.VertexColor(item.colors, i), WorldDrawer.VertexUv(item.uv, i));
+    }
+
+    public void Draw(UIImageItem item, ScreenSpace screen)
     {
         Clip(item, screen);
-        var texture = textures.Get(source);
+        var texture = textures.Get(item.texture);
+        var sampler = GpuTextures.SamplerFor(item.texture);
         var area = screen.ToPixels(item.rect);
         var uv = TopDown(item.uv);
         var color = item.color.ToXna();
         if (item.radialFill is { } fill)
-            DrawRadial(item, fill, screen, texture, color);
+            DrawRadial(item, fill, screen, texture, sampler, color);
         else if (item.sliced && item.border != Vector4.zero)
-            NineSlice.Add(batch, texture, area, uv, SlicedBorder(item), UvBorder(item, texture), color);
+            NineSlice.Add(batch, texture, area, uv, SlicedBorder(item), UvBorder(item, texture), color, sampler: sampler);
         else
-            batch.AddRectangle(texture, area, uv, color, GpuTextures.SamplerFor(source));
+            batch.AddRectangle(texture, area, uv, color, sampler);
     }
 
     public void Draw(UITextItem item, ScreenSpace screen)
@@ -51,7 +59,7 @@ public sealed class UiDrawer(TriangleBatch batch, FontLibrary fonts, GpuTextures
 
     private void Clip(UIDrawItem item, ScreenSpace screen) => batch.Clip = item.clip is { } clip ? screen.Scissor(clip) : null;
 
-    private void DrawRadial(UIImageItem item, UIRadialFill fill, ScreenSpace screen, Texture2D? texture, XnaColor color)
+    private void DrawRadial(UIImageItem item, UIRadialFill fill, ScreenSpace screen, Texture2D? texture, SamplerState sampler, XnaColor color)
     {
         var fan = RadialFillShape.Fan(item.rect, fill);
         if (fan.Count < 3) return;
@@ -70,7 +78,7 @@ public sealed class UiDrawer(TriangleBatch batch, FontLibrary fonts, GpuTextures
             indices[i * 3 + 1] = (short)(i + 1);
             indices[i * 3 + 2] = (short)(i + 2);
         }
-        batch.Add(texture, vertices, indices);
+        batch.Add(texture, vertices, indices, sampler);
     }
 
     // Texture coordinates count from the bottom (as the textures are uploaded) while the rectangle is drawn from

@@ -15,6 +15,8 @@ public sealed record EngineOptions
     public string DataPath { get; init; } = Path.Combine(AppContext.BaseDirectory, "Data");
     /// <summary>The packaged read-only resources; "StreamingAssets" inside the data path when not set.</summary>
     public string? StreamingAssetsPath { get; init; }
+    /// <summary>Where web requests read phone-package addresses ("jar:file://…!/assets/…"); the streaming assets when not set.</summary>
+    public string? PhonePackagePath { get; init; }
     public string PersistentDataPath { get; init; } = UserFolder(Environment.SpecialFolder.LocalApplicationData);
     public string TemporaryCachePath { get; init; } = Path.Combine(Path.GetTempPath(), "Brisendal");
     /// <summary>The settings store's JSON file, in the user's config folder by default.</summary>
