@@ -16,17 +16,17 @@ public class SoundManager : Manager
     private readonly Dictionary<string, object> sounds = new();
     private string lastBackPath = "";
 
-    /// <summary>The source of the music and the scaled effects: the host object's own, added there when missing.</summary>
-    private AudioSource Source => audio ??= GetComponent<AudioSource>() ?? CreateSource();
+    /// <summary>The source of the music and the scaled effects: the host object's own.</summary>
+    private AudioSource Source => audio ??= GetComponent<AudioSource>()
+        ?? throw new InvalidOperationException($"the sound manager's object \"{gameObject.name}\" has lost its AudioSource");
 
-    private AudioSource CreateSource()
+    // The source sits on the host object beside the managers; a game's own source there is used as it is.
+    protected override void Awake()
     {
-        var source = gameObject.AddComponent<AudioSource>();
-        source.playOnAwake = false;
-        return source;
+        if (GetComponent<AudioSource>() == null) gameObject.AddComponent<AudioSource>().playOnAwake = false;
     }
 
-    protected override void Start() => audio ??= Source;
+    protected override void Start() => audio = GetComponent<AudioSource>();
 
     private AudioClip? Get(string key) => sounds.GetValueOrDefault(key) as AudioClip;
 
