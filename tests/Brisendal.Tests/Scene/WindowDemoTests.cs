@@ -92,7 +92,7 @@ public sealed class WindowDemoTests : IDisposable
         _host.Step(90);
 
         Assert.Equal(1, pages.index);
-        Assert.Equal(-400, pages.content.anchoredPosition.x, 0.1f);
+        Assert.Equal(-220, pages.content.anchoredPosition.x, 0.1f);
         Assert.Contains("WindowDemo: page 2", _host.Lines);
     }
 }

@@ -1,5 +1,5 @@
 -- The window part of the demo: a joystick (bottom left) that drives a sprite of the scene, and a page view of
--- three pages (top right) that snaps to the page it is swiped to. Both are object templates of the built-in
+-- three pages (bottom right) that snaps to the page it is swiped to. Both are object templates of the built-in
 -- resources ("demo/Joystick", "demo/PageView").
 WindowDemo = {}
 
