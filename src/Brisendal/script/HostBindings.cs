@@ -144,7 +144,24 @@ public static class HostBindings
         ByteBufferBinding(),
         ProtocalBinding(),
         NetworkManagerBinding(),
+        KorvaleWebSocketBinding(),
     ];
+
+    private static LuaClassBinding KorvaleWebSocketBinding() => new LuaClass<KorvaleWebSocket>("KorvaleWebSocket", B).Base<Behaviour>()
+        .CallbackType<KorvaleWebSocket.MessageCallback>("MessageCallback", cb => message => cb.Invoke(message))
+        .CallbackType<KorvaleWebSocket.EventCallback>("EventCallback", cb => () => cb.Invoke())
+        .Property("ServerAdress", (KorvaleWebSocket w) => w.ServerAdress, (w, v) => w.ServerAdress = v)
+        .Property("messageReceive", (KorvaleWebSocket w) => w.messageReceive, (w, v) => w.messageReceive = v)
+        .Property("onClose", (KorvaleWebSocket w) => w.onClose, (w, v) => w.onClose = v)
+        .Property("onError", (KorvaleWebSocket w) => w.onError, (w, v) => w.onError = v)
+        .Property("onOpen", (KorvaleWebSocket w) => w.onOpen, (w, v) => w.onOpen = v)
+        .Property("autoReconnect", (KorvaleWebSocket w) => w.autoReconnect, (w, v) => w.autoReconnect = v)
+        .Property("closeByUser", (KorvaleWebSocket w) => w.closeByUser, (w, v) => w.closeByUser = v)
+        .Property("isReconnecting", (KorvaleWebSocket w) => w.isReconnecting, (w, v) => w.isReconnecting = v)
+        .Method("setServerAddress", (KorvaleWebSocket w, string address, bool autoReconnect) => w.setServerAddress(address, autoReconnect))
+        .Method("sendMessage", (KorvaleWebSocket w, string message) => w.sendMessage(message))
+        .Method("close", (KorvaleWebSocket w) => w.close())
+        .Method("reConnect", (KorvaleWebSocket w) => w.reConnect());
 
     private static LuaClassBinding ByteBufferBinding() => new LuaClass<ByteBuffer>("ByteBuffer", B)
         .Constructor(() => new ByteBuffer())
@@ -262,6 +279,7 @@ public static class HostBindings
     // The helper library's functions, in their registration order.
     private static LuaClassBinding KorvaleBehaviourBinding() => new LuaClass<KorvaleBehaviour>("KorvaleBehaviour", B).Base<View>()
         .Function("AddClick", (GameObject? go, LuaFunction? f) => KorvaleBehaviour.AddClick(go, f))
+        .Function("AddWebSocketConnect", (GameObject go, string address) => KorvaleBehaviour.AddWebSocketConnect(go, address))
         .Function("AddApplicationPause", (GameObject go, LuaFunction f) => KorvaleBehaviour.AddApplicationPause(go, f))
         .Function("AddApplicationFocus", (GameObject go, LuaFunction f) => KorvaleBehaviour.AddApplicationFocus(go, f))
         .Function("RemoveClick", (GameObject? go) => KorvaleBehaviour.RemoveClick(go))
