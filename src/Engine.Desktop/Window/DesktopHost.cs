@@ -83,9 +83,13 @@ public sealed class DesktopHost : IDisposable
         FollowTargetFrameRate();
         Runtime.ScreenState.Resize(Window.BackBufferWidth, Window.BackBufferHeight);
         Input.Collect(_reader.Read(), Window.BackBufferHeight);
-        Runtime.Step(Window.FrameTime);
+        Runtime.Step(FrameTime());
         if (Runtime.QuitRequested) Window.Exit();
     }
+
+    // A run of a fixed number of frames (a screenshot) steps by the target frame time, so frame N shows the same
+    // picture on every run and every machine; an open-ended run steps by the time that really passed.
+    private float FrameTime() => Window.Options.LastFrame is null ? Window.FrameTime : 1f / _frameRate;
 
     private void FollowTargetFrameRate()
     {
