@@ -9,6 +9,14 @@ public static class StartupFile
 {
     public const string FileName = "ini";
 
+    /// <summary>
+    /// The debug marker file of the resource folder: while it exists the boot shows the debug panel instead of
+    /// reading the startup file. Its content is never read.
+    /// </summary>
+    public const string DebugMarkerName = "korvale";
+
+    public static bool DebugMarkerExists() => File.Exists(Util.DataPath + DebugMarkerName);
+
     /// <summary>Reads the startup file and applies it to <see cref="AppConst"/>; true when it was applied.</summary>
     /// <param name="fetch">How the file's text is fetched where it is no plain file (inside the Android
     /// package); returns "" when the request failed.</param>

@@ -71,6 +71,18 @@ public class StartupFileTests : IDisposable
     }
 
     [Fact]
+    public void Only_the_existence_of_the_debug_marker_counts()
+    {
+        using var folders = new TempFolders();
+        folders.UsePlatform("Android");
+        Assert.False(StartupFile.DebugMarkerExists());
+        Directory.CreateDirectory(Util.DataPath);
+        File.WriteAllBytes(Util.DataPath + "korvale", []);
+        Assert.True(StartupFile.DebugMarkerExists());
+        Assert.Equal(folders.Persistent + "/zelvaroth2/korvale", Util.DataPath + "korvale");
+    }
+
+    [Fact]
     public void Time_stamp_is_whole_seconds_rounded_half_to_even()
     {
         var epoch = DateTimeOffset.UnixEpoch;
