@@ -32,11 +32,8 @@ public static class HostBindings
             .Function("GetGameManager", () => LuaHelper.GetGameManager())
             .Function("GetLuaManager", () => LuaHelper.GetLuaManager())
             .Function("GetNetManager", () => LuaHelper.GetNetManager())
-<<<<<<< HEAD
             .Function("GetSoundManager", () => LuaHelper.GetSoundManager())
-=======
             .Function("GetHttpManager", () => LuaHelper.GetHttpManager())
->>>>>>> main
             .Function("GetLuaCallManager", () => LuaHelper.GetLuaCallManager())
             .Function("OnCallLuaFunc", (ByteBuffer data, LuaFunction? func) => LuaHelper.OnCallLuaFunc(data, func))
             .Function("OnJsonCallFunc", (string data, LuaFunction? func) => LuaHelper.OnJsonCallFunc(data, func)),
