@@ -78,6 +78,32 @@ public sealed class DesktopHostTests
     }
 
     [Fact]
+    public void TheDisplayStaysAwakeWhileTheGameSaysTheScreenMustNeverSleep()
+    {
+        using var test = new TestHost();
+        test.RunFrames(1);
+        Assert.False(test.Host.KeepsDisplayAwake);
+        Screen.sleepTimeout = SleepTimeout.NeverSleep;
+        test.RunFrames(1);
+        Assert.True(test.Host.KeepsDisplayAwake);
+        Screen.sleepTimeout = SleepTimeout.SystemSetting;
+        test.RunFrames(1);
+        Assert.False(test.Host.KeepsDisplayAwake);
+    }
+
+    [Fact]
+    public void ClosingTheWindowQuitsTheGameAsApplicationQuitDoes()
+    {
+        using var test = new TestHost();
+        var probe = new GameObject("probe").AddComponent<FrameProbe>();
+        probe.OnUpdate = () => { if (probe.Updates == 2) SdlEvents.Close(); };
+
+        Assert.Equal(0, test.Host.Run());
+        Assert.True(probe.QuitSeen);
+        Assert.InRange(probe.Updates, 2, 4);
+    }
+
+    [Fact]
     public void TheClipboardIsTheSystemOne()
     {
         using var test = new TestHost();
