@@ -30,6 +30,7 @@ public static class HostBindings
             .Function("GetGameManager", () => LuaHelper.GetGameManager())
             .Function("GetLuaManager", () => LuaHelper.GetLuaManager())
             .Function("GetNetManager", () => LuaHelper.GetNetManager())
+            .Function("GetHttpManager", () => LuaHelper.GetHttpManager())
             .Function("GetLuaCallManager", () => LuaHelper.GetLuaCallManager())
             .Function("OnCallLuaFunc", (ByteBuffer data, LuaFunction? func) => LuaHelper.OnCallLuaFunc(data, func))
             .Function("OnJsonCallFunc", (string data, LuaFunction? func) => LuaHelper.OnJsonCallFunc(data, func)),
@@ -145,6 +146,10 @@ public static class HostBindings
         ProtocalBinding(),
         NetworkManagerBinding(),
         KorvaleWebSocketBinding(),
+        new LuaClass<HttpManager>("HttpManager", B).Base<Manager>()
+            .Method("httpGetData", (HttpManager m, string url, LuaFunction luafuc, int timeOut) => m.httpGetData(url, luafuc, timeOut))
+            .Method("httpPostData", (HttpManager m, string url, LuaTable table, LuaFunction callBack, int timeOut) =>
+                m.httpPostData(url, table, callBack, timeOut)),
     ];
 
     private static LuaClassBinding KorvaleWebSocketBinding() => new LuaClass<KorvaleWebSocket>("KorvaleWebSocket", B).Base<Behaviour>()
