@@ -167,6 +167,17 @@ public static class HostBindings
         ProtocalBinding(),
         NetworkManagerBinding(),
         KorvaleWebSocketBinding(),
+        new LuaClass<KorvalePing>("KorvalePing", B).Base<Behaviour>()
+            .Property("ms", (KorvalePing p) => p.ms, (p, v) => p.ms = v)
+            .Property("address", (KorvalePing p) => p.address, (p, v) => p.address = v)
+            .Property("pingResult", (KorvalePing p) => p.pingResult, (p, v) => p.pingResult = v)
+            .Method("StartPing", (KorvalePing p, string address) => p.StartPing(address)),
+        new LuaClass<KorvalePingSearch>("KorvalePingSearch", B).Base<Behaviour>()
+            .CallbackType<KorvalePingSearch.PingResult>("PingResult", cb => (index, ms) => cb.Invoke(index, ms))
+            .Property("pingResult", (KorvalePingSearch p) => p.pingResult, (p, v) => p.pingResult = v)
+            .Property("allPingList", (KorvalePingSearch p) => p.allPingList, (p, v) => p.allPingList = v)
+            .Method("StartPing", (KorvalePingSearch p, string[] address, int pingTimes, int waitTime) =>
+                p.StartPing(address, pingTimes, waitTime)),
         new LuaClass<HttpManager>("HttpManager", B).Base<Manager>()
             .Method("httpGetData", (HttpManager m, string url, LuaFunction luafuc, int timeOut) => m.httpGetData(url, luafuc, timeOut))
             .Method("httpPostData", (HttpManager m, string url, LuaTable table, LuaFunction callBack, int timeOut) =>
