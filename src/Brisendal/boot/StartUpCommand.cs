@@ -20,7 +20,8 @@ public class StartUpCommand : ControllerCommand
         // PanelManager, SoundManager and TimerManager take their places here, in this order.
         facade.AddManager<NetworkManager>(ManagerName.Network);
         facade.AddManager<ResourceManager>(ManagerName.Resource);
-        // ThreadManager and HttpManager take their places here, in this order.
+        // ThreadManager takes its place here.
+        facade.AddManager<HttpManager>(ManagerName.HttpManager);
         facade.AddManager<GameManager>(ManagerName.Game);
         facade.AddManager<UpdateManager>(ManagerName.Update);
         facade.AddManager<LuaCallJavaObjManager>(ManagerName.LuaCall);

@@ -30,6 +30,7 @@ public static class HostBindings
             .Function("GetGameManager", () => LuaHelper.GetGameManager())
             .Function("GetLuaManager", () => LuaHelper.GetLuaManager())
             .Function("GetNetManager", () => LuaHelper.GetNetManager())
+            .Function("GetHttpManager", () => LuaHelper.GetHttpManager())
             .Function("GetLuaCallManager", () => LuaHelper.GetLuaCallManager())
             .Function("OnCallLuaFunc", (ByteBuffer data, LuaFunction? func) => LuaHelper.OnCallLuaFunc(data, func))
             .Function("OnJsonCallFunc", (string data, LuaFunction? func) => LuaHelper.OnJsonCallFunc(data, func)),
@@ -144,7 +145,43 @@ public static class HostBindings
         ByteBufferBinding(),
         ProtocalBinding(),
         NetworkManagerBinding(),
+        HttpManagerBinding(),
+        KorvaleWebSocketBinding(),
+        KorvalePingBinding(),
+        KorvalePingSearchBinding(),
     ];
+
+    private static LuaClassBinding HttpManagerBinding() => new LuaClass<HttpManager>("HttpManager", B).Base<Manager>()
+        .Method("httpGetData", (HttpManager m, string url, LuaFunction luafuc, int timeOut) => m.httpGetData(url, luafuc, timeOut))
+        .Method("httpPostData", (HttpManager m, string url, LuaTable table, LuaFunction callBack, int timeOut) =>
+            m.httpPostData(url, table, callBack, timeOut));
+
+    private static LuaClassBinding KorvaleWebSocketBinding() => new LuaClass<KorvaleWebSocket>("KorvaleWebSocket", B).Base<Behaviour>()
+        .Method("setServerAddress", (KorvaleWebSocket w, string serverAddress, bool autoReconnect) => w.setServerAddress(serverAddress, autoReconnect))
+        .Method("close", (KorvaleWebSocket w) => w.close())
+        .Method("sendMessage", (KorvaleWebSocket w, string message) => w.sendMessage(message))
+        .Method("reConnect", (KorvaleWebSocket w) => w.reConnect())
+        .CallbackType<KorvaleWebSocket.onEvent>("onEvent", cb => () => cb.Invoke())
+        .CallbackType<KorvaleWebSocket.onMessage>("onMessage", cb => message => cb.Invoke(message))
+        .Property("ServerAdress", (KorvaleWebSocket w) => w.ServerAdress, (w, v) => w.ServerAdress = v)
+        .Property("messageReceive", (KorvaleWebSocket w) => w.messageReceive, (w, v) => w.messageReceive = v)
+        .Property("onClose", (KorvaleWebSocket w) => w.onClose, (w, v) => w.onClose = v)
+        .Property("onError", (KorvaleWebSocket w) => w.onError, (w, v) => w.onError = v)
+        .Property("onOpen", (KorvaleWebSocket w) => w.onOpen, (w, v) => w.onOpen = v);
+
+    private static LuaClassBinding KorvalePingBinding() => new LuaClass<KorvalePing>("KorvalePing", B).Base<Behaviour>()
+        .Method("StartPing", (KorvalePing p, string address) => p.StartPing(address))
+        .Method("Update", (KorvalePing p) => p.Probe())
+        .Property("ms", (KorvalePing p) => p.ms, (p, v) => p.ms = v)
+        .Property("address", (KorvalePing p) => p.address, (p, v) => p.address = v)
+        .Property("pingResult", (KorvalePing p) => p.pingResult, (p, v) => p.pingResult = v);
+
+    private static LuaClassBinding KorvalePingSearchBinding() => new LuaClass<KorvalePingSearch>("KorvalePingSearch", B).Base<Behaviour>()
+        .Method("StartPing", (KorvalePingSearch s, string[] address, int pingTimes, int waitTime) => s.StartPing(address, pingTimes, waitTime))
+        .Method("Update", (KorvalePingSearch s) => s.Search())
+        .CallbackType<KorvalePingSearch.PingResult>("PingResult", cb => (index, ms) => cb.Invoke(index, ms))
+        .Property("pingResult", (KorvalePingSearch s) => s.pingResult, (s, v) => s.pingResult = v)
+        .Property("allPingList", (KorvalePingSearch s) => s.allPingList, (s, v) => s.allPingList = v);
 
     private static LuaClassBinding ByteBufferBinding() => new LuaClass<ByteBuffer>("ByteBuffer", B)
         .Constructor(() => new ByteBuffer())
@@ -279,6 +316,7 @@ public static class HostBindings
         .Function("ScrollRectMoveToBottom", (GameObject go) => KorvaleBehaviour.ScrollRectMoveToBottom(go))
         .Function("FindChild", (GameObject go, string name) => KorvaleBehaviour.FindChild(go, name))
         .Function("CreatePerfabOnlyResources", (string name) => KorvaleBehaviour.CreatePerfabOnlyResources(name))
+        .Function("AddWebSocketConnect", (GameObject go, string serverAddress) => KorvaleBehaviour.AddWebSocketConnect(go, serverAddress))
         .Function("CloneObject", (GameObject go, Vector3 position, Quaternion rotation) => KorvaleBehaviour.CloneObject(go, position, rotation))
         .Function("SetImageScale", (GameObject go, float x, float y) => KorvaleBehaviour.SetImageScale(go, x, y))
         .Function("SetObjectWidthAndHeight", (GameObject go, float w, float h) => KorvaleBehaviour.SetObjectWidthAndHeight(go, w, h))
