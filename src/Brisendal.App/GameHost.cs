@@ -54,5 +54,7 @@ public static class GameHost
         new GameObject("EventSystem").AddComponent<EventSystem>();
         var camera = new GameObject("Camera").AddComponent<Camera>();
         camera.tag = "MainCamera";
+        // In front of the 2D world at z = 0, looking along +z.
+        camera.transform.position = new Vector3(0, 0, -10);
     }
 }

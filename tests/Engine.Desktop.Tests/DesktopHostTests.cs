@@ -56,6 +56,8 @@ public sealed class DesktopHostTests
             Assert.Equal(0, test.Host.Run());
             Assert.Equal(5, probe.Updates);
             Assert.True(probe.QuitSeen);
+            // A run of fixed length steps by the target frame time, whatever the real time was.
+            Assert.All(probe.FrameTimes, dt => Assert.Equal(1f / 60, dt, 1e-6f));
             var image = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(path));
             Assert.Equal((240, 160), (image.Width, image.Height));
         }
@@ -63,6 +65,42 @@ public sealed class DesktopHostTests
         {
             File.Delete(path);
         }
+    }
+
+    [Fact]
+    public void TheWindowFollowsTheFrameRateTheGameAsksFor()
+    {
+        using var test = new TestHost();
+        var probe = new GameObject("probe").AddComponent<FrameProbe>();
+        probe.OnUpdate = () => Application.targetFrameRate = 30;
+        test.RunFrames(2);
+        Assert.Equal(TimeSpan.FromSeconds(1.0 / 30), test.Host.Window.TargetElapsedTime);
+    }
+
+    [Fact]
+    public void TheDisplayStaysAwakeWhileTheGameSaysTheScreenMustNeverSleep()
+    {
+        using var test = new TestHost();
+        test.RunFrames(1);
+        Assert.False(test.Host.KeepsDisplayAwake);
+        Screen.sleepTimeout = SleepTimeout.NeverSleep;
+        test.RunFrames(1);
+        Assert.True(test.Host.KeepsDisplayAwake);
+        Screen.sleepTimeout = SleepTimeout.SystemSetting;
+        test.RunFrames(1);
+        Assert.False(test.Host.KeepsDisplayAwake);
+    }
+
+    [Fact]
+    public void ClosingTheWindowQuitsTheGameAsApplicationQuitDoes()
+    {
+        using var test = new TestHost();
+        var probe = new GameObject("probe").AddComponent<FrameProbe>();
+        probe.OnUpdate = () => { if (probe.Updates == 2) SdlEvents.Close(); };
+
+        Assert.Equal(0, test.Host.Run());
+        Assert.True(probe.QuitSeen);
+        Assert.InRange(probe.Updates, 2, 4);
     }
 
     [Fact]

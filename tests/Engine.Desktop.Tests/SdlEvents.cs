@@ -7,7 +7,7 @@ namespace Engine.Desktop.Tests;
 internal static partial class SdlEvents
 {
     private const string Sdl = "libSDL2-2.0.so.0";
-    private const uint WindowEvent = 0x200, KeyDown = 0x300, KeyUp = 0x301, TextInput = 0x303;
+    private const uint Quit = 0x100, WindowEvent = 0x200, KeyDown = 0x300, KeyUp = 0x301, TextInput = 0x303;
     private const byte FocusGained = 12, FocusLost = 13;
 
     public static void Key(IntPtr window, bool down, int scancode, int keycode)
@@ -36,6 +36,14 @@ internal static partial class SdlEvents
         Write(e, 0, WindowEvent);
         Write(e, 8, SDL_GetWindowID(window));
         e[12] = focused ? FocusGained : FocusLost;
+        Push(e);
+    }
+
+    /// <summary>The user closes the window.</summary>
+    public static void Close()
+    {
+        var e = new byte[56];
+        Write(e, 0, Quit);
         Push(e);
     }
 

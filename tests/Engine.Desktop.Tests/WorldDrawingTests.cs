@@ -28,6 +28,27 @@ public sealed class WorldDrawingTests
     }
 
     [Fact]
+    public void ATextureIsUploadedOnceAndAgainOnlyWhenItsPixelsChange()
+    {
+        using var test = new TestHost();
+        WorldScene.Camera();
+        var texture = WorldScene.Plain(4, Color.red);
+        // Two sprites of one texture around window pixels (60, 120) and (260, 120).
+        WorldScene.Sprite("Left", texture, new Vector3(-1, 0, 0), 0.5f);
+        WorldScene.Sprite("Right", texture, new Vector3(1, 0, 0), 0.5f);
+        test.RunFrames(2);
+        Assert.Equal(1, test.Host.Render.Textures.Uploads);
+
+        texture.SetPixels(Enumerable.Repeat(Color.green, 16).ToArray());
+        texture.Apply();
+        var shot = test.Capture();
+
+        Assert.Equal(2, test.Host.Render.Textures.Uploads);
+        PixelAssert.Near(shot, 60, 120, 0, 255, 0);
+        PixelAssert.Near(shot, 260, 120, 0, 255, 0);
+    }
+
+    [Fact]
     public void LinesRunFromTheirStartToTheirEndWidthAndColour()
     {
         using var test = new TestHost();

@@ -81,4 +81,16 @@ public sealed class WaitTests : EngineFixture
 
         Assert.Equal("main.lua:1: WaitForSeconds waits only inside a coroutine: start the function with StartCoroutine", error.ScriptMessage);
     }
+
+    [Fact]
+    public void Waiting_scripts_end_with_their_host_object()
+    {
+        Lua.DoString("Ticks = 0 StartCoroutine(function() while true do Ticks = Ticks + 1 Yield() end end)");
+        Step();
+        Host.SetActive(false);
+        Step(2);
+
+        Assert.Equal(2.0, Lua["Ticks"]);
+        Assert.Equal(0, Waits.Count);
+    }
 }

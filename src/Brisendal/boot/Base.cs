@@ -11,11 +11,13 @@ public class Base : Behaviour
     private AppFacade? m_Facade;
     private LuaManager? m_LuaMgr;
     private ResourceManager? m_ResMgr;
+    private NetworkManager? m_NetMgr;
 
     protected AppFacade facade => m_Facade ??= AppFacade.Instance;
 
     protected LuaManager? LuaManager => Cached(ref m_LuaMgr, ManagerName.Lua);
     protected ResourceManager? ResManager => Cached(ref m_ResMgr, ManagerName.Resource);
+    protected NetworkManager? NetManager => Cached(ref m_NetMgr, ManagerName.Network);
 
     private T? Cached<T>(ref T? cache, string name) where T : Component
     {

@@ -39,7 +39,7 @@ public class GameManager : Manager
             lua.InitStart();
             lua.DoFile("Logic/Game");
             lua.DoFile("Logic/Network");
-            AppFacade.Instance.GetManager<NetworkManager>(ManagerName.Network)?.OnInit();
+            NetManager?.OnInit();
             Util.CallMethod("Game", "OnInitOK");
             initialize = true;
             StartError = null;
@@ -85,7 +85,7 @@ public class GameManager : Manager
 
     protected override void OnDestroy()
     {
-        AppFacade.Instance.GetManager<NetworkManager>(ManagerName.Network)?.Unload();
+        NetManager?.Unload();
         LuaManager?.Close();
         Debug.Log("~GameManager was destroyed");
     }

@@ -1,3 +1,5 @@
+using Engine;
+
 namespace Brisendal;
 
 /// <summary>
@@ -9,16 +11,33 @@ public static class StartupFile
 {
     public const string FileName = "ini";
 
+    /// <summary>
+    /// The debug marker file of the resource folder: while it exists the boot shows the debug panel instead of
+    /// reading the startup file. Its content is never read.
+    /// </summary>
+    public const string DebugMarkerName = "korvale";
+
+    public static bool DebugMarkerExists() => File.Exists(Util.DataPath + DebugMarkerName);
+
     /// <summary>Reads the startup file and applies it to <see cref="AppConst"/>; true when it was applied.</summary>
-    /// <param name="fetch">How the file's text is fetched where it is no plain file (inside the Android
-    /// package); returns "" when the request failed.</param>
-    public static bool Load(Func<string, string>? fetch = null)
+    public static bool Load()
     {
         string path = Util.AppContentPath() + FileName;
-        string text;
-        if (PlatformInfo.Current.IsAndroid && fetch != null) text = fetch(path);
-        else text = File.Exists(path) ? File.ReadAllText(path) : "";
+        string text = PlatformInfo.Current.IsAndroid ? FetchFromPackage(path)
+            : File.Exists(path) ? File.ReadAllText(path) : "";
         return Apply(text, UpdateTimeStamp.Now());
+    }
+
+    /// <summary>
+    /// Inside the Android package the file is no plain file: a web request reads it, and the boot waits for it
+    /// on the main thread, since nothing can go on without the update-server settings. "" when it failed.
+    /// </summary>
+    private static string FetchFromPackage(string url)
+    {
+        using var request = WebRequest.Get(url);
+        request.SendWebRequest();
+        request.Wait();
+        return request.isDone && request.error == null ? request.downloadHandler.text : "";
     }
 
     /// <summary>Applies the text of a startup file; with fewer than six fields nothing changes.</summary>

@@ -1,48 +1,47 @@
 using System.Collections;
-using System.Net.WebSockets;
 using Engine;
 
 namespace Brisendal;
 
 /// <summary>
-/// A WebSocket client component driven by scripts: it connects on its first frame, and every frame hands the
-/// notifications and text messages that arrived on the socket's threads to the script callbacks, on the main
-/// thread. Nothing reconnects by itself; <see cref="reConnect"/> does, one second of frame time later.
+/// A script-driven WebSocket client on a scene object, independent of the network manager. It connects on its
+/// first frame; what the connection reports on its own threads (opened, error, closed, text messages) is carried
+/// over to the main thread and handed to the script callbacks in the next frame. Nothing reconnects by itself:
+/// scripts call <see cref="reConnect"/>.
 /// </summary>
 public class KorvaleWebSocket : Behaviour
 {
-    public delegate void onEvent();
-    public delegate void onMessage(string message);
-
-    private WebSocketConnection? connection;
-
-    /// <summary>The current connection's socket; none until the first frame and after <see cref="close"/>.</summary>
-    public ClientWebSocket? websocket => connection?.Socket;
-
-    /// <summary>The server URL (the name keeps its historic spelling, since scripts use it).</summary>
-    public string ServerAdress = DefaultServerAddress;
-
-    public onMessage? messageReceive;
-    public onEvent? onClose;
-    public onEvent? onError;
-    public onEvent? onOpen;
-
-    /// <summary>Stored by <see cref="setServerAddress"/>; nothing reconnects on its own.</summary>
-    public bool autoReconnect;
-    public bool closeByUser;
-
-    // Filled by socket threads under its own lock, taken whole by the main thread once per frame.
-    private List<string> messageList = [];
-    private readonly object messageLock = new();
-
-    public bool isReconnecting;
-
-    // Set by socket threads (Interlocked), read and cleared by the main thread once per frame.
-    private int errorB, closeB, openB;
-
-    /// <summary>"ws://" + the host of <see cref="AppConst.WebSocketHost"/> + ":8888".</summary>
+    /// <summary>The address used until a script sets one: "ws://" + the host setting <see cref="AppConst.WebSocketHost"/> + ":8888".</summary>
     public static string DefaultServerAddress => "ws://" + AppConst.WebSocketHost + ":8888";
 
+    /// <summary>A callback with the text of one message.</summary>
+    public delegate void MessageCallback(string message);
+
+    /// <summary>A callback without arguments.</summary>
+    public delegate void EventCallback();
+
+    /// <summary>The current connection; absent until the first frame.</summary>
+    public WebSocketClient? websocket;
+    /// <summary>The server URL (spelled so: scripts use the name).</summary>
+    public string ServerAdress = DefaultServerAddress;
+    public MessageCallback? messageReceive;
+    public EventCallback? onClose;
+    public EventCallback? onError;
+    public EventCallback? onOpen;
+    /// <summary>Stored by <see cref="setServerAddress"/>; nothing reads it (reconnecting is the scripts' call).</summary>
+    public bool autoReconnect;
+    /// <summary>Set by <see cref="close"/>.</summary>
+    public bool closeByUser;
+    /// <summary>A reconnect routine is waiting.</summary>
+    public bool isReconnecting;
+
+    // Text messages received and not yet delivered, in arrival order: connection threads append, the main
+    // thread delivers, both under the list's lock.
+    internal readonly List<string> messageList = [];
+    // Set by connection threads, read and cleared by the main thread.
+    internal volatile bool errorB, closeB, openB;
+
+    /// <summary>Stores the address used by the next connect (the first frame or a reconnect) and the flag.</summary>
     public void setServerAddress(string serverAddress, bool autoReconnect)
     {
         ServerAdress = serverAddress;
@@ -52,105 +51,89 @@ public class KorvaleWebSocket : Behaviour
     /// <summary>Sends one text message when the connection is open; otherwise the message is dropped.</summary>
     public void sendMessage(string message)
     {
-        if (connection is { IsOpen: true } open) open.Send(message);
+        if (websocket is { IsOpen: true } open) open.Send(message);
     }
 
+    /// <summary>Closes and releases the connection, if any.</summary>
     public void close()
     {
         closeByUser = true;
-        ReleaseConnection();
+        websocket?.Close();
+        websocket = null;
     }
 
+    /// <summary>Reconnects after one second (frame time), unless a reconnect is already waiting.</summary>
     public void reConnect()
     {
-        if (isReconnecting) return;
-        StartCoroutine(Reconnect());
+        if (!isReconnecting) StartCoroutine(Reconnecting());
+    }
+
+    IEnumerator Reconnecting()
+    {
+        isReconnecting = true;
+        yield return new WaitForSeconds(1);
+        isReconnecting = false;
+        websocket?.Close();
+        websocket = null;
+        NetLog.Info("wesocket reconnect");
+        Connect();
+    }
+
+    void Connect()
+    {
+        var client = new WebSocketClient(ServerAdress);
+        client.Opened += () => openB = true;
+        client.Closed += () => closeB = true;
+        client.Error += e =>
+        {
+            NetLog.Info("KorvaleWebSocket  error " + e.Message + "  " + e.StackTrace);
+            errorB = true;
+        };
+        client.MessageReceived += text =>
+        {
+            lock (messageList) messageList.Add(text);
+        };
+        client.DataReceived += _ => NetLog.Info("KorvaleWebSocket  websocket_MessageReceived ");
+        websocket = client;
+        client.Open();
     }
 
     protected override void Start() => Connect();
 
     protected override void Update()
     {
-        if (Interlocked.Exchange(ref errorB, 0) == 1) onError?.Invoke();
-        if (Interlocked.Exchange(ref openB, 0) == 1) onOpen?.Invoke();
-        if (Interlocked.Exchange(ref closeB, 0) == 1) onClose?.Invoke();
-        DeliverMessages();
+        if (errorB)
+        {
+            errorB = false;
+            onError?.Invoke();
+        }
+        if (openB)
+        {
+            openB = false;
+            onOpen?.Invoke();
+        }
+        if (closeB)
+        {
+            closeB = false;
+            onClose?.Invoke();
+        }
+        lock (messageList)
+        {
+            try
+            {
+                foreach (var message in messageList) messageReceive?.Invoke(message);
+            }
+            catch (Exception e)
+            {
+                NetLog.Info(e.Message + "   " + e.StackTrace);
+            }
+            messageList.Clear();
+        }
     }
 
     protected override void OnDestroy()
     {
         close();
-        Debug.Log("KorvaleWebSocket was destroy");
-    }
-
-    /// <summary>In arrival order; when a callback fails the rest of this frame's messages are dropped.</summary>
-    private void DeliverMessages()
-    {
-        List<string> arrived;
-        lock (messageLock)
-        {
-            if (messageList.Count == 0) return;
-            arrived = messageList;
-            messageList = [];
-        }
-        foreach (string message in arrived)
-        {
-            if (messageReceive is not { } receive) continue;
-            try { receive(message); }
-            catch (Exception e)
-            {
-                Debug.LogError(e.Message + "   " + e.StackTrace);
-                return;
-            }
-        }
-    }
-
-    private IEnumerator Reconnect()
-    {
-        isReconnecting = true;
-        yield return new WaitForSeconds(1f);
-        isReconnecting = false;
-        ReleaseConnection();
-        Debug.Log("wesocket reconnect");
-        Connect();
-    }
-
-    private void Connect() => connection = WebSocketConnection.Open(ServerAdress, new Listener(this));
-
-    private void ReleaseConnection()
-    {
-        connection?.Close();
-        connection = null;
-    }
-
-    /// <summary>Messages waiting for the next frame, for tests that wait until the socket threads delivered them.</summary>
-    internal int PendingMessageCount
-    {
-        get { lock (messageLock) return messageList.Count; }
-    }
-
-    /// <summary>The notifications waiting for the next frame, for tests.</summary>
-    internal (bool Error, bool Open, bool Close) PendingNotifications =>
-        (Volatile.Read(ref errorB) == 1, Volatile.Read(ref openB) == 1, Volatile.Read(ref closeB) == 1);
-
-    /// <summary>What the socket's threads report; each call only sets a flag or appends under the lock.</summary>
-    private sealed class Listener(KorvaleWebSocket owner) : IWebSocketListener
-    {
-        public void Opened() => Interlocked.Exchange(ref owner.openB, 1);
-
-        public void Closed() => Interlocked.Exchange(ref owner.closeB, 1);
-
-        public void Failed(Exception error)
-        {
-            Debug.LogError("KorvaleWebSocket  error " + error.Message + "  " + error.StackTrace);
-            Interlocked.Exchange(ref owner.errorB, 1);
-        }
-
-        public void TextReceived(string text)
-        {
-            lock (owner.messageLock) owner.messageList.Add(text);
-        }
-
-        public void BinaryReceived(byte[] data) => Debug.Log("KorvaleWebSocket  websocket_MessageReceived ");
+        NetLog.Info("KorvaleWebSocket was destroy");
     }
 }

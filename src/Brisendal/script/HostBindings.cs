@@ -145,8 +145,8 @@ public static class HostBindings
         ByteBufferBinding(),
         ProtocalBinding(),
         NetworkManagerBinding(),
-        HttpManagerBinding(),
         KorvaleWebSocketBinding(),
+        HttpManagerBinding(),
         KorvalePingBinding(),
         KorvalePingSearchBinding(),
     ];
@@ -157,17 +157,23 @@ public static class HostBindings
             m.httpPostData(url, table, callBack, timeOut));
 
     private static LuaClassBinding KorvaleWebSocketBinding() => new LuaClass<KorvaleWebSocket>("KorvaleWebSocket", B).Base<Behaviour>()
-        .Method("setServerAddress", (KorvaleWebSocket w, string serverAddress, bool autoReconnect) => w.setServerAddress(serverAddress, autoReconnect))
-        .Method("close", (KorvaleWebSocket w) => w.close())
-        .Method("sendMessage", (KorvaleWebSocket w, string message) => w.sendMessage(message))
-        .Method("reConnect", (KorvaleWebSocket w) => w.reConnect())
-        .CallbackType<KorvaleWebSocket.onEvent>("onEvent", cb => () => cb.Invoke())
-        .CallbackType<KorvaleWebSocket.onMessage>("onMessage", cb => message => cb.Invoke(message))
+        // Scripts know the two callback types as onEvent and onMessage; the longer names stay for existing callers.
+        .CallbackType<KorvaleWebSocket.EventCallback>("onEvent", cb => () => cb.Invoke())
+        .CallbackType<KorvaleWebSocket.MessageCallback>("onMessage", cb => message => cb.Invoke(message))
+        .CallbackType<KorvaleWebSocket.MessageCallback>("MessageCallback", cb => message => cb.Invoke(message))
+        .CallbackType<KorvaleWebSocket.EventCallback>("EventCallback", cb => () => cb.Invoke())
         .Property("ServerAdress", (KorvaleWebSocket w) => w.ServerAdress, (w, v) => w.ServerAdress = v)
         .Property("messageReceive", (KorvaleWebSocket w) => w.messageReceive, (w, v) => w.messageReceive = v)
         .Property("onClose", (KorvaleWebSocket w) => w.onClose, (w, v) => w.onClose = v)
         .Property("onError", (KorvaleWebSocket w) => w.onError, (w, v) => w.onError = v)
-        .Property("onOpen", (KorvaleWebSocket w) => w.onOpen, (w, v) => w.onOpen = v);
+        .Property("onOpen", (KorvaleWebSocket w) => w.onOpen, (w, v) => w.onOpen = v)
+        .Property("autoReconnect", (KorvaleWebSocket w) => w.autoReconnect, (w, v) => w.autoReconnect = v)
+        .Property("closeByUser", (KorvaleWebSocket w) => w.closeByUser, (w, v) => w.closeByUser = v)
+        .Property("isReconnecting", (KorvaleWebSocket w) => w.isReconnecting, (w, v) => w.isReconnecting = v)
+        .Method("setServerAddress", (KorvaleWebSocket w, string address, bool autoReconnect) => w.setServerAddress(address, autoReconnect))
+        .Method("sendMessage", (KorvaleWebSocket w, string message) => w.sendMessage(message))
+        .Method("close", (KorvaleWebSocket w) => w.close())
+        .Method("reConnect", (KorvaleWebSocket w) => w.reConnect());
 
     private static LuaClassBinding KorvalePingBinding() => new LuaClass<KorvalePing>("KorvalePing", B).Base<Behaviour>()
         .Method("StartPing", (KorvalePing p, string address) => p.StartPing(address))

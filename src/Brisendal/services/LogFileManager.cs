@@ -63,6 +63,7 @@ public class LogFileManager : Manager
     public static void Log(params object?[] values)
     {
         string line = string.Join(", ", values.Select(v => v?.ToString() ?? ""));
+        if (!Application.isPlaying) return;
         lock (s_lock)
         {
             if (mLines.Count >= MaxScreenLines) mLines.RemoveAt(0);

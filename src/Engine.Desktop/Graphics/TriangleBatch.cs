@@ -116,6 +116,24 @@ public sealed class TriangleBatch : IFontStashRenderer2, IDisposable
         _indexCount += indices.Length;
     }
 
+    /// <summary>
+    /// Makes room for a submission and hands out where to write it: the vertices, and the indices, which must
+    /// be written as <paramref name="baseIndex"/> plus the index into these vertices.
+    /// </summary>
+    public void Append(Texture2D? texture, SamplerState? sampler, int vertexCount, int indexCount,
+        out Span<VertexPositionColorTexture> vertices, out Span<short> indices, out short baseIndex)
+    {
+        if (vertexCount > short.MaxValue)
+            throw new ArgumentException($"a single submission holds at most {short.MaxValue} vertices, got {vertexCount}; split the mesh", nameof(vertexCount));
+        Use(texture, sampler, vertexCount);
+        Reserve(vertexCount, indexCount);
+        vertices = _vertices.AsSpan(_vertexCount, vertexCount);
+        indices = _indices.AsSpan(_indexCount, indexCount);
+        baseIndex = (short)_vertexCount;
+        _vertexCount += vertexCount;
+        _indexCount += indexCount;
+    }
+
     /// <summary>Adds one quad given its corners in order top left, top right, bottom left, bottom right.</summary>
     public void AddQuad(Texture2D? texture, in VertexPositionColorTexture topLeft, in VertexPositionColorTexture topRight,
         in VertexPositionColorTexture bottomLeft, in VertexPositionColorTexture bottomRight, SamplerState? sampler = null)

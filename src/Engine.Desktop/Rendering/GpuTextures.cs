@@ -21,6 +21,10 @@ public sealed class GpuTextures(GraphicsDevice device) : IDisposable
 
     private readonly ConditionalWeakTable<Texture, Entry> _entries = new();
     private readonly List<WeakReference<GpuTexture>> _all = [];
+    // The last texture asked for; held weakly would cost as much as the lookup it saves, and one texture kept
+    // alive a little longer is harmless.
+    private Texture? _lastSource;
+    private Entry? _lastEntry;
 
     /// <summary>Uploads done since the window started (a texture changing every frame shows here).</summary>
     public int Uploads { get; private set; }
@@ -28,9 +32,22 @@ public sealed class GpuTextures(GraphicsDevice device) : IDisposable
     /// <summary>The GPU copy of the texture, or null for a texture that has no pixels to show.</summary>
     public GpuTexture? Get(Texture? texture)
     {
+        // Consecutive items mostly share a texture (sprites of one atlas): answer those without a lookup.
+        if (texture is not null && ReferenceEquals(texture, _lastSource) && _lastEntry is { } last && last.UpdateCount == texture.updateCount
+            && last.Gpu.Width == texture.width && last.Gpu.Height == texture.height)
+            return last.Gpu;
         if (texture is not Texture2D source || source.width <= 0 || source.height <= 0) return null;
+        var gpu = Find(source, out var found);
+        _lastSource = source;
+        _lastEntry = found;
+        return gpu;
+    }
+
+    private GpuTexture Find(Texture2D source, out Entry found)
+    {
         if (_entries.TryGetValue(source, out var entry))
         {
+            found = entry;
             if (entry.UpdateCount == source.updateCount && entry.Gpu.Width == source.width && entry.Gpu.Height == source.height)
                 return entry.Gpu;
             if (entry.Gpu.Width != source.width || entry.Gpu.Height != source.height)
@@ -46,7 +63,8 @@ public sealed class GpuTextures(GraphicsDevice device) : IDisposable
         var gpu = Create(source);
         gpu.SetData(source.GetRgba32Bytes());
         Uploads++;
-        _entries.Add(source, new Entry(gpu, source.updateCount));
+        found = new Entry(gpu, source.updateCount);
+        _entries.Add(source, found);
         return gpu;
     }
 

@@ -6,54 +6,54 @@ namespace Engine.Desktop.Rendering;
 // Engine has types of the same names; inside its namespace these mean the graphics library's.
 using GpuTexture = Microsoft.Xna.Framework.Graphics.Texture2D;
 
+/// <summary>The vertices of an engine mesh, as the batch takes them (a struct, so reading one costs no call).</summary>
+public interface IVertexSource
+{
+    int Count { get; }
+    VertexPositionColorTexture this[int index] { get; }
+}
+
 /// <summary>
-/// Hands an engine mesh (vertices plus three indices per triangle) to the batch, reusing its scratch arrays
-/// from item to item. A mesh too large for the batch's 16-bit indices goes in pieces of whole triangles.
+/// Hands an engine mesh (vertices plus three indices per triangle) to the batch, written straight into the
+/// batch's buffers. A mesh too large for the batch's 16-bit indices goes in pieces of whole triangles.
 /// </summary>
-public sealed class MeshSubmitter(TriangleBatch batch)
+public static class MeshSubmitter
 {
     private const int Piece = 30000;
-    private VertexPositionColorTexture[] _vertices = new VertexPositionColorTexture[1024];
-    private short[] _indices = new short[1536];
 
-    public void Submit(GpuTexture? texture, SamplerState sampler, int vertexCount, int[] triangles, Func<int, VertexPositionColorTexture> vertex)
+    public static void Submit<TSource>(TriangleBatch batch, GpuTexture? texture, SamplerState sampler, in TSource source, int[] triangles)
+        where TSource : struct, IVertexSource
     {
+        var vertexCount = source.Count;
         var indexCount = triangles.Length - triangles.Length % 3;
         if (vertexCount == 0 || indexCount == 0) return;
-        if (vertexCount > short.MaxValue)
-        {
-            SubmitInPieces(texture, sampler, triangles, indexCount, vertex);
-            return;
-        }
-        if (_vertices.Length < vertexCount) _vertices = new VertexPositionColorTexture[Math.Max(vertexCount, _vertices.Length * 2)];
-        if (_indices.Length < indexCount) _indices = new short[Math.Max(indexCount, _indices.Length * 2)];
-        for (var i = 0; i < vertexCount; i++) _vertices[i] = vertex(i);
         for (var i = 0; i < indexCount; i++)
         {
-            var index = triangles[i];
-            if ((uint)index >= (uint)vertexCount)
-                throw new ArgumentException($"triangle index {index} at {i} refers to no vertex (the mesh has {vertexCount})", nameof(triangles));
-            _indices[i] = (short)index;
+            if ((uint)triangles[i] >= (uint)vertexCount)
+                throw new ArgumentException($"triangle index {triangles[i]} at {i} refers to no vertex (the mesh has {vertexCount})", nameof(triangles));
         }
-        batch.Add(texture, _vertices.AsSpan(0, vertexCount), _indices.AsSpan(0, indexCount), sampler);
+        if (vertexCount > short.MaxValue)
+        {
+            SubmitInPieces(batch, texture, sampler, source, triangles, indexCount);
+            return;
+        }
+        batch.Append(texture, sampler, vertexCount, indexCount, out var vertices, out var indices, out var first);
+        for (var i = 0; i < vertexCount; i++) vertices[i] = source[i];
+        for (var i = 0; i < indexCount; i++) indices[i] = (short)(first + triangles[i]);
     }
 
-    private void SubmitInPieces(GpuTexture? texture, SamplerState sampler, int[] triangles, int indexCount, Func<int, VertexPositionColorTexture> vertex)
+    private static void SubmitInPieces<TSource>(TriangleBatch batch, GpuTexture? texture, SamplerState sampler, in TSource source, int[] triangles, int indexCount)
+        where TSource : struct, IVertexSource
     {
-        if (_vertices.Length < Piece) _vertices = new VertexPositionColorTexture[Piece];
-        if (_indices.Length < Piece) _indices = new short[Piece];
-        var used = 0;
-        for (var t = 0; t < indexCount; t++)
+        for (var start = 0; start < indexCount; start += Piece)
         {
-            _vertices[used] = vertex(triangles[t]);
-            _indices[used] = (short)used;
-            used++;
-            if (used % 3 == 0 && used + 3 > Piece)
+            var count = Math.Min(Piece, indexCount - start);
+            batch.Append(texture, sampler, count, count, out var vertices, out var indices, out var first);
+            for (var k = 0; k < count; k++)
             {
-                batch.Add(texture, _vertices.AsSpan(0, used), _indices.AsSpan(0, used), sampler);
-                used = 0;
+                vertices[k] = source[triangles[start + k]];
+                indices[k] = (short)(first + k);
             }
         }
-        if (used > 0) batch.Add(texture, _vertices.AsSpan(0, used), _indices.AsSpan(0, used), sampler);
     }
 }

@@ -15,14 +15,21 @@ using XnaVector4 = Microsoft.Xna.Framework.Vector4;
 /// Draws the UI's items (canvases and the immediate-mode GUI) in window pixels: images plain, sliced or
 /// radially filled, and text laid out in its rectangle. A clip rectangle becomes the scissor rectangle.
 /// </summary>
-public sealed class UiDrawer(TriangleBatch batch, FontLibrary fonts, GpuTextures textures, MeshSubmitter meshes)
+public sealed class UiDrawer(TriangleBatch batch, FontLibrary fonts, GpuTextures textures)
 {
     /// <summary>Triangles of a UI graphic (a UI skeleton) in window pixels.</summary>
     public void Draw(UIMeshItem item, ScreenSpace screen)
     {
         Clip(item, screen);
-        meshes.Submit(textures.Get(item.texture), GpuTextures.SamplerFor(item.texture), item.vertices.Length, item.triangles,
-            i => new VertexPositionColorTexture(screen.ToPixels(item.vertices[i]), WorldDrawer.VertexColor(item.colors, i), WorldDrawer.VertexUv(item.uv, i)));
+        MeshSubmitter.Submit(batch, textures.Get(item.texture), GpuTextures.SamplerFor(item.texture), new UiMeshVertices(item, screen), item.triangles);
+    }
+
+    private readonly struct UiMeshVertices(UIMeshItem item, ScreenSpace screen) : IVertexSource
+    {
+        public int Count => item.vertices.Length;
+
+        public VertexPositionColorTexture this[int i] =>
+            new(screen.ToPixels(item.vertices[i]), WorldDrawer.VertexColor(item.colors, i), WorldDrawer.VertexUv(item.uv, i));
     }
 
     public void Draw(UIImageItem item, ScreenSpace screen)

@@ -31,9 +31,8 @@ public sealed class WindowRenderBackend : IRenderBackend, IDisposable
         ItemsDrawn = 0;
         if (_world is null || _ui is null)
         {
-            var meshes = new MeshSubmitter(_window.Batch);
-            _world = new WorldDrawer(_window.Batch, Textures, _window.Fonts, meshes);
-            _ui = new UiDrawer(_window.Batch, _window.Fonts, Textures, meshes);
+            _world = new WorldDrawer(_window.Batch, Textures, _window.Fonts);
+            _ui = new UiDrawer(_window.Batch, _window.Fonts, Textures);
         }
         _screen = new ScreenSpace(_window.BackBufferWidth, _window.BackBufferHeight);
         UseWholeWindow();

@@ -15,7 +15,7 @@ using XnaVector3 = Microsoft.Xna.Framework.Vector3;
 /// world-to-clip transform; its meshes (sprites, lines, meshes and skeletons all arrive as triangles) and its
 /// 3D text are drawn with that transform, in the order given.
 /// </summary>
-public sealed class WorldDrawer(TriangleBatch batch, GpuTextures textures, FontLibrary fonts, MeshSubmitter meshes)
+public sealed class WorldDrawer(TriangleBatch batch, GpuTextures textures, FontLibrary fonts)
 {
     private readonly TransformedTextRenderer _text = new(batch);
 
@@ -29,7 +29,21 @@ public sealed class WorldDrawer(TriangleBatch batch, GpuTextures textures, FontL
     }
 
     public void Draw(MeshDrawItem item) =>
-        meshes.Submit(textures.Get(item.texture), GpuTextures.SamplerFor(item.texture), item.vertices.Length, item.triangles, i => Vertex(item, i));
+        MeshSubmitter.Submit(batch, textures.Get(item.texture), GpuTextures.SamplerFor(item.texture), new MeshVertices(item), item.triangles);
+
+    private readonly struct MeshVertices(MeshDrawItem item) : IVertexSource
+    {
+        public int Count => item.vertices.Length;
+
+        public VertexPositionColorTexture this[int i]
+        {
+            get
+            {
+                var p = item.vertices[i];
+                return new VertexPositionColorTexture(new XnaVector3(p.x, p.y, p.z), VertexColor(item.colors, i), VertexUv(item.uv, i));
+            }
+        }
+    }
 
     public void Draw(TextDrawItem item)
     {
@@ -58,12 +72,6 @@ public sealed class WorldDrawer(TriangleBatch batch, GpuTextures textures, FontL
             };
             font.DrawText(_text, lines[i], new XnaVector2(x, top + i * lineHeight), color);
         }
-    }
-
-    private static VertexPositionColorTexture Vertex(MeshDrawItem item, int i)
-    {
-        var p = item.vertices[i];
-        return new VertexPositionColorTexture(new XnaVector3(p.x, p.y, p.z), VertexColor(item.colors, i), VertexUv(item.uv, i));
     }
 
     /// <summary>The vertex's colour; white where the mesh has no colours.</summary>

@@ -21,6 +21,7 @@ namespace Engine.Desktop.Window;
 public sealed class DesktopHost : IDisposable
 {
     private readonly WindowInputReader _reader;
+    private readonly ScreenSaver _screenSaver = new();
     private (int Width, int Height)? _requestedSize;
     private int _frameRate;
 
@@ -55,6 +56,9 @@ public sealed class DesktopHost : IDisposable
     /// <summary>The sound device, or a silent stand-in where the machine has none.</summary>
     public IAudioBackend Audio { get; }
 
+    /// <summary>Whether the display is kept from sleeping (the game set <see cref="Screen.sleepTimeout"/> to never).</summary>
+    public bool KeepsDisplayAwake => _screenSaver.KeptAwake;
+
     /// <summary>Shows the window and runs until the game quits or the window is closed; returns the exit code.</summary>
     public int Run()
     {
@@ -82,10 +86,15 @@ public sealed class DesktopHost : IDisposable
         }
         FollowTargetFrameRate();
         Runtime.ScreenState.Resize(Window.BackBufferWidth, Window.BackBufferHeight);
+        _screenSaver.Follow(Runtime.ScreenState.SleepTimeout);
         Input.Collect(_reader.Read(), Window.BackBufferHeight);
-        Runtime.Step(Window.FrameTime);
+        Runtime.Step(FrameTime());
         if (Runtime.QuitRequested) Window.Exit();
     }
+
+    // A run of a fixed number of frames (a screenshot) steps by the target frame time, so frame N shows the same
+    // picture on every run and every machine; an open-ended run steps by the time that really passed.
+    private float FrameTime() => Window.Options.LastFrame is null ? Window.FrameTime : 1f / _frameRate;
 
     private void FollowTargetFrameRate()
     {

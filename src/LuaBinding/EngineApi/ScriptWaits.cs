@@ -69,7 +69,14 @@ public sealed unsafe class ScriptWaits
     }
 
     /// <summary>Coroutines started and not yet finished or stopped.</summary>
-    public int Count => running.Count;
+    public int Count
+    {
+        get
+        {
+            ForgetEnded();
+            return running.Count;
+        }
+    }
 
     /// <summary>Stops every waiting script (and every other routine of the host component).</summary>
     public void StopAll()
@@ -83,6 +90,7 @@ public sealed unsafe class ScriptWaits
     {
         var co = LuaNative.lua_tothread(L, 1);
         if (co == 0) throw LuaMarshal.Expected("coroutine", L, 1);
+        ForgetEnded();
         var argCount = LuaNative.lua_gettop(L) - 1;
         if (argCount > 0) LuaNative.lua_xmove(L, co, argCount);
         LuaNative.lua_pushvalue(L, 1);
@@ -128,6 +136,19 @@ public sealed unsafe class ScriptWaits
                 Wait.Operation => operation,
                 _ => null,
             };
+        }
+    }
+
+    /// <summary>
+    /// Drops the coroutines whose routine the engine ended without us (the host object was deactivated or
+    /// destroyed, or its routines were stopped directly), so their threads can be collected.
+    /// </summary>
+    private void ForgetEnded()
+    {
+        foreach (var (co, entry) in running.Where(p => p.Value.Routine is { isDone: true }).ToList())
+        {
+            running.Remove(co);
+            state.Release(entry.Reference);
         }
     }
 

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Engine;
 
 namespace Brisendal.Tests.App;
 
@@ -84,6 +85,25 @@ public class AppRunTests : IDisposable
             "--persistent-path", _folders.Root + "/Home", "--frames", "600");
 
         Assert.True(code == 7, errors);
+    }
+
+    [Fact]
+    public void The_demo_game_shows_its_label_and_sprite()
+    {
+        string shot = _folders.Root + "/demo.png";
+
+        var (code, output, errors) = RunApp("--persistent-path", _folders.Root + "/Home", "--frames", "150",
+            "--window", "640x360", "--screenshot", shot);
+
+        Assert.True(code == 0, errors);
+        Assert.Contains("Game.OnInitOK: the demo is on screen", output);
+        var image = Texture2D.Decode(File.ReadAllBytes(shot));
+        var pixels = image.GetPixels();
+        bool Any(Func<int, int, Color, bool> test) =>
+            Enumerable.Range(0, pixels.Length).Any(i => test(i % image.width, i / image.width, pixels[i]));
+        // white title text in the top band (rows count from the bottom), and the orange ball somewhere
+        Assert.True(Any((_, y, c) => y > image.height * 0.8 && c.r > 0.9f && c.g > 0.9f && c.b > 0.9f), "no title");
+        Assert.True(Any((_, _, c) => c.r > 0.85f && c.g is > 0.4f and < 0.8f && c.b < 0.4f), "no sprite");
     }
 
     [Fact]

@@ -47,27 +47,42 @@ public class StartupFileTests : IDisposable
         Assert.Equal("http://10.0.0.2:9000/update/downFile/-_-33-_-", AppConst.DownFileUrl);
     }
 
-    [Fact]
-    public void Load_reads_the_file_of_the_packaged_folder()
+    [Theory]
+    [InlineData("Android")]
+    [InlineData("LinuxPlayer")]
+    public void Load_reads_the_file_inside_the_package(string platform)
     {
         using var folders = new TempFolders();
-        folders.UsePlatform("LinuxPlayer");
-        Directory.CreateDirectory(folders.Data + "/StreamingAssets");
-        File.WriteAllText(folders.Data + "/StreamingAssets/ini", "h-2-false-false-false-false");
+        folders.UsePlatform(platform);
+        folders.Write("Data/StreamingAssets/ini", "h-3-false-false-false-false");
 
         Assert.True(StartupFile.Load());
-        Assert.StartsWith("http://h/update/getMd5List?gameId=2&time=", AppConst.FileListUrl);
+        Assert.StartsWith("http://h/update/getMd5List?gameId=3&time=", AppConst.FileListUrl);
+    }
+
+    [Theory]
+    [InlineData("Android")]
+    [InlineData("LinuxPlayer")]
+    public void A_missing_startup_file_changes_nothing(string platform)
+    {
+        using var folders = new TempFolders();
+        folders.UsePlatform(platform);
+        string url = AppConst.FileListUrl;
+
+        Assert.False(StartupFile.Load());
+        Assert.Equal(url, AppConst.FileListUrl);
     }
 
     [Fact]
-    public void Load_on_android_goes_through_the_fetch()
+    public void Only_the_existence_of_the_debug_marker_counts()
     {
         using var folders = new TempFolders();
         folders.UsePlatform("Android");
-        string? asked = null;
-
-        Assert.True(StartupFile.Load(path => { asked = path; return "h-3-false-false-false-false"; }));
-        Assert.Equal("jar:file://" + folders.Data + "!/assets/ini", asked);
+        Assert.False(StartupFile.DebugMarkerExists());
+        Directory.CreateDirectory(Util.DataPath);
+        File.WriteAllBytes(Util.DataPath + "korvale", []);
+        Assert.True(StartupFile.DebugMarkerExists());
+        Assert.Equal(folders.Persistent + "/zelvaroth2/korvale", Util.DataPath + "korvale");
     }
 
     [Fact]

@@ -2,7 +2,7 @@ using LuaBinding.Handles;
 
 namespace Brisendal.Tests.NetWeb;
 
-/// <summary>The WebSocket component and the server search as game scripts use them.</summary>
+/// <summary>The WebSocket component and the server search as game scripts use them, by the names scripts know.</summary>
 public sealed class WebSocketScriptTests : IDisposable
 {
     private readonly HostFixture host = new();

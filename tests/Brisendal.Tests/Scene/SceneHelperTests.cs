@@ -206,4 +206,53 @@ public sealed class SceneHelperTests : IDisposable
         Assert.Equal(300, KorvaleBehaviour.getScreenLengthByWorldData(go, 0, 0, 0, 3, 4, 7), 2);
         Assert.Equal(5, KorvaleBehaviour.twoVectorLength(new Vector3(1, 1, 0), new Vector3(4, 5, 0)), 5);
     }
+
+    private static Sprite Sprite200x100() =>
+        Sprite.Create(new Texture2D(200, 100), new Rect(0, 0, 200, 100), new Vector2(0.5f, 0.5f));
+
+    [Fact]
+    public void An_image_is_sized_to_its_sprite_then_scaled()
+    {
+        var image = _stage.AddImage("Icon", new Vector2(10, 10));
+        image.sprite = Sprite200x100();
+        KorvaleBehaviour.SetImageScale(image.gameObject, 0.5f, 2);
+        Assert.Equal(new Vector2(100, 200), image.rectTransform.sizeDelta);
+    }
+
+    [Fact]
+    public void Sprite_children_become_sized_images_and_back_again()
+    {
+        var sprite = Sprite200x100();
+        var holder = _stage.AddRect("Holder", new Vector2(400, 400));
+        var drawn = new GameObject("Drawn");
+        drawn.transform.SetParent(holder, false);
+        drawn.AddComponent<SpriteRenderer>().sprite = sprite;
+        var plain = new GameObject("Plain");
+        plain.transform.SetParent(holder, false);
+
+        KorvaleBehaviour.ChangeSpriteObject2ImageObject(holder.gameObject, 64, 32);
+        _stage.Frame();
+        var image = Assert.IsType<Image>(drawn.GetComponent<Image>());
+        Assert.Same(sprite, image.sprite);
+        Assert.Equal(new Vector2(64, 32), ((RectTransform)drawn.transform).sizeDelta);
+        Assert.Null(drawn.GetComponent<SpriteRenderer>());
+        Assert.Null(plain.GetComponent<Image>());
+
+        drawn.transform.position = new Vector3(5, 6, 7);
+        KorvaleBehaviour.ChangeImageObject2SpriteObject(holder.gameObject, 1, 1);
+        Assert.Same(sprite, drawn.GetComponent<SpriteRenderer>()!.sprite);
+        Assert.Null(drawn.GetComponent<Image>());
+        Assert.Null(drawn.GetComponent<CanvasRenderer>());
+        Assert.Equal(new Vector3(5, 6, 0), drawn.transform.position);
+        Assert.Equal(new Vector2(64, 32), ((RectTransform)drawn.transform).sizeDelta);
+    }
+
+    [Fact]
+    public void Converting_the_images_of_an_object_without_children_changes_nothing()
+    {
+        var image = _stage.AddImage("Lonely", new Vector2(10, 10));
+        KorvaleBehaviour.ChangeImageObject2SpriteObject(image.gameObject, 5, 5);
+        Assert.NotNull(image.gameObject.GetComponent<Image>());
+        Assert.Null(image.gameObject.GetComponent<SpriteRenderer>());
+    }
 }
