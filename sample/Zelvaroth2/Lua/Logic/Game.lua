@@ -1,5 +1,7 @@
 -- The demo game: a title label on the canvas and a sprite that circles the middle of the screen, both placed
 -- from here. The objects come from the templates in the built-in resources (Data/Resources/demo).
+require "Logic/WindowDemo"
+
 Game = {}
 
 local hero
@@ -18,5 +20,6 @@ function Game.OnInitOK()
     hero = Object.Instantiate(Brisendal.KorvaleUtils.getPrefabByName("demo/hero.prefab", true))
     hero.name = "Hero"
     UpdateBeat:Add(Animate)
+    WindowDemo.Start(hero)
     print("Game.OnInitOK: the demo is on screen")
 end
