@@ -18,7 +18,7 @@ public sealed class LoopbackLoss : IDisposable
         Nft($"add chain inet {Table} out {{ type filter hook output priority 0 ; policy accept ; }}");
         foreach (var port in ports)
         foreach (var side in new[] { "dport", "sport" })
-            Nft($"add rule inet {Table} out iif lo meta l4proto {{ tcp, udp }} th {side} {port} numgen random mod 100 < {percent} drop");
+            Nft($"add rule inet {Table} out oif lo meta l4proto {{ tcp, udp }} th {side} {port} numgen random mod 100 < {percent} drop");
     }
 
     public void Dispose() => Nft($"delete table inet {Table}", mayFail: true);

@@ -6,97 +6,95 @@ using LuaBinding.Handles;
 namespace Brisendal;
 
 /// <summary>
-/// Script HTTP requests: a GET or a form POST (a value "file:" + path uploads that file) whose callback gets the
-/// response body as text, or "" on an error or when the time budget ran out. The budget is checked every half
-/// second of frame time; each request is served by its own routine on the main thread.
+/// HTTP GET and form POST requests for scripts (registered as "HttpManager"). Each request is served by a
+/// routine on the main thread over the engine's web request, checked every half second of frame time until it is
+/// done or its time budget is spent; the script callback gets the body, or "" on an error or a time-out.
 /// </summary>
 public class HttpManager : Manager
 {
-    private const string FilePrefix = "file:";
-    private const float CheckInterval = 0.5f;
-    private const int CheckIntervalMs = 500;
+    /// <summary>The check period, in milliseconds of frame time.</summary>
+    public const int CheckPeriod = 500;
 
     public void httpGetData(string url, LuaFunction luafuc, int timeOut) =>
         StartCoroutine(Serve(new KorvaleHttp { url = url, luaFuc = luafuc, timeOut = timeOut }));
 
-    /// <summary>Every key and value of <paramref name="table"/> goes as its text (the number 3 as "3").</summary>
+    /// <summary>Posts the table's keys and values, as text, as form fields; a value "file:" + path uploads the
+    /// file at path as a file part (or, when there is none, logs it and leaves the field out).</summary>
     public void httpPostData(string url, LuaTable table, LuaFunction callBack, int timeOut)
     {
-        var http = new KorvaleHttp { url = url, luaFuc = callBack, timeOut = timeOut, isPost = true };
-        foreach (KeyValuePair<object, object?> pair in table.Pairs())
-            http.data[ScriptText(pair.Key)] = ScriptText(pair.Value);
-        StartCoroutine(Serve(http));
+        var request = new KorvaleHttp { url = url, luaFuc = callBack, timeOut = timeOut, isPost = true };
+        foreach (var (key, value) in table.Pairs()) request.data[Text(key)] = Text(value);
+        StartCoroutine(Serve(request));
     }
 
-    /// <summary>A value as the script's tostring shows it: integral numbers without a decimal point, booleans in lower case.</summary>
-    internal static string ScriptText(object? value) => value switch
+    // The text form a script would print: 3 for the number 3, 2.5 for 2.5, true for true.
+    static string Text(object? value) => value switch
     {
-        null => "nil",
+        double d => d.ToString("G14", CultureInfo.InvariantCulture),
         bool b => b ? "true" : "false",
-        long l => l.ToString(CultureInfo.InvariantCulture),
-        double d when d == Math.Floor(d) && Math.Abs(d) < 1e15 => ((long)d).ToString(CultureInfo.InvariantCulture),
-        double d => d.ToString("R", CultureInfo.InvariantCulture),
+        null => "nil",
         _ => Convert.ToString(value, CultureInfo.InvariantCulture) ?? "",
     };
 
-    private static IEnumerator Serve(KorvaleHttp http)
+    IEnumerator Serve(KorvaleHttp request)
     {
-        // A failure while reading an upload file ends the routine here, before any request is made.
-        WebRequest request = http.isPost ? WebRequest.Post(http.url, Form(http.data)) : WebRequest.Get(http.url);
-        request.SendWebRequest();
-        while (!request.isDone)
+        var web = request.isPost ? WebRequest.Post(request.url, Form(request.data)) : WebRequest.Get(request.url);
+        web.SendWebRequest();
+        while (true)
         {
-            if (http.timeOut <= 0)
+            if (web.isDone)
             {
-                Debug.LogError("网络超时------------" + http.url);
-                Answer(http, "");
-                request.Dispose(); // nobody waits for it any more
+                string body = web.downloadHandler.text;
+                if (web.error != null || web.downloadHandler.data == null)
+                {
+                    NetLog.Info("发生错误------------" + body + web.error);
+                    Complete(request, "");
+                }
+                else Complete(request, body);
+                web.Dispose();
                 yield break;
             }
-            http.timeOut -= CheckIntervalMs;
-            yield return new WaitForSeconds(CheckInterval);
+            if (request.timeOut <= 0)
+            {
+                NetLog.Info("网络超时------------" + request.url);
+                Complete(request, "");
+                yield break; // the request is abandoned
+            }
+            request.timeOut -= CheckPeriod;
+            yield return new WaitForSeconds(CheckPeriod / 1000f);
         }
-        string text = request.downloadHandler.text;
-        if (request.error != null)
-        {
-            Debug.LogError("发生错误------------" + text + request.error);
-            text = "";
-        }
-        Answer(http, text);
-        request.Dispose();
     }
 
-    /// <summary>Calls the callback once; its handle is released after that single call.</summary>
-    private static void Answer(KorvaleHttp http, string body)
-    {
-        LuaFunction? callback = http.luaFuc;
-        http.luaFuc = null;
-        if (callback is null || !callback.IsAlive) return;
-        try { callback.Invoke(body); }
-        finally { callback.Dispose(); }
-    }
-
-    private static WebForm Form(Dictionary<string, string> data)
+    static WebForm Form(Dictionary<string, string> data)
     {
         var form = new WebForm();
-        foreach ((string name, string value) in data)
+        foreach (var (name, value) in data)
         {
-            if (!value.StartsWith(FilePrefix, StringComparison.Ordinal))
+            if (!value.StartsWith("file:", StringComparison.Ordinal))
             {
                 form.AddField(name, value);
                 continue;
             }
-            string path = value[FilePrefix.Length..];
-            Debug.Log("find aFile  " + path);
+            string path = value[5..];
+            NetLog.Info("find aFile  " + path);
             if (!File.Exists(path))
             {
-                Debug.LogWarning("file not exist " + path);
+                NetLog.Info("file not exist " + path);
                 continue;
             }
-            byte[] bytes = File.ReadAllBytes(path);
-            Debug.Log("find file  size:" + bytes.Length);
+            var bytes = File.ReadAllBytes(path);
+            NetLog.Info("find file  size:" + bytes.Length);
             form.AddBinaryData(name, bytes, Path.GetFileName(path), "multipart/form-data");
         }
         return form;
+    }
+
+    // The callback is called once; its handle is released after.
+    static void Complete(KorvaleHttp request, string body)
+    {
+        var callback = request.luaFuc;
+        request.luaFuc = null;
+        if (callback == null) return;
+        using (callback) callback.Call(body);
     }
 }
