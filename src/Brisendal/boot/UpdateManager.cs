@@ -52,11 +52,19 @@ public class UpdateManager : Base
         CheckExtractResource();
     }
 
+    /// <summary>The resource folder has been extracted once it holds its copy of the file list.</summary>
+    public static bool IsExtracted => Directory.Exists(Util.DataPath) && File.Exists(Util.DataPath + "files.txt");
+
     /// <summary>Chooses what comes next: in the editor the game is entered without extraction or update.</summary>
     public void CheckExtractResource()
     {
-        // The extraction and the update check of the player join here; until they do, the player too enters
-        // the game with the resources already in place.
+        if (Application.isEditor)
+        {
+            StartCoroutine(startEnterGameWaitSeconds());
+            return;
+        }
+        // The player's first-run extraction (not IsExtracted) and update check (IsExtracted) join here; until
+        // they do, the player too enters the game with the resources already in place.
         StartCoroutine(startEnterGameWaitSeconds());
     }
 

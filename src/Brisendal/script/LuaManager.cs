@@ -45,8 +45,13 @@ public class LuaManager : Manager
         loader!.AddBundle(LuaLoader.ScriptBundle);
         state.Start();
         DoFile("Main.lua");
-        using (var main = state.GetFunction("Main")) main?.Call();
-        loop = gameObject.AddComponent<LuaFrameDriver>();
+        using (var main = state.GetFunction("Main"))
+        {
+            if (main == null) Debug.LogWarning("Main.lua defines no global function Main; nothing was called");
+            else main.Call();
+        }
+        // A second start (OnResourceInited) keeps the one driver.
+        if (loop == null) loop = gameObject.AddComponent<LuaFrameDriver>();
         loop.State = state;
     }
 
