@@ -11,12 +11,16 @@ public class Base : Behaviour
     private AppFacade? m_Facade;
     private LuaManager? m_LuaMgr;
     private ResourceManager? m_ResMgr;
+    private SoundManager? m_SoundMgr;
+    private TimerManager? m_TimerMgr;
     private NetworkManager? m_NetMgr;
 
     protected AppFacade facade => m_Facade ??= AppFacade.Instance;
 
     protected LuaManager? LuaManager => Cached(ref m_LuaMgr, ManagerName.Lua);
     protected ResourceManager? ResManager => Cached(ref m_ResMgr, ManagerName.Resource);
+    protected SoundManager? SoundManager => Cached(ref m_SoundMgr, ManagerName.Sound);
+    protected TimerManager? TimerManager => Cached(ref m_TimerMgr, ManagerName.Timer);
     protected NetworkManager? NetManager => Cached(ref m_NetMgr, ManagerName.Network);
 
     private T? Cached<T>(ref T? cache, string name) where T : Component

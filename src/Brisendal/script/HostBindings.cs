@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Skeleton;
 using Engine.UI;
 using LuaBinding;
 using LuaBinding.Binding;
@@ -26,10 +27,12 @@ public static class HostBindings
         AppConstBinding(),
         LuaClass<LuaStatic>.Static(typeof(LuaHelper), "LuaHelper", B)
             .Function("GetType", (string name) => LuaHelper.GetType(name))
+            .Function("GetPanelManager", () => LuaHelper.GetPanelManager())
             .Function("GetResManager", () => LuaHelper.GetResManager())
             .Function("GetGameManager", () => LuaHelper.GetGameManager())
             .Function("GetLuaManager", () => LuaHelper.GetLuaManager())
             .Function("GetNetManager", () => LuaHelper.GetNetManager())
+            .Function("GetSoundManager", () => LuaHelper.GetSoundManager())
             .Function("GetHttpManager", () => LuaHelper.GetHttpManager())
             .Function("GetLuaCallManager", () => LuaHelper.GetLuaCallManager())
             .Function("OnCallLuaFunc", (ByteBuffer data, LuaFunction? func) => LuaHelper.OnCallLuaFunc(data, func))
@@ -62,6 +65,11 @@ public static class HostBindings
             .Method("Close", (LuaManager m) => m.Close())
             .ReadOnly("lua", (LuaManager m) => m.lua),
 
+        new LuaClass<PanelManager>("PanelManager", B).Base<Manager>()
+            .Method("CreatePanel", (PanelManager p, string name, LuaFunction? func) => p.CreatePanel(name, func)),
+        SoundManagerBinding(),
+        TimerManagerBinding(),
+
         new LuaClass<ResourceManager>("ResourceManager", B).Base<Manager>()
             .Method("Initialize", (ResourceManager r) => r.Initialize())
             .Method("LoadTexture2DFromAB", (ResourceManager r, string name) => r.LoadTexture2DFromAB(name))
@@ -79,12 +87,25 @@ public static class HostBindings
             .Property("bundles", (ResourceManager r) => r.bundles, (r, v) => r.bundles = v),
 
         new LuaClass<KorvaleUtils>("KorvaleUtils", B)
-            .Constructor(() => new KorvaleUtils())
+            .Function("getSpriteByTexture", (Texture2D texture) => KorvaleUtils.getSpriteByTexture(texture))
+            .Function("getSpriteByName", (string name) => KorvaleUtils.getSpriteByName(name))
+            .Function("getTexture2DByName", (string name) => KorvaleUtils.getTexture2DByName(name))
+            .Function("getSpriteByNameAsync", (string name, LuaFunction? f) => KorvaleUtils.getSpriteByNameAsync(name, AnswerOnce<Sprite>(f)))
+            .Function("getTexture2DByNameAsync", (string name, LuaFunction? f) =>
+                KorvaleUtils.getTexture2DByNameAsync(name, AnswerOnce<Texture2D>(f)))
+            .Function("getTextureByName", (string name) => KorvaleUtils.getTextureByName(name))
             .Function("getPrefabByName", (string name, bool canResources) => KorvaleUtils.getPrefabByName(name, canResources))
+            .Function("getSkeletonDataByName", (string name, LuaFunction? f) =>
+                KorvaleUtils.getSkeletonDataByName(name, AnswerOnce<SkeletonDataAsset>(f)))
+            .Function("getAudioClipByName", (string name) => KorvaleUtils.getAudioClipByName(name))
+            .Function("getMaterialByName", (string name) => KorvaleUtils.getMaterialByName(name))
+            .Function("clearCache", () => KorvaleUtils.clearCache())
+            .Constructor(() => new KorvaleUtils())
             .StaticProperty("gameItemsCache", () => KorvaleUtils.gameItemsCache, v => KorvaleUtils.gameItemsCache = v),
 
         // The helper component's members, in their registration order.
         KorvaleBehaviourBinding(),
+        TweenValueBinding(),
 
         new LuaClass<KorvaleAndroidBackButton>("KorvaleAndroidBackButton", B)
             .CallbackType<KorvaleAndroidBackButton.BackEvent>("BackEvent", cb => () => cb.Invoke())
@@ -303,7 +324,49 @@ public static class HostBindings
         .StaticReadOnly("FrameworkRoot", () => AppConst.FrameworkRoot);
 
     // The helper library's functions, in their registration order.
+    /// <summary>A host callback that hands its one result to the script function, then lets the handle go.</summary>
+    private static Action<T?> AnswerOnce<T>(LuaFunction? f) where T : class => result =>
+    {
+        if (f is not { IsAlive: true }) return;
+        f.Invoke(result);
+        f.Dispose();
+    };
+
+    private static LuaClassBinding SoundManagerBinding() => new LuaClass<SoundManager>("SoundManager", B).Base<Manager>()
+        .Method("LoadAudioClip", (SoundManager s, string name) => s.LoadAudioClip(name))
+        .Method("SetVolume", (SoundManager s, float volume) => s.SetVolume(volume))
+        .Method("CanPlayBackSound", (SoundManager s) => s.CanPlayBackSound())
+        .Method("SetCanPlayBackSound", (SoundManager s, bool play) => s.SetCanPlayBackSound(play))
+        .Method("PlayBacksound", (SoundManager s, string name) => s.PlayBacksound(name))
+        .Method("PlayEffect", (SoundManager s, string name, Vector3 position) => s.PlayEffect(name, position))
+        .Method("PlayEffect", (SoundManager s, string name, float volumeScale) => s.PlayEffect(name, volumeScale))
+        .Method("CanPlaySoundEffect", (SoundManager s) => s.CanPlaySoundEffect())
+        .Method("SetCanPlayEffect", (SoundManager s, bool play) => s.SetCanPlayEffect(play))
+        .Method("Play", (SoundManager s, AudioClip? clip, Vector3 position) => s.Play(clip, position));
+
+    private static LuaClassBinding TimerManagerBinding() => new LuaClass<TimerManager>("TimerManager", B).Base<Manager>()
+        .Method("StartTimer", (TimerManager t, float value) => t.StartTimer(value))
+        .Method("StopTimer", (TimerManager t) => t.StopTimer())
+        .Method("AddTimerEvent", (TimerManager t, TimerInfo info) => t.AddTimerEvent(info))
+        .Method("RemoveTimerEvent", (TimerManager t, TimerInfo? info) => t.RemoveTimerEvent(info))
+        .Method("StopTimerEvent", (TimerManager t, TimerInfo info) => t.StopTimerEvent(info))
+        .Method("ResumeTimerEvent", (TimerManager t, TimerInfo info) => t.ResumeTimerEvent(info))
+        .Property("Interval", (TimerManager t) => t.Interval, (t, v) => t.Interval = v);
+
+    private static LuaClassBinding TweenValueBinding() => new LuaClass<TweenValue>("TweenValue", B).Base<Behaviour>()
+        .Method("StartTween", (TweenValue t, float value1, float value2, float value3, float endValue1, float endValue2,
+            float endValue3, float time, LuaFunction? fuc) => t.StartTween(value1, value2, value3, endValue1, endValue2, endValue3, time, fuc))
+        .Method("setA", (TweenValue t, float a) => t.setA(a))
+        .CallbackType<TweenValue.ValueChange>("ValueChange", cb => (v1, v2, v3, s1, s2, s3) =>
+        {
+            if (cb.Self is null) cb.Function.Call(v1, v2, v3, s1, s2, s3);
+            else cb.Function.Call(cb.Self, v1, v2, v3, s1, s2, s3);
+        })
+        .Property("isOver", (TweenValue t) => t.isOver, (t, v) => t.isOver = v)
+        .Property("onChange", (TweenValue t) => t.onChange, (t, v) => t.onChange = v);
+
     private static LuaClassBinding KorvaleBehaviourBinding() => new LuaClass<KorvaleBehaviour>("KorvaleBehaviour", B).Base<View>()
+        .Function("CreateLineMaterial", () => KorvaleBehaviour.CreateLineMaterial())
         .Function("AddClick", (GameObject? go, LuaFunction? f) => KorvaleBehaviour.AddClick(go, f))
         .Function("AddApplicationPause", (GameObject go, LuaFunction f) => KorvaleBehaviour.AddApplicationPause(go, f))
         .Function("AddApplicationFocus", (GameObject go, LuaFunction f) => KorvaleBehaviour.AddApplicationFocus(go, f))
@@ -320,8 +383,25 @@ public static class HostBindings
         .Function("clearCache", () => KorvaleBehaviour.clearCache())
         .Function("RemoveFromBackUp", (object? o) => KorvaleBehaviour.RemoveFromBackUp(o))
         .Function("ScrollRectMoveToBottom", (GameObject go) => KorvaleBehaviour.ScrollRectMoveToBottom(go))
+        .Function("SetSpriteImage", (GameObject go, string name) => KorvaleBehaviour.SetSpriteImage(go, name))
+        .Function("SetSpriteImageAsync", (GameObject go, string name) => KorvaleBehaviour.SetSpriteImageAsync(go, name))
+        .Function("getTextureFromFile", (string md5Str) => KorvaleBehaviour.getTextureFromFile(md5Str))
+        .Function("CreateSprite", (string name) => KorvaleBehaviour.CreateSprite(name))
+        .Function("CreateImage", (string name) => KorvaleBehaviour.CreateImage(name))
+        .Function("SetSpriteOrder", (GameObject go, int order) => KorvaleBehaviour.SetSpriteOrder(go, order))
         .Function("FindChild", (GameObject go, string name) => KorvaleBehaviour.FindChild(go, name))
+        .Function("CreatePerfab", (string name) => KorvaleBehaviour.CreatePerfab(name))
+        .Function("CreatePerfabAsync", (string name, LuaFunction? f) => KorvaleBehaviour.CreatePerfabAsync(name, f))
         .Function("CreatePerfabOnlyResources", (string name) => KorvaleBehaviour.CreatePerfabOnlyResources(name))
+        .Function("CreateTextMeshOnParentGameObject", (GameObject go, string text) => KorvaleBehaviour.CreateTextMeshOnParentGameObject(go, text))
+        .Function("SetGameObjectSpineSkeleton", (GameObject go, string path, string start, bool loop, float timeScale) =>
+            KorvaleBehaviour.SetGameObjectSpineSkeleton(go, path, start, loop, timeScale))
+        .Function("SetSpineSkeletonAnimation", (GameObject go, string name, bool loop) => KorvaleBehaviour.SetSpineSkeletonAnimation(go, name, loop))
+        .Function("SetSpineSkeletonAnimationWithEndingAnimation", (GameObject go, string first, string then, bool loop) =>
+            KorvaleBehaviour.SetSpineSkeletonAnimationWithEndingAnimation(go, first, then, loop))
+        .Function("SetSpineSkeletonSkin", (GameObject go, string skin) => KorvaleBehaviour.SetSpineSkeletonSkin(go, skin))
+        .Function("newLineObject", (float x1, float y1, float z1, float x2, float y2, float z2, float weight, Color color) =>
+            KorvaleBehaviour.newLineObject(x1, y1, z1, x2, y2, z2, weight, color))
         .Function("AddWebSocketConnect", (GameObject go, string serverAddress) => KorvaleBehaviour.AddWebSocketConnect(go, serverAddress))
         .Function("CloneObject", (GameObject go, Vector3 position, Quaternion rotation) => KorvaleBehaviour.CloneObject(go, position, rotation))
         .Function("SetImageScale", (GameObject go, float x, float y) => KorvaleBehaviour.SetImageScale(go, x, y))
@@ -332,6 +412,14 @@ public static class HostBindings
         .Function("GameObjectReplace", (GameObject? source, GameObject? now, bool withScale) => KorvaleBehaviour.GameObjectReplace(source, now, withScale))
         .Function("ChangeSpriteObject2ImageObject", (GameObject go, int w, int h) => KorvaleBehaviour.ChangeSpriteObject2ImageObject(go, w, h))
         .Function("ChangeImageObject2SpriteObject", (GameObject go, int w, int h) => KorvaleBehaviour.ChangeImageObject2SpriteObject(go, w, h))
+        .Function("CreateFile", (string fileName, string content) => KorvaleBehaviour.CreateFile(fileName, content))
+        .Function("CreateFile", (string fileName, byte[] content) => KorvaleBehaviour.CreateFile(fileName, content))
+        .Function("CheckFile", (string fileName) => KorvaleBehaviour.CheckFile(fileName))
+        .Function("ReadFile", (string fileName) => KorvaleBehaviour.ReadFile(fileName))
+        .Function("ReadFileWWW", (string fileName) => KorvaleBehaviour.ReadFileWWW(fileName))
+        .Function("ReadAllByte", (string fileName) => KorvaleBehaviour.ReadAllByte(fileName))
+        .Function("DeleteFolder", (string path) => KorvaleBehaviour.DeleteFolder(path))
+        .Function("DeleteFile", (string fileName) => KorvaleBehaviour.DeleteFile(fileName))
         .Function("StopAllCo", () => KorvaleBehaviour.StopAllCo())
         .Function("GetServerAddress", () => KorvaleBehaviour.GetServerAddress())
         .Function("getDegreeByLine", (float x1, float y1, float x2, float y2) => KorvaleBehaviour.getDegreeByLine(x1, y1, x2, y2))
@@ -346,7 +434,10 @@ public static class HostBindings
         .Function("setRotation", (GameObject go, float x, float y, float z) => KorvaleBehaviour.setRotation(go, x, y, z))
         .Function("WorldToScreenPoint", (Camera cam, float x, float y, float z) => KorvaleBehaviour.WorldToScreenPoint(cam, x, y, z))
         .Function("ScreenPointToWorldPoint", (Camera cam, float x, float y, float z) => KorvaleBehaviour.ScreenPointToWorldPoint(cam, x, y, z))
+        .Function("Md5Sum", (string input) => KorvaleBehaviour.Md5Sum(input))
         .Function("haveCheckUI", (float x, float y) => KorvaleBehaviour.haveCheckUI(x, y))
+        .Function("CombineAllTexture", (GameObject[] objects) => KorvaleBehaviour.CombineAllTexture(objects))
+        .Function("CombineAll", (GameObject[] objects) => KorvaleBehaviour.CombineAll(objects))
         .CallbackType<KorvaleBehaviour.LuaFucBack>("LuaFucBack", cb => () => cb.Invoke())
         .Property("updateFuc", (KorvaleBehaviour k) => k.updateFuc, (k, v) => k.updateFuc = v)
         .Property("noFixUpdateFuc", (KorvaleBehaviour k) => k.noFixUpdateFuc, (k, v) => k.noFixUpdateFuc = v)

@@ -46,8 +46,9 @@ public class StartUpTests : IDisposable
         var host = GameObject.Find("GameManager")!;
         var order = host.GetComponents<Component>().Select(c => c.GetType().Name).ToArray();
         // With updating off the scripts start inside the boot component's creation step, so the script frame
-        // driver comes before the managers added after it.
-        Assert.Equal(["Transform", "LogFileManager", "Main", "LuaManager", "NetworkManager", "ResourceManager", "HttpManager", "GameManager", "UpdateManager",
+        // driver comes before the managers added after it. The sound manager brings the host object's audio source.
+        Assert.Equal(["Transform", "LogFileManager", "Main", "LuaManager", "PanelManager", "SoundManager", "AudioSource",
+            "TimerManager", "NetworkManager", "ResourceManager", "HttpManager", "GameManager", "UpdateManager",
             "LuaFrameDriver", "LuaCallJavaObjManager"], order);
         Assert.Same(host.GetComponent<LuaManager>(), LuaHelper.GetLuaManager());
         Assert.Same(host.GetComponent<GameManager>(), LuaHelper.GetGameManager());
