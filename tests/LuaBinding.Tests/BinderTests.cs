@@ -152,6 +152,25 @@ public sealed class BinderTests : IDisposable
         Assert.Equal(1, lua.Objects.Count);
     }
 
+    [Fact]
+    public void Objects_keep_their_identity_while_the_collector_runs_between_pushes()
+    {
+        var heroes = Enumerable.Range(0, 40).Select(i => new Hero("h" + i)).ToArray();
+        // Garbage on every call keeps the incremental collector busy, so userdata are often awaiting __gc when
+        // their object comes back.
+        lua.DoString("function Check(h, name) for i = 1, 8 do local _ = { i } end return h.name == name end");
+        using var check = lua.GetFunction("Check")!;
+
+        for (var round = 0; round < 5000; round++)
+        {
+            var hero = heroes[round * 7 % heroes.Length];
+            Assert.True(check.Invoke<Hero, string, bool>(hero, hero.Name), $"round {round}: {hero.Name} came back as another object");
+        }
+        lua.Collect();
+        lua.Collect();
+        Assert.Equal(0, lua.Objects.Count);
+    }
+
     [Theory]
     [InlineData("Brisendal.Hero.New('a').hp = 3", "test.lua:1: 'hp' of Brisendal.Hero is read-only")]
     [InlineData("Brisendal.Hero.New('a').speed = 3", "test.lua:1: cannot set 'speed': Brisendal.Hero has no variable of that name")]

@@ -17,7 +17,9 @@ public sealed class MathTypeTests : IDisposable
             .Function("Grow", (Vector4 v) => v * 2)
             .Function("Same", (Quaternion q) => q)
             .Function("Redder", (Color c) => new Color(1, c.g, c.b, c.a))
-            .StaticProperty("Tint", () => Tint, v => Tint = v),
+            .StaticProperty("Tint", () => Tint, v => Tint = v)
+            .Function("Euler", (float x, float y, float z) => Quaternion.Euler(x, y, z))
+            .Function("Rotate", (Quaternion q, Vector3 v) => q * v),
             new LuaClass<Body>("Body").Constructor(() => new Body())
                 .Property("position", (Body b) => b.Position, (b, v) => b.Position = v)
                 .ReadOnly("rotation", (Body b) => b.Rotation)]);
@@ -63,6 +65,21 @@ public sealed class MathTypeTests : IDisposable
     public void The_math_scripts_offer_the_usual_operations(string expression, object expected)
     {
         Assert.Equal(expected, lua.DoString($"return {expression}")[0]);
+    }
+
+    [Theory]
+    [InlineData(30, 60, 10)]
+    [InlineData(-45, 170, 90)]
+    [InlineData(0, 0, 270)]
+    public void Script_rotations_agree_with_the_engine(float x, float y, float z)
+    {
+        var results = lua.DoString($"""
+            local q = Quaternion.Euler({x}, {y}, {z})
+            local v = Vector3.New(1, 2, 3)
+            return q == Host.Euler({x}, {y}, {z}), (q * v) == Host.Rotate(q, v)
+            """);
+
+        Assert.Equal(new object?[] { true, true }, results);
     }
 
     [Fact]

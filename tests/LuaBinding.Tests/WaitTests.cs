@@ -93,4 +93,23 @@ public sealed class WaitTests : EngineFixture
         Assert.Equal(2.0, Lua["Ticks"]);
         Assert.Equal(0, Waits.Count);
     }
+
+    private sealed class Download : Engine.AsyncOperation
+    {
+        public void Finish() => CompleteOnNextFrame();
+    }
+
+    [Fact]
+    public void Yield_with_an_engine_operation_resumes_once_it_is_done()
+    {
+        var download = new Download();
+        Lua["Download"] = download;
+        Lua.DoString("StartCoroutine(function() Yield(Download) Mark('loaded') end)");
+        Step(2);
+        download.Finish();
+        Step();
+
+        Assert.EndsWith("U@3 loaded@3 L@3", Marks());
+        Assert.DoesNotContain("loaded@2", Marks());
+    }
 }

@@ -44,24 +44,24 @@ internal sealed unsafe class ObjectRegistry
     public void Push(nint L, object value)
     {
         LuaNative.lua_rawgeti(L, LuaNative.RegistryIndex, userdataRef);
-        if (ids.TryGetValue(value, out var id))
+        if (ids.TryGetValue(value, out var known))
         {
-            LuaNative.lua_rawgeti(L, -1, id);
+            LuaNative.lua_rawgeti(L, -1, known);
             if (LuaNative.lua_type(L, -1) == (int)LuaType.Userdata)
             {
                 LuaNative.lua_remove(L, -2);
                 return;
             }
-            LuaNative.lua_settop(L, -2); // its userdata is awaiting __gc: give the object a fresh one, same id
+            LuaNative.lua_settop(L, -2); // its userdata is awaiting __gc: the object gets a fresh one
         }
-        else
-        {
-            id = Allocate(value);
-        }
+        state.Classes.PushMetatable(state, L, value.GetType());
         var box = (Box*)LuaNative.lua_newuserdata(L, sizeof(Box));
+        // The id is chosen only now: the allocations above may run finalizers, and the __gc of the object's
+        // old userdata frees its id. Nothing below allocates, so no finalizer runs before weak[id] is set.
+        if (!ids.TryGetValue(value, out var id)) id = Allocate(value);
         box->Id = id;
         box->Tag = Tag;
-        state.Classes.PushMetatable(state, L, value.GetType());
+        LuaNative.lua_insert(L, -2);
         LuaNative.lua_setmetatable(L, -2);
         LuaNative.lua_pushvalue(L, -1);
         LuaNative.lua_rawseti(L, -3, id);
