@@ -4,68 +4,84 @@ using LuaBinding.Handles;
 namespace Brisendal;
 
 /// <summary>
-/// Probes one address again and again, a pause of <see cref="waitTime"/> between probes, and reports the average of
-/// the last <see cref="pingTimesCount"/> results as text, for a latency display. A probe that takes 5 seconds of
-/// frame time, or fails, counts as 999 ms; a result of 0 ms is not counted.
+/// Probes one address over and over with the engine's echo probe, a pause between probes, and reports the
+/// rolling average of the recent results to a script function, for a latency display. A probe that takes 5 s
+/// counts as 999 ms. Time is frame time.
 /// </summary>
 public class KorvalePing : Behaviour
 {
-    public const float ProbeTimeLimit = 5f;
-    public const int LostProbeMs = 999;
+    /// <summary>A probe older than this many seconds of frame time is given up.</summary>
+    public const float ProbeTimeout = 5;
+    /// <summary>What a given-up probe counts as, in milliseconds.</summary>
+    public const int TimeoutResult = 999;
 
-    /// <summary>The last reported text: the average with a callback, the last single result without one; "-1" for none.</summary>
+    /// <summary>Makes the probe for an address; tests supply probes of their own.</summary>
+    public static Func<string, IEchoProbe> CreateProbe { get; set; } = address => new EchoPing(address);
+
+    /// <summary>The last reported result text.</summary>
     public string ms = "";
+    /// <summary>The address to probe; nothing happens while it is absent.</summary>
     public string? address;
+    /// <summary>Called with the result text after each probe; released when the component is destroyed.</summary>
     public LuaFunction? pingResult;
+    /// <summary>The probe in flight.</summary>
     public IEchoProbe? ping;
     public float speedTime;
     public float waitTime_now = 2;
     public float waitTime = 2;
+    /// <summary>Recent results in milliseconds, oldest first.</summary>
     public List<int> pingTimes = [];
     public int pingTimesCount = 5;
 
-    /// <summary>How probes are started; tests put in probes whose answers they control.</summary>
-    public Func<string, IEchoProbe> startProbe = static a => new EchoPing(a);
-
-    /// <summary>Probing starts in the next frame.</summary>
+    /// <summary>Sets the address; probing starts in the next frame.</summary>
     public void StartPing(string address) => this.address = address;
 
     protected override void Update() => Probe();
 
-    /// <summary>One frame of probing (what <c>Update</c> does), also callable by scripts.</summary>
+    /// <summary>One frame of probing, what <c>Update</c> does; scripts may call it as <c>Update</c>.</summary>
     public void Probe()
     {
-        if (address is null) return;
-        float dt = Time.deltaTime;
-        if (ping is null)
+        if (address == null) return;
+        float frame = Time.deltaTime;
+        if (ping == null)
         {
-            waitTime_now += dt;
+            waitTime_now += frame;
             if (waitTime_now < waitTime) return;
-            ping = startProbe(address);
+            ping = CreateProbe(address);
             speedTime = 0;
             waitTime_now = 0;
         }
-        speedTime += dt;
-        if (ping.isDone || speedTime >= ProbeTimeLimit) Finish(ping);
+        speedTime += frame;
+        if (ping.isDone || speedTime >= ProbeTimeout) Finish(ping);
     }
 
-    private void Finish(IEchoProbe probe)
+    void Finish(IEchoProbe probe)
     {
+        bool record = true;
+        int result;
         // A failed probe (time -1) counts as lost: averaging -1 in would make a dead server look fast.
-        bool lost = speedTime >= ProbeTimeLimit || probe.time < 0;
-        int result = lost ? LostProbeMs : probe.time;
-        ms = lost ? "-1" : result.ToString();
-        if (result != 0)
+        if (speedTime >= ProbeTimeout || probe.time < 0)
+        {
+            ms = "-1";
+            result = TimeoutResult;
+        }
+        else
+        {
+            result = probe.time;
+            ms = result.ToString();
+            record = result != 0; // a time of 0 says nothing about the link
+        }
+        if (record)
         {
             if (pingTimes.Count >= pingTimesCount) pingTimes.RemoveAt(0);
             pingTimes.Add(result);
         }
         probe.DestroyPing();
         ping = null;
-        if (pingResult is not { IsAlive: true } callback) return;
-        long sum = pingTimes.Sum(static t => (long)t);
+        if (pingResult == null) return;
+        int sum = pingTimes.Sum();
         ms = sum == 0 ? "-1" : (sum / pingTimes.Count).ToString();
-        callback.Invoke(ms);
+        pingResult.Call(ms);
     }
 
     protected override void OnDestroy()

@@ -3,30 +3,31 @@ using Engine;
 namespace Brisendal;
 
 /// <summary>
-/// Probes a set of addresses once, several probes each, and reports the fastest answering address when every
-/// probe is done or the time limit has passed; then it removes itself. The index counts only the addresses that
-/// answered at all.
+/// Probes a set of addresses once, several probes each in parallel, and reports the fastest (by the average of
+/// its answered probes) when all have answered or the time limit has passed; then removes itself. Time is frame
+/// time.
 /// </summary>
 public class KorvalePingSearch : Behaviour
 {
+    /// <summary>The result: the position of the fastest among the addresses that answered (0-based), and its
+    /// average time; 0 and -1 when none answered.</summary>
     public delegate void PingResult(int index, int ms);
 
     public PingResult? pingResult;
     /// <summary>One group of probes per address, in address order.</summary>
     public List<List<IEchoProbe>> allPingList = [];
+    /// <summary>Seconds of frame time since the search started.</summary>
     public float speedTime;
     /// <summary>The search's time limit in seconds.</summary>
     public float waitTime;
 
-    /// <summary>How probes are started; tests put in probes whose answers they control.</summary>
-    public Func<string, IEchoProbe> startProbe = static a => new EchoPing(a);
-
+    /// <summary>Starts <paramref name="pingTimes"/> probes for each address at once.</summary>
     public void StartPing(string[] address, int pingTimes, int waitTime)
     {
-        foreach (string a in address)
+        foreach (var a in address)
         {
-            var group = new List<IEchoProbe>(Math.Max(pingTimes, 0));
-            for (int i = 0; i < pingTimes; i++) group.Add(startProbe(a));
+            var group = new List<IEchoProbe>();
+            for (int i = 0; i < pingTimes; i++) group.Add(KorvalePing.CreateProbe(a));
             allPingList.Add(group);
         }
         this.waitTime = waitTime;
@@ -34,36 +35,33 @@ public class KorvalePingSearch : Behaviour
 
     protected override void Update() => Search();
 
-    /// <summary>One frame of the search (what <c>Update</c> does), also callable by scripts.</summary>
+    /// <summary>One frame of the search, what <c>Update</c> does; scripts may call it as <c>Update</c>.</summary>
     public void Search()
     {
-        bool allDone = allPingList.TrueForAll(static g => g.TrueForAll(static p => p.isDone));
+        bool allDone = allPingList.All(group => group.All(p => p.isDone));
         speedTime += Time.deltaTime;
         if (!(speedTime > waitTime || allDone)) return;
-
-        var averages = new List<int>();
-        foreach (List<IEchoProbe> group in allPingList)
+        var results = new List<int>();
+        foreach (var group in allPingList)
         {
             // A failed probe (time -1) has no time to average; counting it would make a dead server look fastest.
-            int[] times = group.Where(static p => p.isDone && p.time >= 0).Select(static p => p.time).ToArray();
-            foreach (IEchoProbe probe in group) probe.DestroyPing();
-            if (times.Length > 0) averages.Add((int)(times.Sum(static t => (long)t) / times.Length));
+            var done = group.Where(p => p.isDone && p.time >= 0).Select(p => p.time).ToList();
+            foreach (var probe in group) probe.DestroyPing();
+            if (done.Count > 0) results.Add(done.Sum() / done.Count);
         }
+        int ms = results.Count > 0 ? results.Min() : -1;
+        int index = results.Count > 0 ? results.IndexOf(ms) : 0; // on ties the first wins
         allPingList.Clear();
-
-        int index = 0, best = -1;
-        for (int i = 0; i < averages.Count; i++)
-            if (best < 0 || averages[i] < averages[index]) (index, best) = (i, averages[i]);
-        try { pingResult?.Invoke(index, best); }
+        // Removed even when the callback fails, so that it reports once.
+        try { pingResult?.Invoke(index, ms); }
         finally { Destroy(this); }
     }
 
     protected override void OnDestroy()
     {
-        foreach (List<IEchoProbe> group in allPingList)
-            foreach (IEchoProbe probe in group) probe.DestroyPing();
+        foreach (var group in allPingList)
+            foreach (var probe in group) probe.DestroyPing();
         allPingList.Clear();
-        // Dropping the callback lets the binding release the script function behind it.
         pingResult = null;
     }
 }

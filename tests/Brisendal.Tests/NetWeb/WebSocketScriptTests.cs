@@ -59,8 +59,8 @@ public sealed class WebSocketScriptTests : IDisposable
                 got[#got + 1] = index .. " " .. ms
             end)
             search:StartPing({}, 2, 3)
+            search:Update()
             """);
-        host.Step();
         Assert.Equal(["0 -1"], Got());
     }
 }
