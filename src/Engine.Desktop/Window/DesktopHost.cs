@@ -1,8 +1,8 @@
 using Engine.Desktop.Audio;
-using Engine.Desktop.Graphics;
-using Engine.Desktop.WindowInput;
-using Engine.Desktop.Rendering;
 using Engine.Desktop.Fonts;
+using Engine.Desktop.Graphics;
+using Engine.Desktop.Rendering;
+using Engine.Desktop.WindowInput;
 using Engine.UI;
 
 namespace Engine.Desktop.Window;
