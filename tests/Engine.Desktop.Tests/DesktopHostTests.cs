@@ -33,6 +33,24 @@ public sealed class DesktopHostTests
     }
 
     [Fact]
+    public void AFullScreenResolutionFillsTheDisplayAndCanBeLeftAgain()
+    {
+        using var test = new TestHost();
+        var probe = new GameObject("probe").AddComponent<FrameProbe>();
+        probe.OnUpdate = () =>
+        {
+            if (Time.frameCount == 1) Screen.SetResolution(640, 400, true);
+            if (Time.frameCount == 3) Screen.SetResolution(320, 240, false);
+        };
+        test.RunFrames(2);
+        Assert.True(test.Host.Window.IsFullScreen);
+        Assert.Equal((test.Host.Window.BackBufferWidth, test.Host.Window.BackBufferHeight), probe.ScreenSize);
+        test.RunFrames(2);
+        Assert.False(test.Host.Window.IsFullScreen);
+        Assert.Equal((320, 240), probe.ScreenSize);
+    }
+
+    [Fact]
     public void QuittingFromTheGameClosesTheWindowWithItsExitCode()
     {
         using var test = new TestHost();

@@ -21,6 +21,7 @@ public sealed class GpuTextures(GraphicsDevice device) : IDisposable
 
     private readonly ConditionalWeakTable<Texture, Entry> _entries = new();
     private readonly List<WeakReference<GpuTexture>> _all = [];
+    private int _pruneAt = 64;
     // The last texture asked for; held weakly would cost as much as the lookup it saves, and one texture kept
     // alive a little longer is harmless.
     private Texture? _lastSource;
@@ -81,6 +82,12 @@ public sealed class GpuTextures(GraphicsDevice device) : IDisposable
     private GpuTexture Create(Texture2D source)
     {
         var gpu = new GpuTexture(device, source.width, source.height, false, SurfaceFormat.Color) { Name = source.name };
+        // Copies of textures the game dropped go with them; forget them now and then so the list stays small.
+        if (_all.Count >= _pruneAt)
+        {
+            _all.RemoveAll(weak => !weak.TryGetTarget(out _));
+            _pruneAt = Math.Max(64, _all.Count * 2);
+        }
         _all.Add(new WeakReference<GpuTexture>(gpu));
         return gpu;
     }

@@ -22,7 +22,7 @@ public sealed class DesktopHost : IDisposable
 {
     private readonly WindowInputReader _reader;
     private readonly ScreenSaver _screenSaver = new();
-    private (int Width, int Height)? _requestedSize;
+    private (int Width, int Height, bool FullScreen)? _requestedSize;
     private int _frameRate;
 
     public DesktopHost(EngineRuntime runtime, DesktopWindowOptions options)
@@ -43,7 +43,7 @@ public sealed class DesktopHost : IDisposable
         TextMeasure.current = new FontTextMeasurer(Window.Fonts);
         runtime.ScreenState.Resize(options.Width, options.Height);
         // A script asks for a size in the middle of a frame; the window changes size before the next one.
-        runtime.ScreenState.ResolutionRequested += (width, height, _) => _requestedSize = (width, height);
+        runtime.ScreenState.ResolutionRequested += (width, height, fullScreen) => _requestedSize = (width, height, fullScreen);
         Window.Drawing += _ => RunFrame();
         Window.Exiting += (_, _) => OnWindowClosing();
     }
@@ -82,6 +82,7 @@ public sealed class DesktopHost : IDisposable
         if (_requestedSize is { } size)
         {
             _requestedSize = null;
+            Window.SetFullScreen(size.FullScreen);
             Window.Resize(size.Width, size.Height);
         }
         FollowTargetFrameRate();

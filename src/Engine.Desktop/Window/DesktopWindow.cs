@@ -87,6 +87,29 @@ public class DesktopWindow : Game
         ApplySize(width, height);
     }
 
+    public bool IsFullScreen => _graphics.IsFullScreen;
+
+    /// <summary>
+    /// Fills the display with the window (borderless, without changing the display's mode) or returns it to a
+    /// window; the back buffer keeps the size asked for.
+    /// </summary>
+    public void SetFullScreen(bool fullScreen)
+    {
+        if (_graphics.IsFullScreen == fullScreen) return;
+        _graphics.HardwareModeSwitch = false;
+        _graphics.IsFullScreen = fullScreen;
+        _resizing = true;
+        try
+        {
+            _graphics.ApplyChanges();
+        }
+        finally
+        {
+            _resizing = false;
+        }
+        Resized?.Invoke(BackBufferWidth, BackBufferHeight);
+    }
+
     protected override void LoadContent()
     {
         _batch = new TriangleBatch(GraphicsDevice);

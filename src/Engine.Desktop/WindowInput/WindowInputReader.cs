@@ -43,7 +43,7 @@ public sealed partial class WindowInputReader
         var text = _typed.ToString();
         _typed.Clear();
         return new WindowInputFrame(
-            new Point(mouse.X, mouse.Y),
+            ToBackBuffer(mouse.X, mouse.Y),
             mouse.LeftButton == ButtonState.Pressed,
             mouse.RightButton == ButtonState.Pressed,
             mouse.MiddleButton == ButtonState.Pressed,
@@ -52,6 +52,16 @@ public sealed partial class WindowInputReader
             text,
             focusChange,
             minimisedChange);
+    }
+
+    // The mouse counts window pixels; a full-screen window shows a back buffer of another size stretched.
+    private Point ToBackBuffer(int x, int y)
+    {
+        var window = _game.Window.ClientBounds;
+        var buffer = _game.GraphicsDevice.PresentationParameters;
+        if (window.Width <= 0 || window.Height <= 0 || (window.Width == buffer.BackBufferWidth && window.Height == buffer.BackBufferHeight))
+            return new Point(x, y);
+        return new Point(x * buffer.BackBufferWidth / window.Width, y * buffer.BackBufferHeight / window.Height);
     }
 
     private void OnText(char c)
