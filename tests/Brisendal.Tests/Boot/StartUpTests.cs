@@ -102,4 +102,24 @@ public class StartUpTests : IDisposable
         Assert.True(GameManager.initialize);
         Assert.Null(Util.CallMethod("Game", "OnInitOK"));
     }
+
+    [Fact]
+    public void Initialize_turns_true_only_after_OnInitOK_returned()
+    {
+        bool? seenDuringOnInitOK = null;
+        _host.WriteScript("Logic/Game", "Game = {}\nfunction Game.OnInitOK() probe() end");
+        AppConst.UpdateMode = true; // the scripts start a second after the first frame
+        Brisendal.App.GameHost.BuildScene();
+        _host.Step();
+        _host.Lua.lua!.RegisterFunction("probe", (_, _) =>
+        {
+            seenDuringOnInitOK = GameManager.initialize;
+            return 0;
+        });
+
+        _host.Step(62);
+
+        Assert.False(seenDuringOnInitOK);
+        Assert.True(GameManager.initialize);
+    }
 }
