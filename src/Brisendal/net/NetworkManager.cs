@@ -1,5 +1,4 @@
 using System.Text;
-using Engine;
 using LuaBinding.Handles;
 
 namespace Brisendal;
@@ -37,9 +36,11 @@ public class NetworkManager : Manager
     // main thread and the timer thread.
     SocketClient? socket;
     readonly object socketLock = new();
-    Thread? timer;
-    // Set on the main thread when the component is destroyed; ends the timer thread.
-    volatile bool destroyed;
+    // The one timer thread of the process, and the manager it ticks: set by a manager's first frame, cleared
+    // when that manager is destroyed (main thread); read by the timer thread.
+    static Thread? timer;
+    static readonly object timerLock = new();
+    static volatile NetworkManager? ticked;
 
     /// <summary>The tables made while decoding in the current pump; the host's only hold on them, released at
     /// the start of the next decoded pump.</summary>
@@ -99,7 +100,7 @@ public class NetworkManager : Manager
 
     protected override void OnDestroy()
     {
-        destroyed = true;
+        if (ticked == this) ticked = null;
         Connection?.OnRemove();
         NetLog.Info("~NetworkManager was destroy");
     }
@@ -134,27 +135,32 @@ public class NetworkManager : Manager
         Connection?.OnRemove();
     }
 
-    // The timer thread: every 30 ms it ticks the connection (which drives KCP); a failing tick is logged and the
-    // next one comes all the same. It runs as long as the manager, which is the life of the process.
+    // The timer thread, started once for the life of the process: every 30 ms it ticks the connection of the
+    // manager that started last (there is one in the app), which drives KCP; a failing tick is logged and the next
+    // one comes all the same.
     void StartTimer()
     {
-        if (timer != null) return;
-        timer = new Thread(() =>
+        ticked = this;
+        lock (timerLock)
         {
-            while (!destroyed)
+            if (timer != null) return;
+            timer = new Thread(() =>
             {
-                Thread.Sleep(TimerPeriod);
-                try
+                while (true)
                 {
-                    Connection?.Update();
+                    Thread.Sleep(TimerPeriod);
+                    try
+                    {
+                        ticked?.Connection?.Update();
+                    }
+                    catch (Exception e)
+                    {
+                        NetLog.Error(e.Message);
+                    }
                 }
-                catch (Exception e)
-                {
-                    NetLog.Error(e.Message);
-                }
-            }
-        }) { IsBackground = true, Name = "NetworkManager timer" };
-        timer.Start();
+            }) { IsBackground = true, Name = "NetworkManager timer" };
+            timer.Start();
+        }
     }
 
     /// <summary>Calls the script function <c>Network.</c><paramref name="func"/> with <paramref name="args"/> and
