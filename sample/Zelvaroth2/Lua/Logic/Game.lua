@@ -1,7 +1,5 @@
 -- The demo game: a title label on the canvas and a sprite that circles the middle of the screen, both placed
--- from here. The objects come from the templates in the built-in resources (Data/Resources/demo).
-require "Logic/WindowDemo"
-
+-- from here. The objects come from the templates in the built-in resources (<data path>/Resources/demo).
 Game = {}
 
 local hero
@@ -13,13 +11,21 @@ local function Animate(dt)
     hero.transform:Rotate(0, 0, -90 * dt)
 end
 
+-- A new object from a built-in template, or nil (with a note) when the data folder lacks it.
+local function Place(template, name, parent)
+    local original = Brisendal.KorvaleUtils.getPrefabByName(template, true)
+    if original == nil then
+        print("demo: the template Resources/" .. template .. " is missing; " .. name .. " is left out")
+        return nil
+    end
+    local object = parent and Object.Instantiate(original, parent, false) or Object.Instantiate(original)
+    object.name = name
+    return object
+end
+
 function Game.OnInitOK()
-    local canvas = GameObject.Find("Canvas")
-    local label = Object.Instantiate(Brisendal.KorvaleUtils.getPrefabByName("demo/label.prefab", true), canvas.transform, false)
-    label.name = "Title"
-    hero = Object.Instantiate(Brisendal.KorvaleUtils.getPrefabByName("demo/hero.prefab", true))
-    hero.name = "Hero"
-    UpdateBeat:Add(Animate)
-    WindowDemo.Start(hero)
+    Place("demo/label.prefab", "Title", GameObject.Find("Canvas").transform)
+    hero = Place("demo/hero.prefab", "Hero")
+    if hero then UpdateBeat:Add(Animate) end
     print("Game.OnInitOK: the demo is on screen")
 end
