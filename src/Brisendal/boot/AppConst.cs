@@ -40,6 +40,8 @@ public class AppConst
     public static string ScriptSalt = HostSettings.Defaults.ScriptSalt;
     /// <summary>Default of the debug panel's update-server and game-server fields.</summary>
     public static string DefaultServerAddress = HostSettings.Defaults.ServerAddress;
+    /// <summary>Host of the WebSocket component's default server URL.</summary>
+    public static string WebSocketHost = HostSettings.Defaults.WebSocketHost;
 
     /// <summary>Root of the development script folders.</summary>
     public static string FrameworkRoot => PlatformInfo.Current.DataPath + "/" + AppName;
@@ -53,6 +55,7 @@ public class AppConst
         ServerHost = settings.ServerHost;
         ScriptSalt = settings.ScriptSalt;
         DefaultServerAddress = settings.ServerAddress;
+        WebSocketHost = settings.WebSocketHost;
         FileListUrl = ServerHost + "update/getMd5List?gameId=" + gameId;
         DownFileUrl = ServerHost + "update/downFile/-_-" + gameId + "-_-";
     }

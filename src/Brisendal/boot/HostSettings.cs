@@ -13,6 +13,9 @@ public sealed record HostSettings(string ServerHost, string ServerAddress, strin
 
     public static readonly HostSettings Defaults = new("http://127.0.0.1:8080/", "127.0.0.1:8080", "qelmarv");
 
+    /// <summary>The host of a WebSocket component's default server URL ("ws://" + host + ":8888").</summary>
+    public string WebSocketHost { get; init; } = "127.0.0.1";
+
     /// <summary>Reads the settings file at <paramref name="path"/>; the defaults when there is none.</summary>
     public static HostSettings Load(string path)
     {
@@ -24,7 +27,8 @@ public sealed record HostSettings(string ServerHost, string ServerAddress, strin
             var settings = new HostSettings(
                 Text(root, "serverHost") ?? Defaults.ServerHost,
                 Text(root, "serverAddress") ?? Defaults.ServerAddress,
-                Text(root, "scriptSalt") ?? Defaults.ScriptSalt);
+                Text(root, "scriptSalt") ?? Defaults.ScriptSalt)
+            { WebSocketHost = Text(root, "webSocketHost") ?? Defaults.WebSocketHost };
             if (settings.ScriptSalt.Length == 0)
                 throw new InvalidDataException("\"scriptSalt\" is empty; give the word the script bundle was built with");
             return settings;

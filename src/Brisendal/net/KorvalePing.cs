@@ -36,7 +36,10 @@ public class KorvalePing : Behaviour
     /// <summary>Sets the address; probing starts in the next frame.</summary>
     public void StartPing(string address) => this.address = address;
 
-    protected override void Update()
+    protected override void Update() => Probe();
+
+    /// <summary>One frame of probing, what <c>Update</c> does; scripts may call it as <c>Update</c>.</summary>
+    public void Probe()
     {
         if (address == null) return;
         float frame = Time.deltaTime;
@@ -56,7 +59,8 @@ public class KorvalePing : Behaviour
     {
         bool record = true;
         int result;
-        if (speedTime >= ProbeTimeout)
+        // A failed probe (time -1) counts as lost: averaging -1 in would make a dead server look fast.
+        if (speedTime >= ProbeTimeout || probe.time < 0)
         {
             ms = "-1";
             result = TimeoutResult;
@@ -82,6 +86,8 @@ public class KorvalePing : Behaviour
 
     protected override void OnDestroy()
     {
+        ping?.DestroyPing();
+        ping = null;
         pingResult?.Dispose();
         pingResult = null;
     }

@@ -33,7 +33,10 @@ public class KorvalePingSearch : Behaviour
         this.waitTime = waitTime;
     }
 
-    protected override void Update()
+    protected override void Update() => Search();
+
+    /// <summary>One frame of the search, what <c>Update</c> does; scripts may call it as <c>Update</c>.</summary>
+    public void Search()
     {
         bool allDone = allPingList.All(group => group.All(p => p.isDone));
         speedTime += Time.deltaTime;
@@ -41,15 +44,24 @@ public class KorvalePingSearch : Behaviour
         var results = new List<int>();
         foreach (var group in allPingList)
         {
-            var done = group.Where(p => p.isDone).Select(p => p.time).ToList();
+            // A failed probe (time -1) has no time to average; counting it would make a dead server look fastest.
+            var done = group.Where(p => p.isDone && p.time >= 0).Select(p => p.time).ToList();
             foreach (var probe in group) probe.DestroyPing();
             if (done.Count > 0) results.Add(done.Sum() / done.Count);
         }
         int ms = results.Count > 0 ? results.Min() : -1;
         int index = results.Count > 0 ? results.IndexOf(ms) : 0; // on ties the first wins
-        pingResult?.Invoke(index, ms);
-        Destroy(this);
+        allPingList.Clear();
+        // Removed even when the callback fails, so that it reports once.
+        try { pingResult?.Invoke(index, ms); }
+        finally { Destroy(this); }
     }
 
-    protected override void OnDestroy() => pingResult = null;
+    protected override void OnDestroy()
+    {
+        foreach (var group in allPingList)
+            foreach (var probe in group) probe.DestroyPing();
+        allPingList.Clear();
+        pingResult = null;
+    }
 }

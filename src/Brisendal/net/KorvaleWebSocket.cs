@@ -11,8 +11,8 @@ namespace Brisendal;
 /// </summary>
 public class KorvaleWebSocket : Behaviour
 {
-    /// <summary>The address used until a script sets one.</summary>
-    public const string DefaultServerAddress = "ws://127.0.0.1:8888";
+    /// <summary>The address used until a script sets one: "ws://" + the host setting <see cref="AppConst.WebSocketHost"/> + ":8888".</summary>
+    public static string DefaultServerAddress => "ws://" + AppConst.WebSocketHost + ":8888";
 
     /// <summary>A callback with the text of one message.</summary>
     public delegate void MessageCallback(string message);

@@ -167,24 +167,20 @@ public static class HostBindings
         ProtocalBinding(),
         NetworkManagerBinding(),
         KorvaleWebSocketBinding(),
-        new LuaClass<KorvalePing>("KorvalePing", B).Base<Behaviour>()
-            .Property("ms", (KorvalePing p) => p.ms, (p, v) => p.ms = v)
-            .Property("address", (KorvalePing p) => p.address, (p, v) => p.address = v)
-            .Property("pingResult", (KorvalePing p) => p.pingResult, (p, v) => p.pingResult = v)
-            .Method("StartPing", (KorvalePing p, string address) => p.StartPing(address)),
-        new LuaClass<KorvalePingSearch>("KorvalePingSearch", B).Base<Behaviour>()
-            .CallbackType<KorvalePingSearch.PingResult>("PingResult", cb => (index, ms) => cb.Invoke(index, ms))
-            .Property("pingResult", (KorvalePingSearch p) => p.pingResult, (p, v) => p.pingResult = v)
-            .Property("allPingList", (KorvalePingSearch p) => p.allPingList, (p, v) => p.allPingList = v)
-            .Method("StartPing", (KorvalePingSearch p, string[] address, int pingTimes, int waitTime) =>
-                p.StartPing(address, pingTimes, waitTime)),
-        new LuaClass<HttpManager>("HttpManager", B).Base<Manager>()
-            .Method("httpGetData", (HttpManager m, string url, LuaFunction luafuc, int timeOut) => m.httpGetData(url, luafuc, timeOut))
-            .Method("httpPostData", (HttpManager m, string url, LuaTable table, LuaFunction callBack, int timeOut) =>
-                m.httpPostData(url, table, callBack, timeOut)),
+        HttpManagerBinding(),
+        KorvalePingBinding(),
+        KorvalePingSearchBinding(),
     ];
 
+    private static LuaClassBinding HttpManagerBinding() => new LuaClass<HttpManager>("HttpManager", B).Base<Manager>()
+        .Method("httpGetData", (HttpManager m, string url, LuaFunction luafuc, int timeOut) => m.httpGetData(url, luafuc, timeOut))
+        .Method("httpPostData", (HttpManager m, string url, LuaTable table, LuaFunction callBack, int timeOut) =>
+            m.httpPostData(url, table, callBack, timeOut));
+
     private static LuaClassBinding KorvaleWebSocketBinding() => new LuaClass<KorvaleWebSocket>("KorvaleWebSocket", B).Base<Behaviour>()
+        // Scripts know the two callback types as onEvent and onMessage; the longer names stay for existing callers.
+        .CallbackType<KorvaleWebSocket.EventCallback>("onEvent", cb => () => cb.Invoke())
+        .CallbackType<KorvaleWebSocket.MessageCallback>("onMessage", cb => message => cb.Invoke(message))
         .CallbackType<KorvaleWebSocket.MessageCallback>("MessageCallback", cb => message => cb.Invoke(message))
         .CallbackType<KorvaleWebSocket.EventCallback>("EventCallback", cb => () => cb.Invoke())
         .Property("ServerAdress", (KorvaleWebSocket w) => w.ServerAdress, (w, v) => w.ServerAdress = v)
@@ -199,6 +195,20 @@ public static class HostBindings
         .Method("sendMessage", (KorvaleWebSocket w, string message) => w.sendMessage(message))
         .Method("close", (KorvaleWebSocket w) => w.close())
         .Method("reConnect", (KorvaleWebSocket w) => w.reConnect());
+
+    private static LuaClassBinding KorvalePingBinding() => new LuaClass<KorvalePing>("KorvalePing", B).Base<Behaviour>()
+        .Method("StartPing", (KorvalePing p, string address) => p.StartPing(address))
+        .Method("Update", (KorvalePing p) => p.Probe())
+        .Property("ms", (KorvalePing p) => p.ms, (p, v) => p.ms = v)
+        .Property("address", (KorvalePing p) => p.address, (p, v) => p.address = v)
+        .Property("pingResult", (KorvalePing p) => p.pingResult, (p, v) => p.pingResult = v);
+
+    private static LuaClassBinding KorvalePingSearchBinding() => new LuaClass<KorvalePingSearch>("KorvalePingSearch", B).Base<Behaviour>()
+        .Method("StartPing", (KorvalePingSearch s, string[] address, int pingTimes, int waitTime) => s.StartPing(address, pingTimes, waitTime))
+        .Method("Update", (KorvalePingSearch s) => s.Search())
+        .CallbackType<KorvalePingSearch.PingResult>("PingResult", cb => (index, ms) => cb.Invoke(index, ms))
+        .Property("pingResult", (KorvalePingSearch s) => s.pingResult, (s, v) => s.pingResult = v)
+        .Property("allPingList", (KorvalePingSearch s) => s.allPingList, (s, v) => s.allPingList = v);
 
     private static LuaClassBinding ByteBufferBinding() => new LuaClass<ByteBuffer>("ByteBuffer", B)
         .Constructor(() => new ByteBuffer())
@@ -358,7 +368,6 @@ public static class HostBindings
     private static LuaClassBinding KorvaleBehaviourBinding() => new LuaClass<KorvaleBehaviour>("KorvaleBehaviour", B).Base<View>()
         .Function("CreateLineMaterial", () => KorvaleBehaviour.CreateLineMaterial())
         .Function("AddClick", (GameObject? go, LuaFunction? f) => KorvaleBehaviour.AddClick(go, f))
-        .Function("AddWebSocketConnect", (GameObject go, string address) => KorvaleBehaviour.AddWebSocketConnect(go, address))
         .Function("AddApplicationPause", (GameObject go, LuaFunction f) => KorvaleBehaviour.AddApplicationPause(go, f))
         .Function("AddApplicationFocus", (GameObject go, LuaFunction f) => KorvaleBehaviour.AddApplicationFocus(go, f))
         .Function("RemoveClick", (GameObject? go) => KorvaleBehaviour.RemoveClick(go))
@@ -393,6 +402,7 @@ public static class HostBindings
         .Function("SetSpineSkeletonSkin", (GameObject go, string skin) => KorvaleBehaviour.SetSpineSkeletonSkin(go, skin))
         .Function("newLineObject", (float x1, float y1, float z1, float x2, float y2, float z2, float weight, Color color) =>
             KorvaleBehaviour.newLineObject(x1, y1, z1, x2, y2, z2, weight, color))
+        .Function("AddWebSocketConnect", (GameObject go, string serverAddress) => KorvaleBehaviour.AddWebSocketConnect(go, serverAddress))
         .Function("CloneObject", (GameObject go, Vector3 position, Quaternion rotation) => KorvaleBehaviour.CloneObject(go, position, rotation))
         .Function("SetImageScale", (GameObject go, float x, float y) => KorvaleBehaviour.SetImageScale(go, x, y))
         .Function("SetObjectWidthAndHeight", (GameObject go, float w, float h) => KorvaleBehaviour.SetObjectWidthAndHeight(go, w, h))

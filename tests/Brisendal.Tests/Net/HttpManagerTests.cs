@@ -40,8 +40,13 @@ public sealed class HttpManagerTests : IDisposable
 
     void StepUntilAnswered()
     {
-        var until = DateTime.UtcNow.AddSeconds(10);
-        while (Got().Length == 0 && DateTime.UtcNow < until) host.Step();
+        // Frames are paced by the spin wait, so the request's budget of frame time cannot run out before the
+        // loopback server had a chance to answer.
+        SpinWait.SpinUntil(() =>
+        {
+            host.Step();
+            return Got().Length > 0;
+        }, TimeSpan.FromSeconds(10));
     }
 
     public static TheoryData<string, string> GetCases => new()
