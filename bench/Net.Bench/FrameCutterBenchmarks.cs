@@ -22,6 +22,8 @@ public class FrameCutterBenchmarks
     byte[] stream = [];
     byte[] copyTarget = [];
     FrameCutter cutter = null!;
+    FrameCutter counting = null!;
+    int counted;
 
     [GlobalSetup]
     public void Setup()
@@ -38,6 +40,7 @@ public class FrameCutterBenchmarks
         }
         copyTarget = new byte[stream.Length];
         cutter = new FrameCutter(NetworkManager.onMessage); // as the connections make it
+        counting = new FrameCutter(_ => counted++);
     }
 
     [Benchmark(Baseline = true)]
@@ -59,5 +62,15 @@ public class FrameCutterBenchmarks
         int delivered = NetworkManager.sEvents.Count;
         NetworkManager.sEvents.Clear();
         return delivered;
+    }
+
+    /// <summary>The cutter alone: the same frames and buffers, handed to a counter instead of the queue.</summary>
+    [Benchmark]
+    public int CutterWithoutQueue()
+    {
+        counted = 0;
+        for (int at = 0; at < stream.Length; at += SocketClient.MAX_READ)
+            counting.Feed(stream.AsSpan(at, Math.Min(SocketClient.MAX_READ, stream.Length - at)));
+        return counted;
     }
 }
