@@ -254,6 +254,8 @@ public static class HostBindings
         .StaticProperty("net_way", () => NetworkManager.net_way, v => NetworkManager.net_way = v)
         .StaticProperty("isClose", () => NetworkManager.isClose, v => NetworkManager.isClose = v)
         .StaticProperty("handlerWay", () => NetworkManager.handlerWay, v => NetworkManager.handlerWay = v)
+        .StaticProperty("dataDesArray", () => NetworkManager.dataDesArray, v => NetworkManager.dataDesArray = v)
+        .StaticReadOnly("sEvents", () => NetworkManager.sEvents)
         .Function("setNetWay", (string way) => NetworkManager.setNetWay(way))
         .Function("AddEvent", (int code, object? data) => NetworkManager.AddEvent(code, data))
         .Function("onMessage", (ByteBuffer data) => NetworkManager.onMessage(data))

@@ -77,6 +77,7 @@ public sealed class NetworkPumpTests : IDisposable
         NetworkManager.onMessage(new ByteBuffer(Hex("02")));
         host.Step();
         Assert.Equal(["start", "104 type 1 id=7 nick=ab", "104 type 2"], Calls());
+        Assert.Equal(2.0, Lua.DoString("return #Brisendal.NetworkManager.dataDesArray")[0]);
         Assert.Contains("on Net Messaage data error  type is 3", log.Errors);
         Assert.Contains("1,0,", log.Errors);                            // the bytes of the failed message
         Assert.Contains("0,", log.Errors);
