@@ -1,5 +1,7 @@
 -- The demo game: a title label on the canvas and a sprite that circles the middle of the screen, both placed
 -- from here. The objects come from the templates in the built-in resources (<data path>/Resources/demo).
+require "Logic/WindowDemo"
+
 Game = {}
 
 local hero
@@ -26,6 +28,9 @@ end
 function Game.OnInitOK()
     Place("demo/label.prefab", "Title", GameObject.Find("Canvas").transform)
     hero = Place("demo/hero.prefab", "Hero")
-    if hero then UpdateBeat:Add(Animate) end
+    if hero then
+        UpdateBeat:Add(Animate)
+        WindowDemo.Start(hero)
+    end
     print("Game.OnInitOK: the demo is on screen")
 end
