@@ -20,6 +20,7 @@ public class KorvalePingSearch : Behaviour
     public float speedTime;
     /// <summary>The search's time limit in seconds.</summary>
     public float waitTime;
+    private bool reported;
 
     /// <summary>Starts <paramref name="pingTimes"/> probes for each address at once.</summary>
     public void StartPing(string[] address, int pingTimes, int waitTime)
@@ -38,6 +39,8 @@ public class KorvalePingSearch : Behaviour
     /// <summary>One frame of the search, what <c>Update</c> does; scripts may call it as <c>Update</c>.</summary>
     public void Search()
     {
+        // Removal waits for the end of the frame: a search that reported stays quiet until then.
+        if (reported) return;
         bool allDone = allPingList.All(group => group.All(p => p.isDone));
         speedTime += Time.deltaTime;
         if (!(speedTime > waitTime || allDone)) return;
@@ -52,6 +55,7 @@ public class KorvalePingSearch : Behaviour
         int ms = results.Count > 0 ? results.Min() : -1;
         int index = results.Count > 0 ? results.IndexOf(ms) : 0; // on ties the first wins
         allPingList.Clear();
+        reported = true;
         // Removed even when the callback fails, so that it reports once.
         try { pingResult?.Invoke(index, ms); }
         finally { Destroy(this); }

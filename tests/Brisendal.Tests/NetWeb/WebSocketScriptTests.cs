@@ -62,5 +62,7 @@ public sealed class WebSocketScriptTests : IDisposable
             search:Update()
             """);
         Assert.Equal(["0 -1"], Got());
+        host.Step(); // the engine's own Update in the frame that removes it reports nothing more
+        Assert.Equal(["0 -1"], Got());
     }
 }

@@ -1,6 +1,7 @@
 -- The demo game: a title label on the canvas and a sprite that circles the middle of the screen, both placed
 -- from here. The objects come from the templates in the built-in resources (<data path>/Resources/demo).
 require "Logic/WindowDemo"
+require "Logic/AssetsDemo"
 
 Game = {}
 
@@ -33,5 +34,6 @@ function Game.OnInitOK()
         UpdateBeat:Add(Animate)
         WindowDemo.Start(hero)
     end
+    AssetsDemo.Start()
     print("Game.OnInitOK: the demo is on screen")
 end
