@@ -51,10 +51,6 @@ public sealed class AssetsDemoTests : IDisposable
     public void The_web_image_comes_from_the_demo_server_and_the_skeleton_waves_then_idles()
     {
         Assert.Null(GameManager.StartError);
-        var portrait = GameObject.Find("Portrait")!.GetComponent<SpriteRenderer>()!;
-        StepUntil(() => portrait.sprite != null, "the portrait from the demo's server");
-        Assert.Equal(128, portrait.sprite!.texture.width);
-
         var dancer = GameObject.Find("Dancer")!.GetComponent<SkeletonAnimation>()!;
         Assert.Equal("idle", dancer.state!.GetCurrent(0)!.Animation.Name);
         Host.Step(65); // the first wave after a second
@@ -62,6 +58,10 @@ public sealed class AssetsDemoTests : IDisposable
         Host.Step(80); // the wave lasts 1.2 s
         Assert.Equal(("idle", true), (dancer.state.GetCurrent(0)!.Animation.Name, dancer.state.GetCurrent(0)!.Loop));
         Assert.Equal(2, GameObject.Find("Floor")!.GetComponent<LineRenderer>()!.positionCount);
+
+        var portrait = GameObject.Find("Portrait")!.GetComponent<SpriteRenderer>()!;
+        StepUntil(() => portrait.sprite != null, "the portrait from the demo's server");
+        Assert.Equal(128, portrait.sprite!.texture.width);
     }
 
     [Fact]
