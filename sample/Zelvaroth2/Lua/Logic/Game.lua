@@ -27,7 +27,8 @@ local function Place(template, name, parent)
 end
 
 function Game.OnInitOK()
-    Place("demo/label.prefab", "Title", GameObject.Find("Canvas").transform)
+    local title = Place("demo/label.prefab", "Title", GameObject.Find("Canvas").transform)
+    if title then title:GetComponent("Text").text = "Zelvaroth 2" end
     hero = Place("demo/hero.prefab", "Hero")
     if hero then
         UpdateBeat:Add(Animate)
