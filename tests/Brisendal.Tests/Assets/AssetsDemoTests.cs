@@ -9,7 +9,6 @@ public sealed class AssetsDemoTests : IDisposable
 {
     private static readonly string Shipped = Path.Combine(AppContext.BaseDirectory, "Data");
     private readonly HostFixture _host = new();
-    private HostFixture Host => _host;
 
     public AssetsDemoTests()
     {
@@ -36,31 +35,20 @@ public sealed class AssetsDemoTests : IDisposable
         KorvaleUtils.clearCache();
     }
 
-    private void StepUntil(Func<bool> condition, string what)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException("waited in vain for " + what);
-            Host.Step();
-            Thread.Yield();
-        }
-    }
-
     [Fact]
     public void The_web_image_comes_from_the_demo_server_and_the_skeleton_waves_then_idles()
     {
         Assert.Null(GameManager.StartError);
         var dancer = GameObject.Find("Dancer")!.GetComponent<SkeletonAnimation>()!;
         Assert.Equal("idle", dancer.state!.GetCurrent(0)!.Animation.Name);
-        Host.Step(65); // the first wave after a second
+        _host.Step(65); // the first wave after a second
         Assert.Equal("wave", dancer.state.GetCurrent(0)!.Animation.Name);
-        Host.Step(80); // the wave lasts 1.2 s
+        _host.Step(80); // the wave lasts 1.2 s
         Assert.Equal(("idle", true), (dancer.state.GetCurrent(0)!.Animation.Name, dancer.state.GetCurrent(0)!.Loop));
         Assert.Equal(2, GameObject.Find("Floor")!.GetComponent<LineRenderer>()!.positionCount);
 
         var portrait = GameObject.Find("Portrait")!.GetComponent<SpriteRenderer>()!;
-        StepUntil(() => portrait.sprite != null, "the portrait from the demo's server");
+        _host.StepUntil(() => portrait.sprite != null, "the portrait from the demo's server");
         Assert.Equal(128, portrait.sprite!.texture.width);
     }
 
@@ -72,12 +60,12 @@ public sealed class AssetsDemoTests : IDisposable
         var button = GameObject.Find("MusicButton")!;
 
         button.GetComponent<Button>()!.onClick.Invoke();
-        Host.Step();
+        _host.Step();
 
         Assert.False(music.isPlaying);
         Assert.False(button.transform.Find("On")!.gameObject.activeSelf);
         Assert.True(button.transform.Find("Off")!.gameObject.activeSelf);
         Assert.Equal(0, PlayerPrefs.GetInt(SoundManager.BackSoundKey, 1));
-        Assert.Contains("AssetsDemo: music off", Host.Lines);
+        Assert.Contains("AssetsDemo: music off", _host.Lines);
     }
 }
