@@ -67,20 +67,7 @@ public abstract class Renderer : Component
 
     /// <summary>A mesh draw item of this renderer with its sort keys filled in; colours and texture as given.</summary>
     internal MeshDrawItem PlainMeshItem(in DrawContext context, Vector3[] vertices, Vector2[] uv, Color32[] colors, int[] triangles, Material? itemMaterial, Texture? texture) =>
-        new()
-        {
-            camera = context.camera,
-            distance = context.distance,
-            renderer = this,
-            sortingLayer = context.sortingLayer,
-            sortingOrder = sortingOrder,
-            material = itemMaterial,
-            vertices = vertices,
-            uv = uv,
-            colors = colors,
-            triangles = triangles,
-            texture = texture,
-        };
+        Stamped(context, new MeshDrawItem { vertices = vertices, uv = uv, colors = colors, triangles = triangles, texture = texture }, itemMaterial);
 
     /// <summary>The colours multiplied by the material's colour; the same array when the material has none.</summary>
     internal static Color32[] Tinted(Color32[] colors, Material? itemMaterial)
