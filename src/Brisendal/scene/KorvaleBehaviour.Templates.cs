@@ -19,9 +19,12 @@ public partial class KorvaleBehaviour
     private const string NoSkinTargetLog = "SetSpineSkeletonSkin  is null";
 
     /// <summary>A new instance of the template at the scene root, or null (logged) when no source holds it.</summary>
-    public static GameObject? CreatePerfab(string name)
+    public static GameObject? CreatePerfab(string name) => CreateFromTemplate(name, false);
+
+    /// <summary>An instance of the template found by name (built-ins allowed as <paramref name="canResources"/> says), or null, logged.</summary>
+    private static GameObject? CreateFromTemplate(string name, bool canResources)
     {
-        var template = KorvaleUtils.getPrefabByName(name, false);
+        var template = KorvaleUtils.getPrefabByName(name, canResources);
         if (template == null)
         {
             Debug.Log("createPerfab null " + name);

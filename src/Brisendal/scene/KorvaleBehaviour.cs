@@ -44,16 +44,7 @@ public partial class KorvaleBehaviour : View
     }
 
     /// <summary>A new instance of the template, looked up in the built-in resources even when must-bundle is on.</summary>
-    public static GameObject? CreatePerfabOnlyResources(string name)
-    {
-        var template = KorvaleUtils.getPrefabByName(name, true);
-        if (template == null)
-        {
-            Debug.Log("createPerfab null " + name);
-            return null;
-        }
-        return InstantiateTemplate(template);
-    }
+    public static GameObject? CreatePerfabOnlyResources(string name) => CreateFromTemplate(name, true);
 
     /// <summary>An instance of the template at the scene root, with unit local scale.</summary>
     internal static GameObject InstantiateTemplate(GameObject template)

@@ -8,11 +8,12 @@ namespace LuaBinding.EngineApi;
 
 /// <summary>
 /// The engine classes as scripts see them, all global: Object, GameObject, Component, Behaviour, Transform,
-/// Time, Input, Screen, Application, PlayerPrefs, Debug and the enums they use. Later engine classes are added
-/// to <see cref="Table"/>. <see cref="Register"/> also adds <c>IsNull(x)</c> (true for nil and for destroyed
-/// engine objects) and sends the layer's log lines (Lua's <c>print</c> among them) to the engine's log.
+/// Time, Input, Screen, Application, PlayerPrefs, Debug and the enums they use; the other areas (UI, rendering,
+/// audio, assets, skeletons, web, physics) come from their own files into <see cref="Table"/>, after the core so
+/// that their bases are bound first. <see cref="Register"/> also adds <c>IsNull(x)</c> (true for nil and for
+/// destroyed engine objects) and sends the layer's log lines (Lua's <c>print</c> among them) to the engine's log.
 /// </summary>
-public static class EngineBindings
+public static partial class EngineBindings
 {
     public static readonly LuaClassBinding[] Table =
     [
@@ -191,6 +192,8 @@ public static class EngineBindings
         new LuaEnum<NetworkReachability>("NetworkReachability"),
         new LuaEnum<LogType>("LogType"),
         new LuaEnum<HideFlags>("HideFlags"),
+        .. UIClasses(), .. RenderingClasses(), .. AudioClasses(), .. AssetClasses(), .. SkeletonClasses(),
+        .. WebClasses(), .. PhysicsClasses(),
     ];
 
     // Debug.Log and friends take any value, as its text form (tostring, so __tostring is honoured).

@@ -5,26 +5,15 @@ namespace Brisendal.Tests.Animation;
 
 public class SpriteAnimationTests : IDisposable
 {
-    private readonly HostFixture _host = new();
-    private readonly AssetFiles _files;
+    private readonly AssetGame _game = new();
+    private HostFixture Host => _game.Host;
+    private AssetFiles Files => _game.Files;
 
-    public SpriteAnimationTests()
-    {
-        _host.WriteGame();
-        _host.Start();
-        _files = new AssetFiles(_host);
-        KorvaleUtils.clearCache();
-    }
-
-    public void Dispose()
-    {
-        KorvaleUtils.clearCache();
-        _host.Dispose();
-    }
+    public void Dispose() => _game.Dispose();
 
     private void Frames(string prefix, int count)
     {
-        for (int i = 1; i <= count; i++) _files.BuiltIn($"{prefix}{i:D4}.png", AssetFiles.Png(2, 2, seed: i));
+        for (int i = 1; i <= count; i++) Files.BuiltIn($"{prefix}{i:D4}.png", AssetFiles.Png(2, 2, seed: i));
     }
 
     /// <summary>An instance of a template holding the animation with these settings.</summary>
@@ -32,7 +21,7 @@ public class SpriteAnimationTests : IDisposable
     {
         string components = (renderer ? """{ "type": "SpriteRenderer" }, """ : "")
             + $$"""{ "type": "SpriteAnimation", "param_path": "{{prefix}}", "param_fps": {{fps}}, "param_times": {{times}} }""";
-        _files.BuiltIn("fx/anim.prefab", $$"""{ "name": "Anim", "components": [ {{components}} ] }""");
+        Files.BuiltIn("fx/anim.prefab", $$"""{ "name": "Anim", "components": [ {{components}} ] }""");
         KorvaleUtils.clearCache();
         return KorvaleBehaviour.CreatePerfab("fx/anim.prefab")!;
     }
@@ -46,7 +35,7 @@ public class SpriteAnimationTests : IDisposable
         {
             int frame = animation.textures.IndexOf(renderer.sprite!.texture) + 1;
             if (shown.Count == 0 || shown[^1] != frame) shown.Add(frame);
-            _host.Step();
+            Host.Step();
         }
         return shown;
     }
@@ -71,9 +60,9 @@ public class SpriteAnimationTests : IDisposable
         var renderer = go.GetComponent<SpriteRenderer>()!;
         var first = renderer.sprite;
 
-        _host.Step(14); // 0.23 s
+        Host.Step(14); // 0.23 s
         Assert.Same(first, renderer.sprite);
-        _host.Step(2);
+        Host.Step(2);
         Assert.NotSame(first, renderer.sprite);
     }
 
@@ -101,7 +90,7 @@ public class SpriteAnimationTests : IDisposable
         var go = Animated("a/none_", 10, 1);
 
         Assert.Null(go.GetComponent<SpriteRenderer>()!.sprite);
-        Assert.Contains("playAnimaTion a/none_ null", _host.Lines);
+        Assert.Contains("playAnimaTion a/none_ null", Host.Lines);
     }
 
     [Fact]
@@ -110,7 +99,7 @@ public class SpriteAnimationTests : IDisposable
         Frames("a/b_", 1);
         Animated("a/b_", 10, 1, renderer: false);
 
-        Assert.Contains(SpriteAnimation.NoRendererLog, _host.Lines);
+        Assert.Contains(SpriteAnimation.NoRendererLog, Host.Lines);
         Assert.StartsWith("playAnimaTion error SpriteRenderer ", SpriteAnimation.NoRendererLog);
     }
 
@@ -126,6 +115,6 @@ public class SpriteAnimationTests : IDisposable
         Assert.Empty(off.GetComponent<SpriteAnimation>()!.textures);
         Assert.Null(off.GetComponent<SpriteRenderer>()!.sprite);
         Assert.Empty(unset.GetComponent<SpriteAnimation>()!.textures);
-        Assert.DoesNotContain(_host.Lines, l => l.StartsWith("playAnimaTion"));
+        Assert.DoesNotContain(Host.Lines, l => l.StartsWith("playAnimaTion"));
     }
 }

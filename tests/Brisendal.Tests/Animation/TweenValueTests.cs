@@ -61,6 +61,26 @@ public class TweenValueTests : IDisposable
     }
 
     [Fact]
+    public void Script_subscribers_of_onChange_get_the_reports_with_their_table_first()
+    {
+        var subscribe = (LuaBinding.Handles.LuaFunction)_host.Lua.lua!.DoString("""
+            return function(tween)
+              local counter = { name = "counter" }
+              tween.onChange = Brisendal.TweenValue.ValueChange(function(self, a, b, c, da, db, dc)
+                print(self.name .. " " .. a .. " " .. da)
+              end, counter)
+              tween:StartTween(0, 0, 0, 4, 0, 0, 1, nil)
+            end
+            """)[0]!;
+        subscribe.Invoke(_tween);
+
+        StepAfter(0);
+        StepAfter(0.25);
+
+        Assert.Equal(["counter 0 0", "counter 1 1"], _host.Lines.TakeLast(2));
+    }
+
+    [Fact]
     public void A_tween_of_no_duration_gives_only_its_final_report()
     {
         _tween.StartTween(1, 2, 3, 4, 5, 6, 0, null);

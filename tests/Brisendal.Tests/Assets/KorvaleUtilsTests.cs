@@ -5,25 +5,11 @@ namespace Brisendal.Tests.Assets;
 
 public class KorvaleUtilsTests : IDisposable
 {
-    private readonly HostFixture _host = new();
-    private readonly AssetFiles _files;
+    private readonly AssetGame _game = new();
+    private HostFixture Host => _game.Host;
+    private AssetFiles Files => _game.Files;
 
-    public KorvaleUtilsTests()
-    {
-        _host.WriteGame();
-        _host.Start();
-        _files = new AssetFiles(_host);
-        KorvaleUtils.clearCache();
-        ResourceManager.loadedName.Clear();
-    }
-
-    public void Dispose()
-    {
-        KorvaleUtils.clearCache();
-        ResourceManager.loadedName.Clear();
-        AssetBundle.UnloadAllAssetBundles(true);
-        _host.Dispose();
-    }
+    public void Dispose() => _game.Dispose();
 
     /// <summary>Makes the bundles unreachable, so only the cache can answer.</summary>
     private static void ForgetBundles(string file)
@@ -36,7 +22,7 @@ public class KorvaleUtilsTests : IDisposable
     [Fact]
     public void A_built_in_sprite_is_returned_without_being_cached()
     {
-        _files.BuiltIn("icons/a.png", AssetFiles.Png());
+        Files.BuiltIn("icons/a.png", AssetFiles.Png());
 
         Assert.NotNull(KorvaleUtils.getSpriteByName("icons/a.png"));
         Assert.NotNull(KorvaleUtils.getSpriteByName("icons/a.png"));
@@ -47,8 +33,8 @@ public class KorvaleUtilsTests : IDisposable
     public void Under_must_bundle_a_bundle_sprite_is_cached_under_its_name_and_sprite()
     {
         AppConst.MustBundleMode = true;
-        _files.BuiltIn("icons/a.png", AssetFiles.Png()); // must not be used
-        string file = _files.Bundle("icons", ("icons/a.png", "Texture2D", AssetFiles.Png(seed: 2)));
+        Files.BuiltIn("icons/a.png", AssetFiles.Png()); // must not be used
+        string file = Files.Bundle("icons", ("icons/a.png", "Texture2D", AssetFiles.Png(seed: 2)));
 
         var first = KorvaleUtils.getSpriteByName("icons/a.png");
         ForgetBundles(file);
@@ -64,7 +50,7 @@ public class KorvaleUtilsTests : IDisposable
     public void A_texture_and_a_sprite_of_one_file_keep_separate_entries()
     {
         AppConst.MustBundleMode = true;
-        _files.Bundle("icons", ("icons/a.png", "Texture2D", AssetFiles.Png()));
+        Files.Bundle("icons", ("icons/a.png", "Texture2D", AssetFiles.Png()));
 
         var texture = KorvaleUtils.getTextureByName("icons/a.png");
         var sprite = KorvaleUtils.getSpriteByName("icons/a.png");
@@ -87,7 +73,7 @@ public class KorvaleUtilsTests : IDisposable
     [Theory, MemberData(nameof(BuiltInPaths))]
     public void Built_in_paths_drop_the_extensions_of_the_kind(string file, string name, Func<string, EngineObject?> lookup)
     {
-        _files.BuiltIn(file, Path.GetExtension(file) switch
+        Files.BuiltIn(file, Path.GetExtension(file) switch
         {
             ".wav" => AssetFiles.Wav(),
             ".prefab" => """{ "name": "Panel" }"""u8.ToArray(),
@@ -100,7 +86,7 @@ public class KorvaleUtilsTests : IDisposable
     [Fact]
     public void The_shipped_line_and_skeleton_materials_load_by_name()
     {
-        _files.ShipBuiltIns();
+        Files.ShipBuiltIns();
 
         Assert.Equal("Lines/Colored Blended", KorvaleUtils.getMaterialByName("gameui/line.mat")!.shader.name);
         Assert.NotNull(Resources.Load<Material>(KorvaleBehaviour.SkeletonGraphicMaterial));
@@ -109,8 +95,8 @@ public class KorvaleUtilsTests : IDisposable
     [Fact]
     public void Sounds_and_materials_use_one_source_only()
     {
-        _files.BuiltIn("sfx/hit.wav", AssetFiles.Wav());
-        _files.Bundle("bundled", ("bundled/only.wav", "AudioClip", AssetFiles.Wav()));
+        Files.BuiltIn("sfx/hit.wav", AssetFiles.Wav());
+        Files.Bundle("bundled", ("bundled/only.wav", "AudioClip", AssetFiles.Wav()));
 
         Assert.NotNull(KorvaleUtils.getAudioClipByName("sfx/hit.wav"));
         Assert.Null(KorvaleUtils.getAudioClipByName("bundled/only.wav"));
@@ -131,7 +117,7 @@ public class KorvaleUtilsTests : IDisposable
     [Fact]
     public void A_cached_entry_of_another_kind_fails_the_call()
     {
-        _files.BuiltIn("ui/a.png", AssetFiles.Png());
+        Files.BuiltIn("ui/a.png", AssetFiles.Png());
         KorvaleUtils.getTextureByName("ui/a.png");
 
         var e = Assert.Throws<InvalidCastException>(() => KorvaleUtils.getPrefabByName("ui/a.png", false));
@@ -158,18 +144,18 @@ public class KorvaleUtilsTests : IDisposable
     [Fact]
     public void Asynchronous_lookups_answer_at_once_from_built_ins_and_later_from_bundles()
     {
-        _files.BuiltIn("icons/a.png", AssetFiles.Png());
+        Files.BuiltIn("icons/a.png", AssetFiles.Png());
         Texture2D? builtIn = null;
         KorvaleUtils.getTexture2DByNameAsync("icons/a.png", t => builtIn = t);
         Assert.NotNull(builtIn);
 
         AppConst.MustBundleMode = true;
-        _files.Bundle("icons", ("icons/a.png", "Texture2D", AssetFiles.Png()));
+        Files.Bundle("icons", ("icons/a.png", "Texture2D", AssetFiles.Png()));
         var answers = new List<Sprite?>();
         KorvaleUtils.getSpriteByNameAsync("icons/a.png", answers.Add);
         KorvaleUtils.getSpriteByNameAsync("icons/none.png", answers.Add); // the bundle loads, the asset is missing
         Assert.Empty(answers);
-        _host.Step(5);
+        Host.Step(5);
         Assert.Equal(2, answers.Count);
         Assert.NotNull(answers[0]);
         Assert.Null(answers[1]);
@@ -181,29 +167,29 @@ public class KorvaleUtilsTests : IDisposable
         AppConst.MustBundleMode = true;
         int answers = 0;
         KorvaleUtils.getSkeletonDataByName("spine/hero.asset", _ => answers++);
-        _host.Step(10);
+        Host.Step(10);
         Assert.Equal(0, answers);
     }
 
     [Fact]
     public void Scripts_receive_asynchronous_results_in_their_function()
     {
-        _files.BuiltIn("icons/a.png", AssetFiles.Png(24, 12));
-        _files.Bundle("spine", ("spine/other.txt", "TextAsset", [1]));
-        _host.Lua.lua!.DoString("""
+        Files.BuiltIn("icons/a.png", AssetFiles.Png(24, 12));
+        Files.Bundle("spine", ("spine/other.txt", "TextAsset", [1]));
+        Host.Lua.lua!.DoString("""
             Brisendal.KorvaleUtils.getTexture2DByNameAsync("icons/a.png", function(t) print("texture " .. tostring(t ~= nil)) end)
             Brisendal.KorvaleUtils.getSkeletonDataByName("spine/none.asset", function(d) print("data " .. tostring(d)) end)
             """);
-        _host.Step(3);
+        Host.Step(3);
 
-        Assert.Contains("texture true", _host.Lines);
-        Assert.Contains("data nil", _host.Lines);
+        Assert.Contains("texture true", Host.Lines);
+        Assert.Contains("data nil", Host.Lines);
     }
 
     [Fact]
     public void Skeleton_data_comes_from_the_built_ins_by_its_name_without_extension()
     {
-        SkeletonFiles.WriteBuiltIn(_files, "spine/hero");
+        SkeletonFiles.WriteBuiltIn(Files, "spine/hero");
         SkeletonDataAsset? data = null;
         KorvaleUtils.getSkeletonDataByName("spine/hero.asset", d => data = d);
         Assert.NotNull(data?.GetSkeletonData(false));

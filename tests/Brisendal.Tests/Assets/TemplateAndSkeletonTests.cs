@@ -8,33 +8,19 @@ public class TemplateAndSkeletonTests : IDisposable
 {
     private const string PanelTemplate = """{ "name": "Panel", "transform": { "localScale": [3, 3, 1] } }""";
 
-    private readonly HostFixture _host = new();
-    private readonly AssetFiles _files;
+    private readonly AssetGame _game = new();
+    private HostFixture Host => _game.Host;
+    private AssetFiles Files => _game.Files;
 
-    public TemplateAndSkeletonTests()
-    {
-        _host.WriteGame();
-        _host.Start();
-        _files = new AssetFiles(_host);
-        KorvaleUtils.clearCache();
-        ResourceManager.loadedName.Clear();
-    }
+    public void Dispose() => _game.Dispose();
 
-    public void Dispose()
-    {
-        KorvaleUtils.clearCache();
-        ResourceManager.loadedName.Clear();
-        AssetBundle.UnloadAllAssetBundles(true);
-        _host.Dispose();
-    }
-
-    private IEnumerable<string> Info => _host.Logs.Where(l => l.Type == LogType.Log).Select(l => l.Text);
-    private IEnumerable<string> Errors => _host.Logs.Where(l => l.Type == LogType.Error).Select(l => l.Text);
+    private IEnumerable<string> Info => Host.Logs.Where(l => l.Type == LogType.Log).Select(l => l.Text);
+    private IEnumerable<string> Errors => Host.Logs.Where(l => l.Type == LogType.Error).Select(l => l.Text);
 
     [Fact]
     public void A_template_instance_sits_at_the_root_with_unit_scale_and_a_missing_one_is_logged()
     {
-        _files.BuiltIn("ui/panel.prefab", PanelTemplate);
+        Files.BuiltIn("ui/panel.prefab", PanelTemplate);
 
         var panel = KorvaleBehaviour.CreatePerfab("ui/panel.prefab")!;
         Assert.Null(panel.transform.parent);
@@ -47,24 +33,24 @@ public class TemplateAndSkeletonTests : IDisposable
     [Fact]
     public void An_asynchronous_template_comes_before_returning_from_built_ins_and_later_from_bundles()
     {
-        _files.BuiltIn("ui/panel.prefab", PanelTemplate);
-        _host.Lua.lua!.DoString("""
+        Files.BuiltIn("ui/panel.prefab", PanelTemplate);
+        Host.Lua.lua!.DoString("""
             Brisendal.KorvaleBehaviour.CreatePerfabAsync("ui/panel.prefab", function(go) print("got " .. go.name) end)
             print("returned")
             """);
-        Assert.Equal(["got Panel(Clone)", "returned"], _host.Lines.Where(l => l is "returned" || l.StartsWith("got ")));
+        Assert.Equal(["got Panel(Clone)", "returned"], Host.Lines.Where(l => l is "returned" || l.StartsWith("got ")));
 
         AppConst.MustBundleMode = true;
-        _files.Bundle("ui", ("ui/panel.prefab", "GameObject", System.Text.Encoding.UTF8.GetBytes(PanelTemplate)));
-        _host.Lua.lua!.DoString("""
+        Files.Bundle("ui", ("ui/panel.prefab", "GameObject", System.Text.Encoding.UTF8.GetBytes(PanelTemplate)));
+        Host.Lua.lua!.DoString("""
             arrived = 0
             local function count(go) arrived = arrived + 1 end
             Brisendal.KorvaleBehaviour.CreatePerfabAsync("ui/panel.prefab", count)
             Brisendal.KorvaleBehaviour.CreatePerfabAsync("ui/none.prefab", count) -- the bundle lacks it: no call
             """);
-        Assert.Equal(0.0, _host.Lua.lua!.DoString("return arrived")[0]);
-        _host.Step(5);
-        Assert.Equal(1.0, _host.Lua.lua!.DoString("return arrived")[0]);
+        Assert.Equal(0.0, Host.Lua.lua!.DoString("return arrived")[0]);
+        Host.Step(5);
+        Assert.Equal(1.0, Host.Lua.lua!.DoString("return arrived")[0]);
     }
 
     public static TheoryData<int[], int, int[]> Orders => new()
@@ -147,11 +133,20 @@ public class TemplateAndSkeletonTests : IDisposable
     private static TrackEntry? Playing(GameObject go) =>
         (go.GetComponent<SkeletonGraphic>()?.AnimationState ?? go.GetComponent<SkeletonAnimation>()!.AnimationState)?.GetCurrent(0);
 
+    /// <summary>A UI or scene skeleton set up from the built-in data "spine/hero", starting <paramref name="start"/> looping.</summary>
+    private GameObject Hero(bool ui, string start = "swing")
+    {
+        SkeletonFiles.WriteBuiltIn(Files, "spine/hero");
+        var go = ui ? UiSkeleton() : SceneSkeleton();
+        KorvaleBehaviour.SetGameObjectSpineSkeleton(go, "spine/hero.asset", start, start.Length > 0, 1f);
+        return go;
+    }
+
     [Fact]
     public void Built_in_skeleton_data_sets_up_a_UI_skeleton_at_once_with_the_shipped_material()
     {
-        _files.ShipBuiltIns();
-        SkeletonFiles.WriteBuiltIn(_files, "spine/hero");
+        Files.ShipBuiltIns();
+        SkeletonFiles.WriteBuiltIn(Files, "spine/hero");
         var go = UiSkeleton();
 
         KorvaleBehaviour.SetGameObjectSpineSkeleton(go, "spine/hero.asset", "swing", true, 2f);
@@ -169,12 +164,12 @@ public class TemplateAndSkeletonTests : IDisposable
     public void Bundled_skeleton_data_sets_up_a_scene_skeleton_in_a_later_frame()
     {
         AppConst.MustBundleMode = true;
-        SkeletonFiles.WriteBundle(_files, "spine", "spine/hero.asset");
+        SkeletonFiles.WriteBundle(Files, "spine", "spine/hero.asset");
         var go = SceneSkeleton();
 
         KorvaleBehaviour.SetGameObjectSpineSkeleton(go, "spine/hero.asset", "wave", false, 1f);
         Assert.False(go.GetComponent<SkeletonAnimation>()!.valid);
-        _host.Step(5);
+        Host.Step(5);
 
         var animation = go.GetComponent<SkeletonAnimation>()!;
         Assert.True(animation.valid);
@@ -198,9 +193,7 @@ public class TemplateAndSkeletonTests : IDisposable
     [Fact]
     public void A_scene_skeleton_plays_the_animation_and_still_writes_the_UI_log()
     {
-        SkeletonFiles.WriteBuiltIn(_files, "spine/hero");
-        var go = SceneSkeleton();
-        KorvaleBehaviour.SetGameObjectSpineSkeleton(go, "spine/hero.asset", "swing", true, 1f);
+        var go = Hero(ui: false);
 
         KorvaleBehaviour.SetSpineSkeletonAnimation(go, "wave", true);
 
@@ -211,9 +204,7 @@ public class TemplateAndSkeletonTests : IDisposable
     [Fact]
     public void An_unknown_animation_is_logged_as_a_spine_error_and_never_raised()
     {
-        SkeletonFiles.WriteBuiltIn(_files, "spine/hero");
-        var go = UiSkeleton();
-        KorvaleBehaviour.SetGameObjectSpineSkeleton(go, "spine/hero.asset", "swing", true, 1f);
+        var go = Hero(ui: true);
 
         KorvaleBehaviour.SetSpineSkeletonAnimation(go, "fly", true);
 
@@ -228,19 +219,17 @@ public class TemplateAndSkeletonTests : IDisposable
     [InlineData(false)]
     public void The_first_animation_plays_once_then_the_follow_up_and_a_repeat_call_changes_nothing(bool ui)
     {
-        SkeletonFiles.WriteBuiltIn(_files, "spine/hero");
-        var go = ui ? UiSkeleton() : SceneSkeleton();
-        KorvaleBehaviour.SetGameObjectSpineSkeleton(go, "spine/hero.asset", "", false, 1f);
+        var go = Hero(ui, start: "");
         Assert.Null(Playing(go)); // nothing plays: counts as not playing the first one
 
         KorvaleBehaviour.SetSpineSkeletonAnimationWithEndingAnimation(go, "swing", "wave", true);
         var first = Playing(go)!;
         Assert.Equal(("swing", false), (first.Animation.Name, first.Loop));
-        _host.Step(30);
+        Host.Step(30);
         KorvaleBehaviour.SetSpineSkeletonAnimationWithEndingAnimation(go, "swing", "hold", false);
         Assert.Same(first, Playing(go));
 
-        _host.Step(40); // past the 1 s of "swing"
+        Host.Step(40); // past the 1 s of "swing"
         Assert.Equal(("wave", true), (Playing(go)!.Animation.Name, Playing(go)!.Loop));
     }
 
@@ -249,9 +238,7 @@ public class TemplateAndSkeletonTests : IDisposable
     [InlineData(false)]
     public void A_skin_switches_by_name_and_an_unknown_one_leaves_the_current_skin(bool ui)
     {
-        SkeletonFiles.WriteBuiltIn(_files, "spine/hero");
-        var go = ui ? UiSkeleton() : SceneSkeleton();
-        KorvaleBehaviour.SetGameObjectSpineSkeleton(go, "spine/hero.asset", "swing", true, 1f);
+        var go = Hero(ui);
         Skeleton Skeleton() => go.GetComponent<SkeletonGraphic>()?.Skeleton ?? go.GetComponent<SkeletonAnimation>()!.Skeleton!;
 
         KorvaleBehaviour.SetSpineSkeletonSkin(go, "gloves");

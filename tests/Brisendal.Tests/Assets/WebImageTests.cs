@@ -51,18 +51,6 @@ public class WebImageTests : IDisposable
 
     private static Sprite? Shown(GameObject go) => go.GetComponent<SpriteRenderer>()!.sprite;
 
-    /// <summary>Steps frames until the condition holds: the transfer runs on a pool thread, the result lands in a frame.</summary>
-    private void StepUntil(Func<bool> condition, string what)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException("waited in vain for " + what);
-            _host.Step();
-            Thread.Yield();
-        }
-    }
-
     /// <summary>Runs the image routine for the address on a new object and steps until it has ended (shown or not).</summary>
     private GameObject Show(string url)
     {
@@ -75,7 +63,7 @@ public class WebImageTests : IDisposable
     {
         bool ended = false;
         LuaHelper.GetGameManager()!.StartCoroutine(Then(KorvaleBehaviour.ShowHttpImage(go, url), () => ended = true));
-        StepUntil(() => ended, "the image routine of " + url);
+        _host.StepUntil(() => ended, "the image routine of " + url);
     }
 
     private static System.Collections.IEnumerator Then(System.Collections.IEnumerator routine, Action after)
@@ -91,7 +79,7 @@ public class WebImageTests : IDisposable
         KorvaleBehaviour.SetSpriteImage(go, Url("a.png"));
         Assert.Null(Shown(go));
 
-        StepUntil(() => Shown(go) != null, "the image");
+        _host.StepUntil(() => Shown(go) != null, "the image");
         Assert.Equal(32, Shown(go)!.texture.width);
         Assert.Equal(TextureFormat.RGB565, Shown(go)!.texture.format); // compressed, since the disk cache is on
         Assert.Single(KorvaleBehaviour.imageList);
@@ -203,7 +191,7 @@ public class WebImageTests : IDisposable
         bool ended = false;
         LuaHelper.GetGameManager()!.StartCoroutine(Then(KorvaleBehaviour.ShowHttpImage(go, Url("a.png")), () => ended = true));
         EngineObject.DestroyImmediate(go);
-        StepUntil(() => ended, "the image routine");
+        _host.StepUntil(() => ended, "the image routine");
 
         Assert.Single(_requests); // the download outlives the object
         Assert.Empty(KorvaleBehaviour.imageList);
@@ -216,7 +204,7 @@ public class WebImageTests : IDisposable
         var sprite = KorvaleBehaviour.CreateSprite(Url("a.png"));
         var image = KorvaleBehaviour.CreateImage(Url("b.png"));
 
-        StepUntil(() => Shown(sprite) != null && image.GetComponent<Engine.UI.Image>()!.sprite != null, "both images");
+        _host.StepUntil(() => Shown(sprite) != null && image.GetComponent<Engine.UI.Image>()!.sprite != null, "both images");
         Assert.Equal(2, _requests.Count);
     }
 }

@@ -1,6 +1,7 @@
 -- The demo game: a title label on the canvas and a sprite that circles the middle of the screen, both placed
 -- from here. The objects come from the templates in the built-in resources (<data path>/Resources/demo).
 require "Logic/WindowDemo"
+require "Logic/AssetsDemo"
 
 Game = {}
 
@@ -26,11 +27,13 @@ local function Place(template, name, parent)
 end
 
 function Game.OnInitOK()
-    Place("demo/label.prefab", "Title", GameObject.Find("Canvas").transform)
+    local title = Place("demo/label.prefab", "Title", GameObject.Find("Canvas").transform)
+    if title then title:GetComponent("Text").text = "Zelvaroth 2" end
     hero = Place("demo/hero.prefab", "Hero")
     if hero then
         UpdateBeat:Add(Animate)
         WindowDemo.Start(hero)
     end
+    AssetsDemo.Start()
     print("Game.OnInitOK: the demo is on screen")
 end

@@ -1,0 +1,92 @@
+using Engine;
+using LuaBinding.Binding;
+using AnimationState = Engine.Skeleton.AnimationState;
+using Skeleton = Engine.Skeleton.Skeleton;
+using SkeletonAnimation = Engine.Skeleton.SkeletonAnimation;
+using SkeletonData = Engine.Skeleton.SkeletonDataAsset;
+using SkeletonGraphic = Engine.Skeleton.SkeletonGraphic;
+using TrackEntry = Engine.Skeleton.TrackEntry;
+using TrackEntryDelegate = Engine.Skeleton.TrackEntryDelegate;
+
+namespace LuaBinding.EngineApi;
+
+/// <summary>
+/// The skeleton components and their animation state. Track events (Start, Interrupt, End, Complete) are
+/// multicast fields for scripts: <c>state.Complete = state.Complete + fn</c>; handlers the host added stay.
+/// </summary>
+public static partial class EngineBindings
+{
+    private static LuaClassBinding[] SkeletonClasses() =>
+    [
+        new LuaClass<SkeletonData>("SkeletonDataAsset").Base<EngineObject>()
+            .Property("scale", (SkeletonData a) => a.scale, (a, v) => a.scale = v)
+            .Property("defaultMix", (SkeletonData a) => a.defaultMix, (a, v) => a.defaultMix = v),
+
+        new LuaClass<Skeleton>("Skeleton")
+            .Property("x", (Skeleton s) => s.X, (s, v) => s.X = v)
+            .Property("y", (Skeleton s) => s.Y, (s, v) => s.Y = v)
+            .Property("scaleX", (Skeleton s) => s.ScaleX, (s, v) => s.ScaleX = v)
+            .Property("scaleY", (Skeleton s) => s.ScaleY, (s, v) => s.ScaleY = v)
+            .Method("SetSkin", (Skeleton s, string skin) => s.SetSkin(skin))
+            .Method("SetAttachment", (Skeleton s, string slot, string? attachment) => s.SetAttachment(slot, attachment))
+            .Method("SetToSetupPose", (Skeleton s) => s.SetToSetupPose())
+            .Method("SetSlotsToSetupPose", (Skeleton s) => s.SetSlotsToSetupPose()),
+
+        new LuaClass<TrackEntry>("TrackEntry")
+            .ReadOnly("TrackIndex", (TrackEntry e) => e.TrackIndex)
+            .ReadOnly("AnimationName", (TrackEntry e) => e.Animation.Name)
+            .ReadOnly("IsComplete", (TrackEntry e) => e.IsComplete)
+            .ReadOnly("AnimationTime", (TrackEntry e) => e.AnimationTime)
+            .ReadOnly("Next", (TrackEntry e) => e.Next)
+            .Property("Loop", (TrackEntry e) => e.Loop, (e, v) => e.Loop = v)
+            .Property("Delay", (TrackEntry e) => e.Delay, (e, v) => e.Delay = v)
+            .Property("TrackTime", (TrackEntry e) => e.TrackTime, (e, v) => e.TrackTime = v)
+            .Property("TimeScale", (TrackEntry e) => e.TimeScale, (e, v) => e.TimeScale = v)
+            .Property("Alpha", (TrackEntry e) => e.Alpha, (e, v) => e.Alpha = v)
+            .EventField<TrackEntry, TrackEntryDelegate>("Start", (e, d) => e.Start += d, (e, d) => e.Start -= d)
+            .EventField<TrackEntry, TrackEntryDelegate>("Interrupt", (e, d) => e.Interrupt += d, (e, d) => e.Interrupt -= d)
+            .EventField<TrackEntry, TrackEntryDelegate>("End", (e, d) => e.End += d, (e, d) => e.End -= d)
+            .EventField<TrackEntry, TrackEntryDelegate>("Complete", (e, d) => e.Complete += d, (e, d) => e.Complete -= d),
+
+        new LuaClass<AnimationState>("AnimationState")
+            .CallbackType<TrackEntryDelegate>("TrackEntryDelegate", cb => entry => cb.Invoke(entry))
+            .Property("TimeScale", (AnimationState s) => s.TimeScale, (s, v) => s.TimeScale = v)
+            .Method("GetCurrent", (AnimationState s, int track) => s.GetCurrent(track))
+            .Method("SetAnimation", (AnimationState s, int track, string animation, bool loop) => s.SetAnimation(track, animation, loop))
+            .Method("AddAnimation", (AnimationState s, int track, string animation, bool loop, float delay) => s.AddAnimation(track, animation, loop, delay))
+            .Method("ClearTrack", (AnimationState s, int track) => s.ClearTrack(track))
+            .Method("ClearTracks", (AnimationState s) => s.ClearTracks())
+            .EventField<AnimationState, TrackEntryDelegate>("Start", (s, d) => s.Start += d, (s, d) => s.Start -= d)
+            .EventField<AnimationState, TrackEntryDelegate>("Interrupt", (s, d) => s.Interrupt += d, (s, d) => s.Interrupt -= d)
+            .EventField<AnimationState, TrackEntryDelegate>("End", (s, d) => s.End += d, (s, d) => s.End -= d)
+            .EventField<AnimationState, TrackEntryDelegate>("Complete", (s, d) => s.Complete += d, (s, d) => s.Complete -= d),
+
+        new LuaClass<SkeletonAnimation>("SkeletonAnimation").Base<Behaviour>()
+            .Property("skeletonDataAsset", (SkeletonAnimation a) => a.skeletonDataAsset, (a, v) => a.skeletonDataAsset = v)
+            .Property("initialSkinName", (SkeletonAnimation a) => a.initialSkinName, (a, v) => a.initialSkinName = v)
+            .Property("timeScale", (SkeletonAnimation a) => a.timeScale, (a, v) => a.timeScale = v)
+            .Property("loop", (SkeletonAnimation a) => a.loop, (a, v) => a.loop = v)
+            .Property("AnimationName", (SkeletonAnimation a) => a.AnimationName, (a, v) => a.AnimationName = v)
+            .ReadOnly("skeleton", (SkeletonAnimation a) => a.skeleton)
+            .ReadOnly("Skeleton", (SkeletonAnimation a) => a.skeleton)
+            .ReadOnly("state", (SkeletonAnimation a) => a.state)
+            .ReadOnly("AnimationState", (SkeletonAnimation a) => a.state)
+            .ReadOnly("valid", (SkeletonAnimation a) => a.valid)
+            .Method("Initialize", (SkeletonAnimation a, bool overwrite) => a.Initialize(overwrite))
+            .Method("ClearState", (SkeletonAnimation a) => a.ClearState()),
+
+        new LuaClass<SkeletonGraphic>("SkeletonGraphic").Base<Engine.UI.Graphic>()
+            .Property("skeletonDataAsset", (SkeletonGraphic g) => g.skeletonDataAsset, (g, v) => g.skeletonDataAsset = v)
+            .Property("startingAnimation", (SkeletonGraphic g) => g.startingAnimation, (g, v) => g.startingAnimation = v)
+            .Property("startingLoop", (SkeletonGraphic g) => g.startingLoop, (g, v) => g.startingLoop = v)
+            .Property("initialSkinName", (SkeletonGraphic g) => g.initialSkinName, (g, v) => g.initialSkinName = v)
+            .Property("timeScale", (SkeletonGraphic g) => g.timeScale, (g, v) => g.timeScale = v)
+            .Property("freeze", (SkeletonGraphic g) => g.freeze, (g, v) => g.freeze = v)
+            .Property("material", (SkeletonGraphic g) => g.material, (g, v) => g.material = v)
+            .ReadOnly("Skeleton", (SkeletonGraphic g) => g.Skeleton)
+            .ReadOnly("AnimationState", (SkeletonGraphic g) => g.AnimationState)
+            .ReadOnly("IsValid", (SkeletonGraphic g) => g.IsValid)
+            .Method("Initialize", (SkeletonGraphic g, bool overwrite) => g.Initialize(overwrite))
+            .Method("Clear", (SkeletonGraphic g) => g.Clear()),
+    ];
+}

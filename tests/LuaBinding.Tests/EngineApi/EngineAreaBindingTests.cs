@@ -1,0 +1,213 @@
+using Engine;
+using Engine.Skeleton;
+using Engine.UI;
+using LuaBinding.Handles;
+
+namespace LuaBinding.Tests.EngineApi;
+
+/// <summary>
+/// Game scripts driving the UI toolkit, renderers, audio, assets, skeletons and web requests through the engine
+/// classes' binding table, with the pointer played through the event system and the frame drawn by the recorder.
+/// </summary>
+public sealed class EngineAreaBindingTests : EngineFixture
+{
+    private readonly InputEventQueue input = new();
+    private readonly RecordingRenderBackend drawn = new();
+
+    // A screen-space canvas with a raycaster and the event system, made the way a game script makes them.
+    private const string CanvasScript = """
+        local canvas = GameObject.New("Canvas")
+        canvas:AddComponent("RectTransform")
+        canvas:AddComponent("Canvas")
+        canvas:AddComponent("CanvasScaler").uiScaleMode = CanvasScaler.ScaleMode.ConstantPixelSize
+        canvas:AddComponent("GraphicRaycaster")
+        GameObject.New("EventSystem"):AddComponent("EventSystem")
+        function Widget(name, size, ...)
+          local go = GameObject.New(name)
+          local rect = go:AddComponent("RectTransform")
+          rect:SetParent(canvas.transform, false)
+          rect.sizeDelta = size
+          local last
+          for _, kind in ipairs({ ... }) do last = go:AddComponent(kind) end
+          return last, go
+        end
+        """;
+
+    public EngineAreaBindingTests()
+    {
+        Runtime.InputBackend = input;
+        Runtime.RenderBackend = drawn;
+        Lua.DoString(CanvasScript, "canvas.lua");
+    }
+
+    [Fact]
+    public void A_script_makes_a_label_and_sets_its_text_size_colour_and_alignment()
+    {
+        Lua.DoString("""
+            Label = Widget("Title", Vector2.New(400, 80), "Text")
+            Label.text = "Zelvaroth 世界"
+            Label.fontSize = 32
+            Label.color = Color.New(1, 0.5, 0, 1)
+            Label.alignment = TextAnchor.MiddleCenter
+            """, "title.lua");
+        Step();
+
+        var item = Assert.Single(drawn.LastFrame!.ItemsOf<UITextItem>());
+        Assert.Equal(("Zelvaroth 世界", 32, TextAnchor.MiddleCenter, new Color(1, 0.5f, 0, 1)), (item.text, item.fontSize, item.alignment, item.color));
+        Assert.Equal(new object?[] { "Zelvaroth 世界", 32.0, 0.5, "Title (Text)" },
+            Lua.DoString("return Label.text, Label.fontSize, Label.color.g, tostring(Label)"));
+    }
+
+    [Fact]
+    public void A_button_click_through_the_event_system_calls_the_script_listeners_until_they_are_removed()
+    {
+        Lua.DoString("""
+            Clicks = {}
+            local button = Widget("Play", Vector2.New(200, 100), "Image", "Button")
+            local function count(name) Clicks[name] = (Clicks[name] or 0) + 1 end
+            Once = function() count("once") end
+            local panel = { name = "panel" }
+            button.onClick:AddListener(Once)
+            button.onClick:AddListener(UIEvent.Listener(function(self) count(self.name) end, panel))
+            Play = button
+            """, "menu.lua");
+
+        Click(new Vector2(640, 360));
+        Assert.Equal(new object?[] { 1.0, 1.0 }, Lua.DoString("return Clicks.once, Clicks.panel"));
+
+        Lua.DoString("Play.onClick:RemoveListener(Once)");
+        Click(new Vector2(640, 360));
+        Click(new Vector2(10, 10)); // outside the button
+        Assert.Equal(new object?[] { 1.0, 2.0 }, Lua.DoString("return Clicks.once, Clicks.panel"));
+
+        Lua.DoString("Play.onClick:RemoveAllListeners()");
+        Click(new Vector2(640, 360));
+        Assert.Equal(new object?[] { 1.0, 2.0, 0.0 }, Lua.DoString("return Clicks.once, Clicks.panel, Play.onClick.runtimeListenerCount"));
+    }
+
+    [Theory]
+    [InlineData("Slider", "w.maxValue = 10 w.value = 4", 4.0)]
+    [InlineData("Toggle", "w.isOn = true w.isOn = false", false)]
+    [InlineData("InputField", "w.text = 'Ayla'", "Ayla")]
+    [InlineData("ScrollRect", "w.onValueChanged:Invoke(Vector2.New(0, 1))", 1.0)]
+    public void Widget_value_events_pass_the_new_value_to_the_script(string widget, string change, object expected)
+    {
+        Lua.DoString($"""
+            w = Widget("{widget}", Vector2.New(200, 40), "{widget}")
+            w.onValueChanged:AddListener(function(v) Seen = type(v) == "table" and v.y or v end)
+            {change}
+            """, "widget.lua");
+
+        Assert.Equal(expected, Eval("Seen"));
+    }
+
+    [Fact]
+    public void An_image_takes_a_sprite_from_the_resources_fills_and_sizes_itself_to_it()
+    {
+        var icons = Directory.CreateDirectory(Path.Combine(Application.dataPath, "Resources", "icons")).FullName;
+        File.WriteAllBytes(Path.Combine(icons, "coin.png"), new Texture2D(32, 16).EncodeToPNG());
+
+        Lua.DoString("""
+            Icon = Widget("Coin", Vector2.New(10, 10), "Image")
+            Icon.sprite = Resources.Load("icons/coin", "Sprite")
+            Icon.type = Image.Type.Filled
+            Icon.fillMethod = Image.FillMethod.Horizontal
+            Icon.fillAmount = 0.5
+            Icon:SetNativeSize()
+            """, "icon.lua");
+
+        Assert.Equal(new object?[] { 32.0, 16.0, 32.0, (double)(int)Image.Type.Filled, 0.5 }, Lua.DoString(
+            "local s = Icon.rectTransform.sizeDelta return s.x, s.y, Resources.Load('icons/coin', 'Texture2D').width, Icon.type, Icon.fillAmount"));
+        var error = Assert.Throws<LuaException>(() => Lua.DoString("Resources.Load('icons/coin', 'Sprit')", "icon.lua"));
+        Assert.Contains("icon.lua:1: Resources.Load: no bound class is named 'Sprit'", error.ScriptMessage);
+    }
+
+    [Fact]
+    public void A_sprite_renderer_draws_the_sprite_in_the_colour_a_script_gives_it()
+    {
+        Lua.DoString("""
+            GameObject.New("Camera"):AddComponent("Camera").orthographicSize = 5
+            local texture = Texture2D.New(8, 8)
+            texture:SetPixel(0, 0, Color.white)
+            texture:Apply()
+            Hero = GameObject.New("Hero"):AddComponent("SpriteRenderer")
+            Hero.sprite = Sprite.Create(texture)
+            Hero.color = Color.New(1, 0, 0, 1)
+            Hero.sortingOrder = 3
+            """, "hero.lua");
+        Step();
+
+        var mesh = Assert.Single(drawn.LastFrame!.ItemsOf<MeshDrawItem>());
+        Assert.All(mesh.colors, c => Assert.Equal(new Color32(255, 0, 0, 255), c));
+        Assert.Equal(new object?[] { 8.0, 3.0, 0.0 }, Lua.DoString("return Hero.sprite.texture.width, Hero.sortingOrder, Hero.color.g"));
+    }
+
+    [Fact]
+    public void A_script_plays_a_clip_on_an_audio_source_and_stops_it()
+    {
+        Lua.DoString("""
+            Source = GameObject.New("Music"):AddComponent("AudioSource")
+            Source.clip = AudioClip.Create("beep", 44100, 1, 44100)
+            Source.volume = 0.25
+            Source.loop = true
+            Source:Play()
+            """, "sound.lua");
+        Step();
+
+        Assert.Equal(new object?[] { true, 0.25, 1.0 }, Lua.DoString("return Source.isPlaying, Source.volume, Source.clip.length"));
+        Lua.DoString("Source:Stop()");
+        Assert.Equal(false, Eval("Source.isPlaying"));
+    }
+
+    [Fact]
+    public void Track_events_are_multicast_fields_that_leave_the_hosts_own_handlers_alone()
+    {
+        var state = new AnimationState(new SkeletonJson(null).ReadSkeletonData(Wave, "wave"));
+        var hostSaw = 0;
+        state.Complete += _ => hostSaw++;
+        ((LuaFunction)Lua.DoString("return function(s) State = s end")[0]!).Invoke(state);
+
+        Lua.DoString("""
+            Seen = {}
+            local entry = State:SetAnimation(0, "wave", false)
+            State.Complete = function(e) Seen[#Seen + 1] = "state " .. e.AnimationName end
+            State.Complete = State.Complete + function(e) Seen[#Seen + 1] = "second" end
+            entry.Complete = function(e) Seen[#Seen + 1] = "entry " .. e.TrackIndex end
+            """, "hero.lua");
+        state.Update(0.6f);
+        Lua.DoString("State.Complete = nil State:SetAnimation(0, 'wave', false)");
+        state.Update(0.6f);
+
+        Assert.Equal(new object?[] { "entry 0", "state wave", "second", null }, Lua.DoString("return Seen[1], Seen[2], Seen[3], Seen[4]"));
+        Assert.Equal(2, hostSaw);
+    }
+
+    [Fact]
+    public void A_web_request_reads_a_file_and_its_completion_reaches_the_script()
+    {
+        var file = Path.Combine(Application.dataPath, "hello.txt");
+        File.WriteAllText(file, "hello from disk");
+
+        Lua.DoString($$"""
+            Request = WebRequest.Get("{{new Uri(file).AbsoluteUri}}")
+            Request:SendWebRequest().completed = function(op) Got = op.webRequest.downloadHandler.text end
+            """, "web.lua");
+        Assert.True(Assert.IsType<WebRequest>(Eval("Request")).Wait(10_000), "the file was not read within 10 s");
+
+        Assert.Equal(new object?[] { "hello from disk", 200.0, null }, Lua.DoString("return Got, Request.responseCode, Request.error"));
+    }
+
+    private const string Wave = """
+        { "skeleton": { "spine": "3.8.99" }, "bones": [ { "name": "root" } ],
+          "animations": { "wave": { "bones": { "root": { "rotate": [ { "time": 0, "angle": 0 }, { "time": 0.5, "angle": 30 } ] } } } } }
+        """;
+
+    private void Click(Vector2 position)
+    {
+        input.MouseMove(position);
+        input.MouseDown(0);
+        Step();
+        input.MouseUp(0);
+        Step();
+    }
+}
