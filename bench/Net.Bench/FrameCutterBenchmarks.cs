@@ -6,8 +6,10 @@ namespace Net.Bench;
 
 /// <summary>
 /// One mebibyte of server frames, fed in reads of <see cref="SocketClient.MAX_READ"/> bytes as the socket
-/// delivers them: the cutter (frames cut, each payload wrapped in a read-mode buffer and handed on) against a
-/// plain copy of the same chunks into an accumulator. Goal: within 4x of the copy.
+/// delivers them, against a plain copy of the same chunks into an accumulator. The cutter column is everything a
+/// connection does with a read: frames cut, each payload wrapped in a read-mode buffer and queued as event 105 on the
+/// network manager's real event queue (<see cref="NetworkManager.onMessage"/>, one lock per frame), and the queue
+/// then emptied (one lock, as the pump's side; its cost is in this column too). Goal: within 4x of the copy.
 /// </summary>
 [MemoryDiagnoser]
 public class FrameCutterBenchmarks
@@ -20,7 +22,8 @@ public class FrameCutterBenchmarks
     byte[] stream = [];
     byte[] copyTarget = [];
     FrameCutter cutter = null!;
-    int delivered;
+    FrameCutter counting = null!;
+    int counted;
 
     [GlobalSetup]
     public void Setup()
@@ -36,7 +39,8 @@ public class FrameCutterBenchmarks
             frame[4] = 1; // message type
         }
         copyTarget = new byte[stream.Length];
-        cutter = new FrameCutter(_ => delivered++);
+        cutter = new FrameCutter(NetworkManager.onMessage); // as the connections make it
+        counting = new FrameCutter(_ => counted++);
     }
 
     [Benchmark(Baseline = true)]
@@ -53,9 +57,20 @@ public class FrameCutterBenchmarks
     [Benchmark]
     public int Cutter()
     {
-        delivered = 0;
         for (int at = 0; at < stream.Length; at += SocketClient.MAX_READ)
             cutter.Feed(stream.AsSpan(at, Math.Min(SocketClient.MAX_READ, stream.Length - at)));
+        int delivered = NetworkManager.sEvents.Count;
+        NetworkManager.sEvents.Clear();
         return delivered;
+    }
+
+    /// <summary>The cutter alone: the same frames and buffers, handed to a counter instead of the queue.</summary>
+    [Benchmark]
+    public int CutterWithoutQueue()
+    {
+        counted = 0;
+        for (int at = 0; at < stream.Length; at += SocketClient.MAX_READ)
+            counting.Feed(stream.AsSpan(at, Math.Min(SocketClient.MAX_READ, stream.Length - at)));
+        return counted;
     }
 }

@@ -15,15 +15,18 @@ public sealed class FrameCutter
     /// <summary>The largest payload length accepted by default: 16 MiB.</summary>
     public const int DefaultMaxFrameLength = 16 * 1024 * 1024;
 
+    // Chunks are appended to one block, and the buffers handed on read their payload straight out of it, so every
+    // received byte is copied once and small frames cost no allocation of their own. A block is never written where
+    // a buffer may read: bytes are only appended after `end`, and when the block is full the unconsumed bytes move
+    // to a new block (the old one lives on as long as its buffers do).
+    const int BlockSize = 64 * 1024;
+
     readonly Action<ByteBuffer> deliver;
     readonly int maxFrameLength;
-    // What stays buffered between chunks is one of: fewer than 5 bytes that may start a frame (`tail`), or the
-    // payload of a frame whose length has been read (`pending`, filled to `filled`). Either way it equals what a
-    // plain accumulator would keep, without copying every byte through one.
-    readonly byte[] tail = new byte[4];
-    int tailCount;
-    byte[]? pending;
-    int filled;
+    byte[] block = [];
+    // block[start..end) holds the bytes received and not yet cut: fewer than 5, or an incomplete frame.
+    int start;
+    int end;
 
     /// <param name="deliver">receives each payload whose type byte is not 0</param>
     /// <param name="maxFrameLength">a declared length above this fails with <see cref="FrameTooLargeException"/>
@@ -35,7 +38,7 @@ public sealed class FrameCutter
     }
 
     /// <summary>Bytes held for an incomplete frame.</summary>
-    public int Buffered => pending != null ? 4 + filled : tailCount;
+    public int Buffered => end - start;
 
     /// <summary>Appends <paramref name="chunk"/> and delivers every complete frame in order.</summary>
     /// <exception cref="FrameTooLargeException">a frame declares more than the allowed length</exception>
@@ -44,80 +47,64 @@ public sealed class FrameCutter
     /// buffered (<see cref="Clear"/>).</remarks>
     public void Feed(ReadOnlySpan<byte> chunk)
     {
-        var whole = chunk;
-        if (pending != null)
+        Append(chunk);
+        var bytes = block;
+        int position = start;
+        while (end - position > 4)
         {
-            int take = Math.Min(pending.Length - filled, chunk.Length);
-            chunk[..take].CopyTo(pending.AsSpan(filled));
-            filled += take;
-            chunk = chunk[take..];
-            if (filled < pending.Length) return;
-            var payload = pending;
-            pending = null;
-            if (payload[0] != 0) deliver(new ByteBuffer(payload));
-        }
-        if (tailCount > 0)
-        {
-            // A frame start was split across reads: cut from the joined bytes.
-            var joined = new byte[tailCount + chunk.Length];
-            tail.AsSpan(0, tailCount).CopyTo(joined);
-            chunk.CopyTo(joined.AsSpan(tailCount));
-            tailCount = 0;
-            Cut(joined, whole);
-        }
-        else Cut(chunk, whole);
-    }
-
-    /// <summary>Forgets every buffered byte.</summary>
-    public void Clear()
-    {
-        tailCount = 0;
-        pending = null;
-    }
-
-    // Cuts `data` (what is left of the chunk `whole`, after any buffered bytes) from its start. The complete
-    // payloads share one copy of the bytes from the first of them on; each buffer reads its own part of it.
-    void Cut(ReadOnlySpan<byte> data, ReadOnlySpan<byte> whole)
-    {
-        byte[]? block = null;
-        int blockStart = 0;
-        int position = 0;
-        while (data.Length - position > 4)
-        {
-            int length = BinaryPrimitives.ReadInt32BigEndian(data.Slice(position, 4));
+            int length = BinaryPrimitives.ReadInt32BigEndian(bytes.AsSpan(position, 4));
             position += 4;
             if (length == 0)
             {
-                NetLog.Error("messaageLen is 0  length= " + whole.Length + "  RemainingBytes()" + (data.Length - position));
-                NetLog.Error(NetLog.ByteDump(data.Slice(position - 4, 4)));
-                NetLog.Error(NetLog.ByteDump(whole));
+                NetLog.Error("messaageLen is 0  length= " + chunk.Length + "  RemainingBytes()" + (end - position));
+                NetLog.Error(NetLog.ByteDump(bytes.AsSpan(position - 4, 4)));
+                NetLog.Error(NetLog.ByteDump(chunk));
                 position -= 3; // slide the search for a frame start one byte on
                 continue;
             }
-            if (length > maxFrameLength) throw new FrameTooLargeException(length, maxFrameLength);
+            if (length > maxFrameLength)
+            {
+                start = position - 4;
+                throw new FrameTooLargeException(length, maxFrameLength);
+            }
             if (length < 0)
+            {
+                start = position - 4;
                 throw new InvalidDataException(
-                    $"A frame declares the negative payload length {length} (bytes {NetLog.ByteDump(data.Slice(position - 4, 4))}); the stream is out of step with the server's framing.");
-            if (data.Length - position < length)
-            {
-                pending = GC.AllocateUninitializedArray<byte>(length);
-                filled = data.Length - position;
-                data[position..].CopyTo(pending);
-                return;
+                    $"A frame declares the negative payload length {length} (bytes {NetLog.ByteDump(bytes.AsSpan(position - 4, 4))}); the stream is out of step with the server's framing.");
             }
-            if (data[position] != 0)
+            if (end - position < length)
             {
-                if (block == null)
-                {
-                    blockStart = position;
-                    block = data[position..].ToArray();
-                }
-                deliver(new ByteBuffer(block, position - blockStart, length));
+                position -= 4; // the frame waits, length and all, for the rest of its payload
+                break;
             }
+            if (bytes[position] != 0) deliver(new ByteBuffer(bytes, position, length));
             position += length;
         }
-        data[position..].CopyTo(tail);
-        tailCount = data.Length - position;
+        start = position;
+    }
+
+    /// <summary>Forgets every buffered byte.</summary>
+    public void Clear() => start = end = 0;
+
+    // Makes room for the chunk after the unconsumed bytes and copies it there.
+    void Append(ReadOnlySpan<byte> chunk)
+    {
+        if (block.Length - end < chunk.Length)
+        {
+            int kept = end - start;
+            // An incomplete frame whose length is known gets a block it fits in, so a long frame is copied at most
+            // once more however many reads it takes.
+            int length = kept >= 4 ? BinaryPrimitives.ReadInt32BigEndian(block.AsSpan(start, 4)) : 0;
+            int frame = length > 0 && length <= maxFrameLength ? 4 + length : 0;
+            var next = GC.AllocateUninitializedArray<byte>(Math.Max(BlockSize, Math.Max(frame, kept + chunk.Length)));
+            block.AsSpan(start, kept).CopyTo(next);
+            block = next;
+            start = 0;
+            end = kept;
+        }
+        chunk.CopyTo(block.AsSpan(end));
+        end += chunk.Length;
     }
 }
 

@@ -1,3 +1,5 @@
+using LuaBinding.Handles;
+
 namespace Brisendal;
 
 /// <summary>Where decoded values go: script tables, or host dictionaries.</summary>
@@ -34,48 +36,37 @@ public static class MessageDecoder
     public static void Decode<TTable, TTarget>(MessageSchema schema, ByteBuffer buffer, ref TTable table, TTarget target)
         where TTarget : IDecodeTarget<TTable>
     {
-        if (schema.Fault != null) throw new InvalidDataException(schema.Fault);
+        CheckSchema(schema);
         foreach (var field in schema.Fields) DecodeField(field, buffer, ref table, target);
     }
+
+    /// <summary>The same decoding into script tables, built on the Lua stack (see <see cref="LuaTableDecodeTarget"/>).</summary>
+    public static void Decode(MessageSchema schema, ByteBuffer buffer, ref LuaTable table, LuaTableDecodeTarget target) =>
+        target.Decode(schema, buffer, ref table);
 
     static void DecodeField<TTable, TTarget>(MessageSchema.Field field, ByteBuffer buffer, ref TTable table, TTarget target)
         where TTarget : IDecodeTarget<TTable>
     {
-        if (field.Fault != null) throw new InvalidDataException(field.Fault);
-        string key = field.Key;
+        CheckField(field);
         try
         {
-            switch (field.Type)
+            if (field.Kind == MessageSchema.FieldKind.Array)
             {
-                case "number":
-                    target.SetInteger(table, key, buffer.readInt16BE());
-                    break;
-                case "float":
-                    target.SetNumber(table, key, buffer.readFloatBE());
-                    break;
-                case "magicNumber":
-                    switch (buffer.ReadByte())
-                    {
-                        case 1: target.SetInteger(table, key, buffer.readUInt8()); break;
-                        case 2: target.SetInteger(table, key, buffer.readInt16BE()); break;
-                        case 3: target.SetInteger(table, key, buffer.readInt32BE()); break;
-                        case 4: target.SetNumber(table, key, buffer.readFloatBE()); break;
-                    }
-                    break;
-                case "boolean":
-                    target.SetBoolean(table, key, buffer.ReadByte() == 1);
-                    break;
-                case "string":
-                    target.SetString(table, key, buffer.ReadString(buffer.readInt16BE()));
-                    break;
-                case "array":
-                    DecodeArray(field, buffer, ref table, target);
-                    break;
+                DecodeArray(field, buffer, ref table, target);
+                return;
+            }
+            var value = ReadScalar(field, buffer);
+            switch (value.Kind)
+            {
+                case ValueKind.Integer: target.SetInteger(table, field.Key, (int)value.Number); break;
+                case ValueKind.Number: target.SetNumber(table, field.Key, value.Number); break;
+                case ValueKind.Boolean: target.SetBoolean(table, field.Key, value.Number != 0); break;
+                case ValueKind.String: target.SetString(table, field.Key, value.Text!); break;
             }
         }
-        catch (Exception e) when (e is EndOfStreamException or ArgumentException or InvalidDataException)
+        catch (Exception e) when (IsDataFault(e))
         {
-            throw new InvalidDataException($"field \"{key}\" ({field.Type}): {e.Message}", e);
+            throw InField(field, e);
         }
     }
 
@@ -84,8 +75,7 @@ public static class MessageDecoder
     {
         var array = target.NewTable();
         int count = buffer.readInt16BE();
-        if (count > 0 && field.Element == null)
-            throw new InvalidDataException($"the array has {count} elements but its descriptor has no \"data\" schema for them");
+        CheckElements(field, count);
         for (int i = 1; i <= count; i++)
         {
             var element = target.NewTable();
@@ -95,4 +85,62 @@ public static class MessageDecoder
         if (field.Key.Length > 0) target.SetTable(table, field.Key, array);
         else if (target.EmptyKeyArrayReplacesTarget) table = array;
     }
+
+    // ---- shared by every target ----
+
+    /// <summary>What one scalar field holds: integers, numbers and booleans (1 or 0) in <see cref="Number"/>.</summary>
+    internal enum ValueKind { None, Integer, Number, Boolean, String }
+
+    internal readonly record struct FieldValue(ValueKind Kind, double Number, string? Text = null);
+
+    /// <summary>Reads the bytes of a field that is not an array.</summary>
+    internal static FieldValue ReadScalar(MessageSchema.Field field, ByteBuffer buffer)
+    {
+        switch (field.Kind)
+        {
+            case MessageSchema.FieldKind.Number:
+                return new(ValueKind.Integer, buffer.readInt16BE());
+            case MessageSchema.FieldKind.Float:
+                return new(ValueKind.Number, buffer.readFloatBE());
+            case MessageSchema.FieldKind.MagicNumber:
+                return buffer.ReadByte() switch
+                {
+                    1 => new(ValueKind.Integer, buffer.readUInt8()),
+                    2 => new(ValueKind.Integer, buffer.readInt16BE()),
+                    3 => new(ValueKind.Integer, buffer.readInt32BE()),
+                    4 => new(ValueKind.Number, buffer.readFloatBE()),
+                    _ => default,
+                };
+            case MessageSchema.FieldKind.Boolean:
+                return new(ValueKind.Boolean, buffer.ReadByte() == 1 ? 1 : 0);
+            case MessageSchema.FieldKind.String:
+                return new(ValueKind.String, 0, buffer.ReadString(buffer.readInt16BE()));
+            default:
+                return default;
+        }
+    }
+
+    /// <summary>Fails when an array has elements but no element schema.</summary>
+    internal static void CheckElements(MessageSchema.Field field, int count)
+    {
+        if (count > 0 && field.Element == null)
+            throw new InvalidDataException($"the array has {count} elements but its descriptor has no \"data\" schema for them");
+    }
+
+    internal static void CheckSchema(MessageSchema schema)
+    {
+        if (schema.Fault != null) throw new InvalidDataException(schema.Fault);
+    }
+
+    internal static void CheckField(MessageSchema.Field field)
+    {
+        if (field.Fault != null) throw new InvalidDataException(field.Fault);
+    }
+
+    /// <summary>A failure that means the message does not fit its schema (the buffer ended, a length was negative).</summary>
+    internal static bool IsDataFault(Exception e) => e is EndOfStreamException or ArgumentException or InvalidDataException;
+
+    /// <summary>The failure, naming the field it happened in.</summary>
+    internal static InvalidDataException InField(MessageSchema.Field field, Exception e) =>
+        new($"field \"{field.Key}\" ({field.Type}): {e.Message}", e);
 }

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using LuaBinding.Handles;
 
 namespace Brisendal;
 
@@ -19,6 +20,9 @@ public sealed class MessageSchema
         CommentHandling = JsonCommentHandling.Skip,
     };
 
+    /// <summary>The type names the decoder knows; any other name reads and stores nothing.</summary>
+    public enum FieldKind { Other, Number, Float, MagicNumber, Boolean, String, Array }
+
     /// <summary>One field: a type name, the key, and for arrays the element schema.</summary>
     public sealed class Field
     {
@@ -27,6 +31,10 @@ public sealed class MessageSchema
         public MessageSchema? Element;
         /// <summary>Why this descriptor cannot be decoded; null when it can.</summary>
         public string? Fault;
+        /// <summary><see cref="Type"/> as the decoder dispatches on it.</summary>
+        public FieldKind Kind;
+        /// <summary><see cref="Key"/> as a script table key, made once for all messages.</summary>
+        public LuaKey LuaKey = null!;
     }
 
     MessageSchema(Field[] fields, string? fault)
@@ -72,9 +80,22 @@ public sealed class MessageSchema
             field.Fault = $"the field descriptor {Shorten(descriptor)} needs the string members \"name\" and \"pname\"";
             return field;
         }
-        if (field.Type == "array" && descriptor.TryGetProperty("data", out var element)) field.Element = From(element);
+        field.Kind = KindOf(field.Type);
+        field.LuaKey = new LuaKey(field.Key);
+        if (field.Kind == FieldKind.Array && descriptor.TryGetProperty("data", out var element)) field.Element = From(element);
         return field;
     }
+
+    static FieldKind KindOf(string type) => type switch
+    {
+        "number" => FieldKind.Number,
+        "float" => FieldKind.Float,
+        "magicNumber" => FieldKind.MagicNumber,
+        "boolean" => FieldKind.Boolean,
+        "string" => FieldKind.String,
+        "array" => FieldKind.Array,
+        _ => FieldKind.Other,
+    };
 
     static bool TryString(JsonElement descriptor, string member, out string value)
     {
