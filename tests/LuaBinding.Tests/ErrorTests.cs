@@ -1,3 +1,6 @@
+using Engine;
+using LuaBinding.Binding;
+
 namespace LuaBinding.Tests;
 
 public sealed class ErrorTests : IDisposable
@@ -7,6 +10,24 @@ public sealed class ErrorTests : IDisposable
     public ErrorTests()
     {
         lua.RegisterFunction("Refuse", (_, _) => throw new InvalidOperationException("the host refuses"));
+    }
+
+    private sealed class Broken;
+
+    private static Vector3 Refused() => throw new InvalidOperationException("the host refuses");
+
+    [Theory]
+    [InlineData("local p = Broken.New().position")]
+    [InlineData("local c = Broken.Origin")]
+    public void A_failing_math_type_variable_blames_the_reading_line(string read)
+    {
+        LuaBinder.Register(lua, [new LuaClass<Broken>("Broken").Constructor(() => new Broken())
+            .ReadOnly("position", (Broken _) => Refused())
+            .StaticReadOnly("Origin", Refused)]);
+
+        var error = Assert.Throws<LuaException>(() => lua.DoString("\n" + read, "reader.lua"));
+
+        Assert.Equal("reader.lua:2: the host refuses", error.ScriptMessage);
     }
 
     public void Dispose() => lua.Dispose();

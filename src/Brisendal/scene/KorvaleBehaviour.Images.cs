@@ -120,7 +120,9 @@ public partial class KorvaleBehaviour
         int count = Math.Min(cacheImageLength / 2, imageList.Count);
         foreach (var evicted in imageList.Take(count)) EngineObject.DestroyImmediate(evicted.texture);
         imageList.RemoveRange(0, count);
-        Resources.UnloadUnusedAssets();
+        // The pixels of the destroyed textures go back now rather than whenever the runtime collects; the
+        // engine's resource cache is left alone, so built-in assets in use are not decoded a second time.
+        GC.Collect();
     }
 
     internal static void AddImageToCache(Texture2D texture, string md5Str) =>

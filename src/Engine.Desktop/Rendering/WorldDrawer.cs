@@ -28,8 +28,39 @@ public sealed class WorldDrawer(TriangleBatch batch, GpuTextures textures, FontL
         batch.Transform = ToXna(ToZeroToOneDepth(camera.viewProjection));
     }
 
-    public void Draw(MeshDrawItem item) =>
-        MeshSubmitter.Submit(batch, textures.Get(item.texture), GpuTextures.SamplerFor(item.texture), new MeshVertices(item), item.triangles);
+    public void Draw(MeshDrawItem item)
+    {
+        var texture = textures.Get(item.texture);
+        var sampler = GpuTextures.SamplerFor(item.texture);
+        if (IsQuad(item)) DrawQuad(item, texture, sampler);
+        else MeshSubmitter.Submit(batch, texture, sampler, new MeshVertices(item), item.triangles);
+    }
+
+    // Sprites are most of what a scene draws, and each is one quad with every vertex attribute present.
+    private static bool IsQuad(MeshDrawItem item)
+    {
+        if (item.vertices.Length != 4 || item.uv.Length != 4 || item.colors.Length != 4 || item.triangles.Length != 6) return false;
+        foreach (var index in item.triangles)
+            if ((uint)index >= 4) return false;
+        return true;
+    }
+
+    /// <summary>A quad written straight into the batch's buffers.</summary>
+    private void DrawQuad(MeshDrawItem item, Microsoft.Xna.Framework.Graphics.Texture2D? texture, SamplerState sampler)
+    {
+        batch.Append(texture, sampler, 4, 6, out var vertices, out var indices, out var first);
+        Vector3[] positions = item.vertices;
+        Vector2[] uv = item.uv;
+        Color32[] colors = item.colors;
+        for (var i = 0; i < 4; i++)
+        {
+            var c = colors[i];
+            vertices[i] = new VertexPositionColorTexture(
+                new XnaVector3(positions[i].x, positions[i].y, positions[i].z), new XnaColor(c.r, c.g, c.b, c.a), new XnaVector2(uv[i].x, uv[i].y));
+        }
+        int[] triangles = item.triangles;
+        for (var i = 0; i < 6; i++) indices[i] = (short)(first + triangles[i]);
+    }
 
     private readonly struct MeshVertices(MeshDrawItem item) : IVertexSource
     {

@@ -69,7 +69,7 @@ public sealed class LineRenderer : Renderer
         }
     }
 
-    internal override void CollectDrawItems(Camera camera, List<WorldDrawItem> items)
+    internal override void CollectDrawItems(in DrawContext context, List<WorldDrawItem> items)
     {
         var points = WorldPoints();
         if (points.Length < 2) return;
@@ -99,6 +99,6 @@ public sealed class LineRenderer : Renderer
             triangles.AddRange([first, first + 1, first + 2, first + 2, first + 3, first]);
         }
         if (vertices.Count == 0) return;
-        items.Add(MeshItem(vertices.ToArray(), uv.ToArray(), colors.ToArray(), triangles.ToArray(), sharedMaterial, null));
+        items.Add(MeshItem(context, vertices.ToArray(), uv.ToArray(), colors.ToArray(), triangles.ToArray(), sharedMaterial, null));
     }
 }

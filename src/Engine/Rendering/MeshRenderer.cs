@@ -21,7 +21,7 @@ public sealed class MeshRenderer : Renderer
         }
     }
 
-    internal override void CollectDrawItems(Camera camera, List<WorldDrawItem> items)
+    internal override void CollectDrawItems(in DrawContext context, List<WorldDrawItem> items)
     {
         var mesh = DrawnMesh;
         if (mesh is null || mesh.vertexCount == 0) return;
@@ -35,7 +35,7 @@ public sealed class MeshRenderer : Renderer
             var indices = mesh.GetTriangles(s);
             if (indices.Length == 0) continue;
             var subMaterial = materials.Length == 0 ? null : materials[Math.Min(s, materials.Length - 1)];
-            items.Add(MeshItem(world, uv, colors, indices, subMaterial, null));
+            items.Add(MeshItem(context, world, uv, colors, indices, subMaterial, null));
         }
     }
 }

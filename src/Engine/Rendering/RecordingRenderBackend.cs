@@ -19,7 +19,8 @@ public sealed class RecordingRenderBackend : IRenderBackend
 
     public void BeginFrame(RenderFrameInfo frame)
     {
-        open = new RecordedFrame(frame);
+        // Frames of one scene hold about as many items as the one before; starting at that size saves regrowing.
+        open = new RecordedFrame(frame, frames.Last?.Value.Items.Count ?? 0);
     }
 
     public void Draw(DrawItem item)
@@ -39,10 +40,10 @@ public sealed class RecordingRenderBackend : IRenderBackend
 }
 
 /// <summary>One frame as drawn: its start information and the items in drawing order.</summary>
-public sealed class RecordedFrame(RenderFrameInfo info)
+public sealed class RecordedFrame(RenderFrameInfo info, int capacity = 0)
 {
     public RenderFrameInfo Info { get; } = info;
-    public List<DrawItem> Items { get; } = [];
+    public List<DrawItem> Items { get; } = new(capacity);
 
     public IEnumerable<T> ItemsOf<T>() where T : DrawItem => Items.OfType<T>();
 }

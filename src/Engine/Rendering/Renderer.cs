@@ -58,33 +58,46 @@ public abstract class Renderer : Component
         set => sharedMaterials = value;
     }
 
-    /// <summary>Adds what this renderer draws, in world space, to the list.</summary>
-    internal abstract void CollectDrawItems(Camera camera, List<WorldDrawItem> items);
+    /// <summary>Adds what this renderer draws for one camera, in world space, to the list.</summary>
+    internal abstract void CollectDrawItems(in DrawContext context, List<WorldDrawItem> items);
 
     /// <summary>A mesh draw item of this renderer with its sort keys filled in and the material's colour applied.</summary>
-    internal MeshDrawItem MeshItem(Vector3[] vertices, Vector2[] uv, Color32[] colors, int[] triangles, Material? itemMaterial, Texture? texture)
+    internal MeshDrawItem MeshItem(in DrawContext context, Vector3[] vertices, Vector2[] uv, Color32[] colors, int[] triangles, Material? itemMaterial, Texture? texture) =>
+        PlainMeshItem(context, vertices, uv, Tinted(colors, itemMaterial), triangles, itemMaterial, texture ?? itemMaterial?.mainTexture);
+
+    /// <summary>A mesh draw item of this renderer with its sort keys filled in; colours and texture as given.</summary>
+    internal MeshDrawItem PlainMeshItem(in DrawContext context, Vector3[] vertices, Vector2[] uv, Color32[] colors, int[] triangles, Material? itemMaterial, Texture? texture) =>
+        Stamped(context, new MeshDrawItem { vertices = vertices, uv = uv, colors = colors, triangles = triangles, texture = texture }, itemMaterial);
+
+    /// <summary>The colours multiplied by the material's colour; the same array when the material has none.</summary>
+    internal static Color32[] Tinted(Color32[] colors, Material? itemMaterial)
     {
-        if (itemMaterial is not null && itemMaterial.HasProperty(Material.MainColor))
-        {
-            var tint = itemMaterial.color;
-            colors = colors.Select(c => (Color32)((Color)c * tint)).ToArray();
-        }
-        return Stamped(new MeshDrawItem
-        {
-            vertices = vertices,
-            uv = uv,
-            colors = colors,
-            triangles = triangles,
-            texture = texture ?? itemMaterial?.mainTexture,
-        }, itemMaterial);
+        if (itemMaterial is null || !itemMaterial.HasProperty(Material.MainColor)) return colors;
+        var tint = itemMaterial.color;
+        var tinted = new Color32[colors.Length];
+        for (int i = 0; i < colors.Length; i++) tinted[i] = (Color)colors[i] * tint;
+        return tinted;
     }
 
-    /// <summary>The item with this renderer, its sort keys and the material filled in.</summary>
-    internal T Stamped<T>(T item, Material? itemMaterial) where T : WorldDrawItem => item with
+    /// <summary>The item with the camera, this renderer, its sort keys and the material filled in.</summary>
+    internal T Stamped<T>(in DrawContext context, T item, Material? itemMaterial) where T : WorldDrawItem => item with
     {
+        camera = context.camera,
+        distance = context.distance,
         renderer = this,
-        sortingLayer = SortingLayer.GetLayerValueFromID(sortingLayerID),
+        sortingLayer = context.sortingLayer,
         sortingOrder = sortingOrder,
         material = itemMaterial,
     };
+
+    /// <summary>Whether an item made earlier still carries the sort keys and material this renderer would give it now.</summary>
+    internal bool StillStamped(WorldDrawItem item, in DrawContext context, Material? itemMaterial) =>
+        ReferenceEquals(item.camera, context.camera) && item.distance.Equals(context.distance) && item.sortingLayer == context.sortingLayer
+        && item.sortingOrder == sortingOrder && ReferenceEquals(item.material, itemMaterial) && ReferenceEquals(item.renderer, this);
 }
+
+/// <summary>
+/// What the render pass hands a renderer when it asks for its items: the camera, the renderer's distance from it
+/// along its view direction, and the place of the renderer's sorting layer in the layer order.
+/// </summary>
+internal readonly record struct DrawContext(Camera camera, float distance, int sortingLayer);

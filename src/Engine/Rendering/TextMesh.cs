@@ -38,10 +38,10 @@ public sealed class TextMesh : Renderer
         }
     }
 
-    internal override void CollectDrawItems(Camera camera, List<WorldDrawItem> items)
+    internal override void CollectDrawItems(in DrawContext context, List<WorldDrawItem> items)
     {
         if (text.Length == 0) return;
-        items.Add(Stamped(new TextDrawItem
+        items.Add(Stamped(context, new TextDrawItem
         {
             text = text,
             fontSize = EffectiveFontSize,

@@ -14,23 +14,24 @@ internal static class ClassBuilder
         local rawget, rawset, error, pairs, tostring, type, setmetatable, gmatch = rawget, rawset, error, pairs, tostring, type, setmetatable, string.gmatch
 
         -- Variables of the math types cross as plain numbers; the table is made here, where the JIT compiles it.
-        local makers = {
-          Vector2 = function(a, b) return setmetatable({ x = a, y = b }, mathmeta.Vector2) end,
-          Vector3 = function(a, b, c) return setmetatable({ x = a, y = b, z = c }, mathmeta.Vector3) end,
-          Vector4 = function(a, b, c, d) return setmetatable({ x = a, y = b, z = c, w = d }, mathmeta.Vector4) end,
-          Quaternion = function(a, b, c, d) return setmetatable({ x = a, y = b, z = c, w = d }, mathmeta.Quaternion) end,
-          Color = function(a, b, c, d) return setmetatable({ r = a, g = b, b = c, a = d }, mathmeta.Color) end,
-        }
-        local function splitGetter(f, kind)
-          local make = makers[kind]
-          return function(...)
-            local a, b, c, d = f(...)
-            if a == failed then error(b, 3) end
-            return make(a, b, c, d)
-          end
+        -- Never `return setmetatable(...)`: a tail call of a built-in with side effects, returning from a
+        -- frame below the one its trace started in, makes the JIT give up, and every variable read runs
+        -- interpreted.
+        local mv2, mv3, mv4, mq, mc = mathmeta.Vector2, mathmeta.Vector3, mathmeta.Vector4, mathmeta.Quaternion, mathmeta.Color
+        local function made(kind, a, b, c, d)
+          local v
+          if kind == "Vector3" then v = setmetatable({ x = a, y = b, z = c }, mv3)
+          elseif kind == "Vector2" then v = setmetatable({ x = a, y = b }, mv2)
+          elseif kind == "Quaternion" then v = setmetatable({ x = a, y = b, z = c, w = d }, mq)
+          elseif kind == "Vector4" then v = setmetatable({ x = a, y = b, z = c, w = d }, mv4)
+          else v = setmetatable({ r = a, g = b, b = c, a = d }, mc) end
+          return v
         end
         local function parts(v, kind, where, position)
           if type(v) ~= "table" then error("bad argument #" .. position .. " to '" .. where .. "' (" .. kind .. " expected, got " .. type(v) .. ")", 4) end
+          -- Only the components the type has: reading a missing one would run the value's __index each time.
+          if kind == "Vector3" then return v.x or 0, v.y or 0, v.z or 0 end
+          if kind == "Vector2" then return v.x or 0, v.y or 0 end
           if kind == "Color" then return v.r or 0, v.g or 0, v.b or 0, v.a or 1 end
           return v.x or 0, v.y or 0, v.z or 0, v.w or (kind == "Quaternion" and 1 or 0)
         end
@@ -69,33 +70,43 @@ internal static class ClassBuilder
         end
 
         return function(name, base, mt, methods, getters, setters, statics, sgetters, ssetters, splits)
+          -- The table maker of each math-type variable. The accessor's numbers go straight into it from
+          -- __index: a wrapper function around the accessor would be a frame the JIT cannot return through
+          -- after the host call, and the whole read would run interpreted.
+          local makes, smakes = {}, {}
           for _, v in ipairs(splits) do
             local key, kind, get, set, static = v[1], v[2], v[3], v[4], v[5]
-            local into, intoSet = getters, setters
-            if static then into, intoSet = sgetters, ssetters end
-            into[key] = splitGetter(get, kind)
+            local into, intoSet, intoMake = getters, setters, makes
+            if static then into, intoSet, intoMake = sgetters, ssetters, smakes end
+            into[key], intoMake[key] = get, kind
             if set then intoSet[key] = splitSetter(set, kind, name .. "." .. key, static) end
           end
           if base then
             inherit(methods, base.methods)
             inherit(getters, base.getters)
+            inherit(makes, base.makes)
             inherit(setters, base.setters)
             for k, v in pairs(base.class) do
               if statics[k] == nil and k ~= "New" and base.methods[k] == nil then statics[k] = v end
             end
             inherit(sgetters, base.sgetters)
+            inherit(smakes, base.smakes)
             inherit(ssetters, base.ssetters)
           end
           mt.methods, mt.getters, mt.setters, mt.sgetters, mt.ssetters, mt.name = methods, getters, setters, sgetters, ssetters, name
+          mt.makes, mt.smakes = makes, smakes
 
           mt.__index = function(obj, key)
             local m = methods[key]
             if m ~= nil then return m end
             local get = getters[key]
             if get ~= nil then
-              local value, message = get(obj)
-              if value == failed then error(message, 2) end
-              return value
+              local a, b, c, d = get(obj)
+              if a == failed then error(b, 2) end
+              local kind = makes[key]
+              if kind == nil then return a end
+              local v = made(kind, a, b, c, d)
+              return v
             end
             return nil
           end
@@ -117,9 +128,12 @@ internal static class ClassBuilder
             __index = function(_, key)
               local get = sgetters[key]
               if get ~= nil then
-                local value, message = get()
-                if value == failed then error(message, 2) end
-                return value
+                local a, b, c, d = get()
+                if a == failed then error(b, 2) end
+                local kind = smakes[key]
+                if kind == nil then return a end
+                local v = made(kind, a, b, c, d)
+                return v
               end
               return nil
             end,

@@ -25,6 +25,19 @@ public static partial class EngineBindings
             .Property("offsetMax", (RectTransform r) => r.offsetMax, (r, v) => r.offsetMax = v)
             .Method("SetSizeWithCurrentAnchors", (RectTransform r, RectTransform.Axis axis, float size) => r.SetSizeWithCurrentAnchors(axis, size)),
 
+        // Scripts pass a camera third (nil for screen-space canvases); these canvases need none, so it is ignored.
+        LuaClass<LuaStatic>.Static(typeof(RectTransformUtility), "RectTransformUtility")
+            .RawFunction("ScreenPointToLocalPointInRectangle", (state, L) =>
+            {
+                var rect = LuaMarshal.To<RectTransform>(state, L, 1) ?? throw LuaMarshal.Expected("RectTransform", L, 1);
+                var inside = RectTransformUtility.ScreenPointToLocalPointInRectangle(rect, LuaMarshal.To<Vector2>(state, L, 2), out var local);
+                LuaMarshal.Push(state, L, inside);
+                LuaMarshal.Push(state, L, local);
+                return 2;
+            })
+            .Function("RectangleContainsScreenPoint", (RectTransform rect, Vector2 point) => RectTransformUtility.RectangleContainsScreenPoint(rect, point))
+            .Function("RectangleContainsScreenPoint", (RectTransform rect, Vector2 point, Camera? camera) => RectTransformUtility.RectangleContainsScreenPoint(rect, point)),
+
         new LuaClass<Canvas>("Canvas").Base<Behaviour>()
             .Property("renderMode", (Canvas c) => c.renderMode, (c, v) => c.renderMode = v)
             .Property("sortingOrder", (Canvas c) => c.sortingOrder, (c, v) => c.sortingOrder = v)

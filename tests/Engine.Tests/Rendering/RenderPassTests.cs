@@ -124,5 +124,41 @@ public class RenderPassTests : EngineTest
         Assert.Equal(Vector3.zero, Round(label.bounds.center));
     }
 
+    public static TheoryData<string> SpriteChanges => ["move", "move parent", "recolour", "flip", "other sprite", "material colour", "sorting order"];
+
+    [Theory]
+    [MemberData(nameof(SpriteChanges))]
+    public void A_changed_sprite_is_drawn_anew_and_the_frame_before_keeps_what_it_drew(string change)
+    {
+        MakeCamera("main", 0);
+        var parent = new GameObject("parent");
+        var sprite = MakeSprite("s", 0);
+        sprite.transform.SetParent(parent.transform, true);
+        var material = new Material(Shader.Find("Sprites/Default")!);
+        sprite.sharedMaterial = material;
+        Step();
+        var before = Assert.Single(_backend.LastFrame!.ItemsOf<MeshDrawItem>());
+        var drawnBefore = Snapshot(before);
+
+        switch (change)
+        {
+            case "move": sprite.transform.position = new Vector3(3, 0, 0); break;
+            case "move parent": parent.transform.localScale = new Vector3(2, 2, 1); break;
+            case "recolour": sprite.color = Color.red; break;
+            case "flip": sprite.flipX = true; break;
+            case "other sprite": sprite.sprite = Sprite.Create(new Texture2D(20, 20), new Rect(0, 10, 20, 10), new Vector2(0.5f, 0.5f)); break;
+            case "material colour": material.color = new Color(1, 1, 1, 0.5f); break;
+            case "sorting order": sprite.sortingOrder = 4; break;
+        }
+        Step();
+
+        var after = Assert.Single(_backend.LastFrame!.ItemsOf<MeshDrawItem>());
+        Assert.NotEqual(drawnBefore, Snapshot(after));
+        Assert.Equal(drawnBefore, Snapshot(before));
+    }
+
+    private static string Snapshot(MeshDrawItem item) =>
+        string.Join(";", [.. item.vertices.Select(v => Round(v).ToString()), .. item.uv.Select(uv => uv.ToString()), .. item.colors.Select(c => c.ToString()), item.sortingOrder.ToString(), item.texture?.width.ToString()]);
+
     private static Vector3 Round(Vector3 v) => new(MathF.Round(v.x, 4), MathF.Round(v.y, 4), MathF.Round(v.z, 4));
 }

@@ -56,6 +56,12 @@ public sealed class EngineAreaBindingTests : EngineFixture
         Assert.Equal(("Zelvaroth 世界", 32, TextAnchor.MiddleCenter, new Color(1, 0.5f, 0, 1)), (item.text, item.fontSize, item.alignment, item.color));
         Assert.Equal(new object?[] { "Zelvaroth 世界", 32.0, 0.5, "Title (Text)" },
             Lua.DoString("return Label.text, Label.fontSize, Label.color.g, tostring(Label)"));
+        Assert.Equal(new object?[] { true, 10.0, -20.0, true, false }, Lua.DoString("""
+            local rect = Label.rectTransform
+            local ok, at = RectTransformUtility.ScreenPointToLocalPointInRectangle(rect, Vector2.New(650, 340), nil)
+            return ok, at.x, at.y, RectTransformUtility.RectangleContainsScreenPoint(rect, Vector2.New(800, 390), nil),
+                   RectTransformUtility.RectangleContainsScreenPoint(rect, Vector2.New(640, 420))
+            """));
     }
 
     [Fact]
