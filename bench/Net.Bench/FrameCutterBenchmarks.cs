@@ -8,8 +8,8 @@ namespace Net.Bench;
 /// One mebibyte of server frames, fed in reads of <see cref="SocketClient.MAX_READ"/> bytes as the socket
 /// delivers them, against a plain copy of the same chunks into an accumulator. The cutter column is everything a
 /// connection does with a read: frames cut, each payload wrapped in a read-mode buffer and queued as event 105 on the
-/// network manager's real event queue (<see cref="NetworkManager.onMessage"/>, one lock per frame), and the queue
-/// then emptied (one lock, as the pump's side; its cost is in this column too). Goal: within 4x of the copy.
+/// network manager's real event queue (<see cref="NetworkEventQueue.AddMessages"/>, one lock per read), and the
+/// queue then emptied (one lock, as the pump's side; its cost is in this column too). Goal: within 4x of the copy.
 /// </summary>
 [MemoryDiagnoser]
 public class FrameCutterBenchmarks
@@ -39,7 +39,7 @@ public class FrameCutterBenchmarks
             frame[4] = 1; // message type
         }
         copyTarget = new byte[stream.Length];
-        cutter = new FrameCutter(NetworkManager.onMessage); // as the connections make it
+        cutter = new FrameCutter(NetworkManager.sEvents); // as the connections make it
         counting = new FrameCutter(_ => counted++);
     }
 

@@ -21,19 +21,36 @@ public sealed class FrameCutter
     // to a new block (the old one lives on as long as its buffers do).
     const int BlockSize = 64 * 1024;
 
-    readonly Action<ByteBuffer> deliver;
+    // Receives the payloads cut from one chunk, in order, once the chunk is cut (also when it fails part-way).
+    readonly Action<List<ByteBuffer>> deliverChunk;
     readonly int maxFrameLength;
+    // The payloads of the chunk being cut; reused, and emptied once they are handed on.
+    readonly List<ByteBuffer> cut = [];
     byte[] block = [];
     // block[start..end) holds the bytes received and not yet cut: fewer than 5, or an incomplete frame.
     int start;
     int end;
+
+    /// <summary>A cutter that queues the payloads of each chunk on <paramref name="events"/> as events
+    /// <see cref="Protocal.MessagePreByte"/>, all in one append: this is where received messages leave the
+    /// connection's thread for the main thread.</summary>
+    /// <param name="maxFrameLength">a declared length above this fails with <see cref="FrameTooLargeException"/>
+    /// instead of buffering without end</param>
+    public FrameCutter(NetworkEventQueue events, int maxFrameLength = DefaultMaxFrameLength)
+    {
+        deliverChunk = events.AddMessages;
+        this.maxFrameLength = maxFrameLength;
+    }
 
     /// <param name="deliver">receives each payload whose type byte is not 0</param>
     /// <param name="maxFrameLength">a declared length above this fails with <see cref="FrameTooLargeException"/>
     /// instead of buffering without end</param>
     public FrameCutter(Action<ByteBuffer> deliver, int maxFrameLength = DefaultMaxFrameLength)
     {
-        this.deliver = deliver;
+        deliverChunk = payloads =>
+        {
+            foreach (var payload in payloads) deliver(payload);
+        };
         this.maxFrameLength = maxFrameLength;
     }
 
@@ -46,6 +63,22 @@ public sealed class FrameCutter
     /// <remarks>Frames before a faulty one have been delivered; after an exception the caller decides what stays
     /// buffered (<see cref="Clear"/>).</remarks>
     public void Feed(ReadOnlySpan<byte> chunk)
+    {
+        try
+        {
+            Cut(chunk);
+        }
+        finally
+        {
+            HandOn();
+        }
+    }
+
+    /// <summary>Forgets every buffered byte.</summary>
+    public void Clear() => start = end = 0;
+
+    // Cuts every complete frame into `cut`.
+    void Cut(ReadOnlySpan<byte> chunk)
     {
         Append(chunk);
         var bytes = block;
@@ -78,14 +111,24 @@ public sealed class FrameCutter
                 position -= 4; // the frame waits, length and all, for the rest of its payload
                 break;
             }
-            if (bytes[position] != 0) deliver(new ByteBuffer(bytes, position, length));
+            if (bytes[position] != 0) cut.Add(new ByteBuffer(bytes, position, length));
             position += length;
         }
         start = position;
     }
 
-    /// <summary>Forgets every buffered byte.</summary>
-    public void Clear() => start = end = 0;
+    void HandOn()
+    {
+        if (cut.Count == 0) return;
+        try
+        {
+            deliverChunk(cut);
+        }
+        finally
+        {
+            cut.Clear();
+        }
+    }
 
     // Makes room for the chunk after the unconsumed bytes and copies it there.
     void Append(ReadOnlySpan<byte> chunk)

@@ -29,7 +29,7 @@ public class KcpClient : SocketClient
     public override void ConnectServer(string host, int port)
     {
         // The receive accumulator, used only from the timer thread (message callback).
-        var cutter = new FrameCutter(NetworkManager.onMessage, MaxFrameLength);
+        var cutter = new FrameCutter(NetworkManager.sEvents, MaxFrameLength);
         UdpSocket? socket = null;
         socket = new UdpSocket(bytes => OnMessage(socket!, cutter, bytes), (status, message) => OnStatus(socket!, status, message));
         var previous = client;

@@ -10,9 +10,13 @@ public readonly record struct NetworkEvent(int Code, object? Data);
 /// </summary>
 public sealed class NetworkEventQueue
 {
-    // Guards `events`; held only for one append, one take or the clear.
+    // Guards `events` and `waiting`; held only for one append (or the payloads of one read), one take or the clear.
+    // This is where events cross from the producing threads to the main thread.
     readonly object gate = new();
     readonly Queue<NetworkEvent> events = new();
+    // Consumers blocked in the timed TryTake. Producers pulse only when there is one: the pump never waits, so
+    // nearly every append skips the pulse.
+    int waiting;
 
     /// <summary>Appends an event. Every code but <see cref="Protocal.MessagePreByte"/> is logged with the queue
     /// length after the append, to the engine log and to the log file.</summary>
@@ -23,12 +27,25 @@ public sealed class NetworkEventQueue
         {
             events.Enqueue(new NetworkEvent(code, data));
             count = events.Count;
-            Monitor.PulseAll(gate);
+            WakeWaiters();
         }
         if (code == Protocal.MessagePreByte) return;
         string line = "AddEvent " + code + "  data size " + count;
         NetLog.Info(line);
         LogFileManager.addLog(line); // written to the log file directly as well as through the engine log
+    }
+
+    /// <summary>Appends one event <see cref="Protocal.MessagePreByte"/> per payload, in order, under one hold of
+    /// the lock: the frames cut from one read enter the queue together. Like every code 105, they are not
+    /// logged.</summary>
+    public void AddMessages(List<ByteBuffer> payloads)
+    {
+        if (payloads.Count == 0) return;
+        lock (gate)
+        {
+            foreach (var payload in payloads) events.Enqueue(new NetworkEvent(Protocal.MessagePreByte, payload));
+            WakeWaiters();
+        }
     }
 
     /// <summary>Takes the oldest event, if any.</summary>
@@ -46,7 +63,16 @@ public sealed class NetworkEventQueue
             while (!events.TryDequeue(out e))
             {
                 var left = deadline - DateTime.UtcNow;
-                if (left <= TimeSpan.Zero || !Monitor.Wait(gate, left) && events.Count == 0) return false;
+                if (left <= TimeSpan.Zero) return false;
+                waiting++;
+                try
+                {
+                    Monitor.Wait(gate, left);
+                }
+                finally
+                {
+                    waiting--;
+                }
             }
             return true;
         }
@@ -60,5 +86,11 @@ public sealed class NetworkEventQueue
     public int Count
     {
         get { lock (gate) return events.Count; }
+    }
+
+    // Called with the lock held.
+    void WakeWaiters()
+    {
+        if (waiting > 0) Monitor.PulseAll(gate);
     }
 }

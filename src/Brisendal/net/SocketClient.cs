@@ -47,7 +47,7 @@ public class SocketClient
     {
         OnRemove();
         // The receive accumulator, used only by the single outstanding read of this socket.
-        var cutter = new FrameCutter(NetworkManager.onMessage, MaxFrameLength);
+        var cutter = new FrameCutter(NetworkManager.sEvents, MaxFrameLength);
         var socket = new TcpClient(AddressFamily.InterNetwork) { NoDelay = true };
         client = socket;
         Task connecting;

@@ -52,6 +52,22 @@ public class FrameCutterTests
             log.Errors);
     }
 
+    [Fact]
+    public void A_cutter_on_the_event_queue_queues_a_reads_frames_in_order_behind_earlier_events()
+    {
+        using var log = new LogCapture();
+        var events = new NetworkEventQueue();
+        events.Add(Protocal.Connect, null);
+        var cutter = new FrameCutter(events);
+        cutter.Feed(Hex("00 00 00 01 07 00 00 00 01 00 00 00 00 02 08 09 00 00"));
+        cutter.Feed(Hex("00 01 0A"));
+        var taken = new List<(int, string)>();
+        while (events.TryTake(out var e))
+            taken.Add((e.Code, e.Data is ByteBuffer b ? Convert.ToHexString(b.getAllBytes()) : ""));
+        Assert.Equal([(Protocal.Connect, ""), (105, "07"), (105, "0809"), (105, "0A")], taken);
+        Assert.Equal(["AddEvent 101  data size 1"], log.Lines.Where(l => l.StartsWith("AddEvent")));
+    }
+
     public static TheoryData<string, Type> FailureCases => new()
     {
         { "80 00 00 00 01", typeof(InvalidDataException) },     // negative length
