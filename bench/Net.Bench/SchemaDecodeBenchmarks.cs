@@ -8,7 +8,10 @@ namespace Net.Bench;
 /// <summary>
 /// Decoding 1000 server messages into script tables: the host's schema decoder against the same decoding written
 /// in Lua over a Lua string, on the same LuaJIT state. The message: a number, a string, a boolean and an array of
-/// four elements of two numbers each. Goal: the host 3x faster or more.
+/// four elements of two numbers each. The host column is what the pump does for a message, less the envelope and
+/// the script call: a fresh record table, <see cref="NetworkManager.DecodeData"/> into it (which lists a handle for
+/// every table it makes, as the pump's table list needs), and the release of those handles. The Lua column makes the
+/// same six tables per message. Goal: the host 3x faster or more.
 /// </summary>
 [MemoryDiagnoser]
 public class SchemaDecodeBenchmarks

@@ -8,26 +8,32 @@ namespace LuaBinding.Handles;
 /// </summary>
 public sealed class LuaKey(string name)
 {
-    LuaState? state;
-    int reference;
+    // The string in the one state it was last used with. Replaced whole, so a key shared by two states' threads
+    // never pushes one state's reference in the other.
+    sealed record Interned(LuaState State, int Reference);
 
-    ~LuaKey() => state?.Release(reference); // queued for the main thread; nothing when the state is closed
+    Interned? interned;
+
+    ~LuaKey()
+    {
+        var last = interned;
+        last?.State.Release(last.Reference); // queued for the main thread; nothing when the state is closed
+    }
 
     public string Name { get; } = name ?? throw new ArgumentNullException(nameof(name));
 
-    internal void Push(LuaState owner, nint L)
+    internal void Push(LuaState state, nint L)
     {
-        if (owner == state)
+        var last = interned;
+        if (last != null && last.State == state)
         {
-            LuaNative.lua_rawgeti(L, LuaNative.RegistryIndex, reference);
+            LuaNative.lua_rawgeti(L, LuaNative.RegistryIndex, last.Reference);
             return;
         }
-        state?.Release(reference); // used with another state now: the old string is no longer wanted
-        state = null;
         LuaStack.PushString(L, Name);
         LuaNative.lua_pushvalue(L, -1);
-        reference = LuaNative.luaL_ref(L, LuaNative.RegistryIndex);
-        state = owner;
+        interned = new Interned(state, LuaNative.luaL_ref(L, LuaNative.RegistryIndex));
+        last?.State.Release(last.Reference); // used with another state now: the old string is no longer wanted
     }
 }
 
@@ -36,7 +42,7 @@ public sealed class LuaKey(string name)
 /// network messages): tables are made with size hints and addressed by their stack slot, and values are set raw (no
 /// metamethods) without a registry reference per table. Main thread only, like every use of a state.
 /// </summary>
-/// <remarks>Slots are absolute stack indices. The caller owns the stack above <see cref="Top"/> at
+/// <remarks>Slots are absolute stack indices. The caller owns the stack above its top at
 /// <see cref="Begin"/>; it ends with <see cref="End"/> (also after a failure) to drop what it left there.</remarks>
 public readonly struct LuaTableBuilder
 {

@@ -78,4 +78,33 @@ public class FrameCutterTests
         var e = Assert.Throws<FrameTooLargeException>(() => cutter.Feed(Hex("00 00 00 03 01")));
         Assert.Equal(3, e.Length);
     }
+
+    [Theory]
+    [InlineData(2048)]   // a socket read
+    [InlineData(1)]
+    [InlineData(70_000)] // more than a whole receive block at once
+    public void Buffers_keep_their_bytes_while_later_reads_arrive(int readSize)
+    {
+        // Frames of mixed sizes, up to several times the cutter's receive block, checked only after the whole
+        // stream was fed: a buffer handed on early must not see the bytes of later reads.
+        var random = new Random(7);
+        var payloads = new List<byte[]>();
+        var stream = new List<byte>();
+        foreach (int size in new[] { 1, 60, 3000, 65_531, 65_532, 200_000, 5, 64 * 1024, 17 })
+        {
+            var payload = new byte[size];
+            random.NextBytes(payload);
+            payload[0] = (byte)(payloads.Count + 1);
+            payloads.Add(payload);
+            stream.AddRange([(byte)(size >> 24), (byte)(size >> 16), (byte)(size >> 8), (byte)size]);
+            stream.AddRange(payload);
+        }
+        var delivered = new List<ByteBuffer>();
+        var cutter = new FrameCutter(delivered.Add);
+        var bytes = stream.ToArray();
+        for (int at = 0; at < bytes.Length; at += readSize)
+            cutter.Feed(bytes.AsSpan(at, Math.Min(readSize, bytes.Length - at)));
+        Assert.Equal(payloads, delivered.Select(b => b.getAllBytes()));
+        Assert.Equal(0, cutter.Buffered);
+    }
 }
