@@ -60,6 +60,12 @@ public unsafe class BindingBenchmarks
     [Benchmark(OperationsPerInvoke = BenchShared.Calls)]
     public double StaticCall_RawCFunction() => callRaw.Invoke<int, double>(BenchShared.Calls);
 
+    /// <summary>
+    /// Profiled (perf), about a fifth of this case is managed code; most of the rest is LuaJIT's own: collecting
+    /// the fresh table every read makes, and leaving and re-entering compiled code around each of the two host
+    /// calls (a classic C function ends a trace). Closing the gap to a pure-Lua runtime further would mean
+    /// reaching the accessors without the C API.
+    /// </summary>
     [Benchmark(OperationsPerInvoke = BenchShared.Calls)]
     public double Vector3Property_Binder() => moveBody.Invoke<Body, int, double>(body, BenchShared.Calls);
 

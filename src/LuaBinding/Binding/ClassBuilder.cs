@@ -27,26 +27,15 @@ internal static class ClassBuilder
           else v = setmetatable({ r = a, g = b, b = c, a = d }, mc) end
           return v
         end
-        local function parts(v, kind, where, position)
-          if type(v) ~= "table" then error("bad argument #" .. position .. " to '" .. where .. "' (" .. kind .. " expected, got " .. type(v) .. ")", 4) end
+        local function parts(v, kind, class, key, position)
+          if type(v) ~= "table" then
+            error("bad argument #" .. position .. " to '" .. class .. "." .. key .. "' (" .. kind .. " expected, got " .. type(v) .. ")", 3)
+          end
           -- Only the components the type has: reading a missing one would run the value's __index each time.
           if kind == "Vector3" then return v.x or 0, v.y or 0, v.z or 0 end
           if kind == "Vector2" then return v.x or 0, v.y or 0 end
           if kind == "Color" then return v.r or 0, v.g or 0, v.b or 0, v.a or 1 end
           return v.x or 0, v.y or 0, v.z or 0, v.w or (kind == "Quaternion" and 1 or 0)
-        end
-        local function splitSetter(f, kind, where, static)
-          if static then
-            return function(v)
-              local r, m = f(parts(v, kind, where, 1))
-              if r == failed then error(m, 3) end
-            end
-          end
-          return function(obj, v)
-            local a, b, c, d = parts(v, kind, where, 2)
-            local r, m = f(obj, a, b, c, d)
-            if r == failed then error(m, 3) end
-          end
         end
 
         local function place(path, value)
@@ -70,31 +59,30 @@ internal static class ClassBuilder
         end
 
         return function(name, base, mt, methods, getters, setters, statics, sgetters, ssetters, splits)
-          -- The table maker of each math-type variable. The accessor's numbers go straight into it from
-          -- __index: a wrapper function around the accessor would be a frame the JIT cannot return through
-          -- after the host call, and the whole read would run interpreted.
-          local makes, smakes = {}, {}
+          -- The math type of each such variable. __index and __newindex call its accessor themselves and make
+          -- or split the table around the call: a wrapper function between them would be one more frame for
+          -- the JIT to return through after the host call.
+          local kinds, skinds = {}, {}
           for _, v in ipairs(splits) do
             local key, kind, get, set, static = v[1], v[2], v[3], v[4], v[5]
-            local into, intoSet, intoMake = getters, setters, makes
-            if static then into, intoSet, intoMake = sgetters, ssetters, smakes end
-            into[key], intoMake[key] = get, kind
-            if set then intoSet[key] = splitSetter(set, kind, name .. "." .. key, static) end
+            local into, intoSet, intoKind = getters, setters, kinds
+            if static then into, intoSet, intoKind = sgetters, ssetters, skinds end
+            into[key], intoSet[key], intoKind[key] = get, set, kind
           end
           if base then
             inherit(methods, base.methods)
             inherit(getters, base.getters)
-            inherit(makes, base.makes)
+            inherit(kinds, base.kinds)
             inherit(setters, base.setters)
             for k, v in pairs(base.class) do
               if statics[k] == nil and k ~= "New" and base.methods[k] == nil then statics[k] = v end
             end
             inherit(sgetters, base.sgetters)
-            inherit(smakes, base.smakes)
+            inherit(skinds, base.skinds)
             inherit(ssetters, base.ssetters)
           end
           mt.methods, mt.getters, mt.setters, mt.sgetters, mt.ssetters, mt.name = methods, getters, setters, sgetters, ssetters, name
-          mt.makes, mt.smakes = makes, smakes
+          mt.kinds, mt.skinds = kinds, skinds
 
           mt.__index = function(obj, key)
             local m = methods[key]
@@ -103,7 +91,7 @@ internal static class ClassBuilder
             if get ~= nil then
               local a, b, c, d = get(obj)
               if a == failed then error(b, 2) end
-              local kind = makes[key]
+              local kind = kinds[key]
               if kind == nil then return a end
               local v = made(kind, a, b, c, d)
               return v
@@ -113,7 +101,12 @@ internal static class ClassBuilder
           mt.__newindex = function(obj, key, value)
             local set = setters[key]
             if set ~= nil then
-              local r, message = set(obj, value)
+              local kind, r, message = kinds[key]
+              if kind == nil then r, message = set(obj, value)
+              else
+                local a, b, c, d = parts(value, kind, name, key, 2)
+                r, message = set(obj, a, b, c, d)
+              end
               if r == failed then error(message, 2) end
               return
             end
@@ -130,7 +123,7 @@ internal static class ClassBuilder
               if get ~= nil then
                 local a, b, c, d = get()
                 if a == failed then error(b, 2) end
-                local kind = smakes[key]
+                local kind = skinds[key]
                 if kind == nil then return a end
                 local v = made(kind, a, b, c, d)
                 return v
@@ -140,7 +133,9 @@ internal static class ClassBuilder
             __newindex = function(t, key, value)
               local set = ssetters[key]
               if set ~= nil then
-                local r, message = set(value)
+                local kind, r, message = skinds[key]
+                if kind == nil then r, message = set(value)
+                else r, message = set(parts(value, kind, name, key, 1)) end
                 if r == failed then error(message, 2) end
                 return
               end
