@@ -9,9 +9,7 @@ public sealed class AdsHelperScriptTests : IDisposable
 
     public AdsHelperScriptTests()
     {
-        _host.WriteScript("Main", "function Main() end");
-        _host.WriteScript("Logic/Game", "");
-        _host.WriteScript("Logic/Network", "");
+        _host.WriteGame();
         _host.Start();
     }
 

@@ -15,14 +15,12 @@ public sealed class NativeBridgeScriptTests : IDisposable
         var native = DesktopNativeHandlers.Create();
         native.Register("Sdk", "login", r => _sent.Add(NativeWire.Compose(r.CallbackId, r.Payload)));
         LuaCallJavaObjManager.Native = native;
-        _host.WriteScript("Main", """
+        _host.WriteGame("""
             function Main()
                 got = {}
                 function rec(tag) return function(text) got[#got + 1] = tag .. ":" .. text end end
             end
             """);
-        _host.WriteScript("Logic/Game", "");
-        _host.WriteScript("Logic/Network", "");
         _host.Start();
         // The bridge is added after the boot component, whose creation step runs Main: scripts fetch it later.
         Run("bridge = Brisendal.LuaHelper.GetLuaCallManager()");

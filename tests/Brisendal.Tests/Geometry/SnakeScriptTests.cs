@@ -9,7 +9,7 @@ public sealed class SnakeScriptTests : IDisposable
 
     public SnakeScriptTests()
     {
-        _host.WriteScript("Main", """
+        _host.WriteGame("""
             function Main()
                 S = Brisendal.Snake
                 function P(x, y) return { x = x, y = y } end
@@ -21,8 +21,6 @@ public sealed class SnakeScriptTests : IDisposable
                 end
             end
             """);
-        _host.WriteScript("Logic/Game", "");
-        _host.WriteScript("Logic/Network", "");
         _host.Start();
     }
 

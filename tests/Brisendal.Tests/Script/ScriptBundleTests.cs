@@ -61,9 +61,7 @@ public class ScriptBundleTests : IDisposable
     public void Loose_mode_reads_the_files_unchanged_even_with_a_bundle_present()
     {
         WriteScriptBundle(Game, AppConst.ScriptSalt);
-        _host.WriteScript("Main", "print('loose Main.lua') function Main() end");
-        _host.WriteScript("Logic/Game", "");
-        _host.WriteScript("Logic/Network", "");
+        _host.WriteGame("print('loose Main.lua') function Main() end");
 
         _host.Start();
 
