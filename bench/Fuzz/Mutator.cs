@@ -52,8 +52,11 @@ public sealed class Mutator(IReadOnlyList<byte[]> corpus, int seed)
                 // A repeated run: what deep nesting and long fields are made of.
                 int length = Math.Min(input.Count - at, 1 + random.Next(4));
                 var run = input.GetRange(at, length);
-                int times = 1 + random.Next(random.Next(16) == 0 ? 70000 : random.Next(3) == 0 ? 2000 : 50);
-                for (int t = 0; t < times && input.Count < 1 << 20; t++) input.InsertRange(at, run);
+                int times = 1 + random.Next(random.Next(64) == 0 ? 70000 : random.Next(3) == 0 ? 2000 : 50);
+                times = Math.Min(times, (1 << 20) / length);
+                var repeated = new byte[length * times];
+                for (int t = 0; t < times; t++) run.CopyTo(repeated, t * length);
+                input.InsertRange(at, repeated);
                 break;
             }
             case 7:

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Engine;
 
 namespace Brisendal;
 
@@ -33,12 +34,12 @@ public sealed record HostSettings(string ServerHost, string ServerAddress, strin
                 throw new InvalidDataException("\"scriptSalt\" is empty; give the word the script bundle was built with");
             return settings;
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or InvalidDataException)
+        catch (Exception e) when (e is JsonException or InvalidDataException || JsonValues.IsValueFault(e))
         {
             throw new InvalidDataException($"Settings file {path} is not valid: {e.Message}. Fix or delete it.", e);
         }
     }
 
     private static string? Text(JsonElement root, string key) =>
-        root.TryGetProperty(key, out var value) ? value.GetString() : null;
+        root.TryGetProperty(key, out var value) ? JsonValues.String(value, $"\"{key}\"") : null;
 }
