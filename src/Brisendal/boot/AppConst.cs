@@ -1,3 +1,5 @@
+using Engine;
+
 namespace Brisendal;
 
 /// <summary>
@@ -56,6 +58,12 @@ public class AppConst
         ScriptSalt = settings.ScriptSalt;
         DefaultServerAddress = settings.ServerAddress;
         WebSocketHost = settings.WebSocketHost;
+        WebSocketClient.MaxMessageLength = settings.WebSocketMessageLimit;
+        WebSocketClient.HandshakeTimeout = TimeSpan.FromSeconds(settings.WebSocketHandshakeSeconds);
+        HttpManager.MaxBodyLength = settings.HttpBodyLimit;
+        Texture2D.MaxImageSize = settings.ImageSizeLimit;
+        LogFileManager.MaxFileLength = settings.LogFileLimit;
+        LuaManager.MemoryLimit = settings.ScriptMemoryLimit;
         FileListUrl = ServerHost + "update/getMd5List?gameId=" + gameId;
         DownFileUrl = ServerHost + "update/downFile/-_-" + gameId + "-_-";
     }

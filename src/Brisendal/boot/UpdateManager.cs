@@ -78,7 +78,16 @@ public class UpdateManager : Base
     /// <summary>Re-reads the manifest (an update may have replaced it), clears the scene and starts the scripts.</summary>
     public void enterGame()
     {
-        ResManager?.Initialize();
+        try
+        {
+            ResManager?.Initialize();
+        }
+        catch (Exception e)
+        {
+            // The app reports a start that cannot go on and ends a run of fixed length with an error.
+            GameManager.StartError = e;
+            throw;
+        }
         KorvaleBehaviour.RemoveAllGameObject();
         facade.GetManager<GameManager>(ManagerName.Game)!.Init();
     }

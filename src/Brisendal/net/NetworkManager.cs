@@ -96,7 +96,11 @@ public class NetworkManager : Manager
 
     protected override void Start() => StartTimer();
 
-    protected override void Update() => Pump();
+    protected override void Update()
+    {
+        NetLog.ReportLeftOut();
+        Pump();
+    }
 
     protected override void OnDestroy()
     {
@@ -214,7 +218,7 @@ public class NetworkManager : Manager
         var schemas = dataDesArray;
         if (type > schemas.Length)
         {
-            NetLog.Error("on Net Messaage data error  type is " + type);
+            if (NetLog.Admit(NetLogLevel.Error, "on Net Messaage data error")) NetLog.Error("on Net Messaage data error  type is " + type);
             return;
         }
         try
@@ -232,6 +236,8 @@ public class NetworkManager : Manager
         }
         catch (Exception e)
         {
+            // A server that keeps sending messages that do not fit their schema is logged once a second.
+            if (e is InvalidDataException && !NetLog.Admit(NetLogLevel.Error, "message does not fit its schema")) return;
             NetLog.Error(e.Message + e.StackTrace);
             NetLog.Error(NetLog.ByteDump(buffer.getAllBytes()));
         }
