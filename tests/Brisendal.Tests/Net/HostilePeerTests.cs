@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
@@ -137,6 +138,53 @@ public sealed class HostilePeerTests : IDisposable
         server.Accept();
         server.Send(Frame("next"));
         Assert.Contains("104 next", StepUntil(Got().Length + 2));
+    }
+
+    // One KCP data segment of conversation 123 carrying `data`, as a server would send it.
+    static byte[] KcpPush(uint sn, byte[] data)
+    {
+        var segment = new byte[Kcp.OVERHEAD + data.Length];
+        BinaryPrimitives.WriteUInt32LittleEndian(segment, UdpSocket.Conversation);
+        segment[4] = Kcp.CMD_PUSH;
+        BinaryPrimitives.WriteUInt16LittleEndian(segment.AsSpan(6), 128);
+        BinaryPrimitives.WriteUInt32LittleEndian(segment.AsSpan(8), UdpSocket.iclock());
+        BinaryPrimitives.WriteUInt32LittleEndian(segment.AsSpan(12), sn);
+        BinaryPrimitives.WriteUInt32LittleEndian(segment.AsSpan(20), (uint)data.Length);
+        data.CopyTo(segment, Kcp.OVERHEAD);
+        return segment;
+    }
+
+    [Fact]
+    public void A_KCP_server_sending_garbage_is_ignored_until_its_real_messages_and_a_huge_length_ends_the_connection()
+    {
+        using var server = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        var at = (IPEndPoint)server.Client.LocalEndPoint!;
+        NetworkManager.setNetWay("kcp");
+        AppConst.SocketAddress = "127.0.0.1";
+        AppConst.SocketPort = at.Port;
+        var manager = LuaHelper.GetNetManager()!;
+        host.Step(); // the manager's first frame makes it the one the timer thread ticks
+        manager.SendConnect();
+        manager.SendMessageStr("hello");
+        var client = new IPEndPoint(IPAddress.Any, 0);
+        server.Client.ReceiveTimeout = 5000;
+        server.Receive(ref client); // the client's first segment tells where it is
+        var random = new Random(16);
+        for (int i = 0; i < 200; i++)
+        {
+            var garbage = new byte[random.Next(0, 200)];
+            random.NextBytes(garbage);
+            if (i % 2 == 0 && garbage.Length >= 4) BinaryPrimitives.WriteUInt32LittleEndian(garbage, UdpSocket.Conversation);
+            server.Send(garbage, garbage.Length, client);
+        }
+        var message = KcpPush(0, Frame("over kcp"));
+        server.Send(message, message.Length, client);
+        Assert.Contains("104 over kcp", StepUntilAfterConnect(1));
+
+        var huge = KcpPush(1, [0x7F, 0xFF, 0xFF, 0xF0, 1]);
+        server.Send(huge, huge.Length, client);
+        Assert.Equal("102", StepUntil(Got().Length + 1)[^1]);
+        NetworkManager.setNetWay("tcp");
     }
 
     [Fact]
