@@ -174,6 +174,7 @@ public static class Targets
     static Action<byte[]> BundleIndexInput(FuzzContext context)
     {
         var assets = context.Files("bundle-assets").ToArray();
+        Texture2D.MaxImageSize = 1024;
         var runtime = context.Runtime;
         return input =>
         {
@@ -220,5 +221,10 @@ public static class Targets
         return input => new SkeletonJson(atlas) { Scale = 0.01f }.ReadSkeletonData(Text(input), "fuzz");
     }
 
-    static Action<byte[]> ImageInput(FuzzContext context) => input => ImageCodec.Decode(input);
+    static Action<byte[]> ImageInput(FuzzContext context)
+    {
+        // The bound is what is under test, not the machine's memory: a small one keeps every input cheap.
+        Texture2D.MaxImageSize = 1024;
+        return input => ImageCodec.Decode(input);
+    }
 }

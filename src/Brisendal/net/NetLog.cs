@@ -49,7 +49,10 @@ public static class NetLog
         foreach (var (level, note) in Limit.Expired()) Write(level, note);
     }
 
-    static readonly RepeatLimit Limit = new(TimeSpan.FromSeconds(1));
+    static RepeatLimit Limit = new(TimeSpan.FromSeconds(1));
+
+    /// <summary>Forgets the repeats counted so far, so a test's first event of a kind is logged.</summary>
+    internal static void ResetRepeats() => Limit = new(TimeSpan.FromSeconds(1));
 
     static void Write(NetLogLevel level, string line)
     {

@@ -218,7 +218,7 @@ public class NetworkManager : Manager
         var schemas = dataDesArray;
         if (type > schemas.Length)
         {
-            if (NetLog.Admit(NetLogLevel.Error, "on Net Messaage data error")) NetLog.Error("on Net Messaage data error  type is " + type);
+            NetLog.Error("on Net Messaage data error  type is " + type);
             return;
         }
         try
@@ -236,8 +236,6 @@ public class NetworkManager : Manager
         }
         catch (Exception e)
         {
-            // A server that keeps sending messages that do not fit their schema is logged once a second.
-            if (e is InvalidDataException && !NetLog.Admit(NetLogLevel.Error, "message does not fit its schema")) return;
             NetLog.Error(e.Message + e.StackTrace);
             NetLog.Error(NetLog.ByteDump(buffer.getAllBytes()));
         }
