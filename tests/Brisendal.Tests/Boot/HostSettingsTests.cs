@@ -25,6 +25,9 @@ public class HostSettingsTests
     [InlineData("{ not json")]
     [InlineData("""{ "scriptSalt": "" }""")]
     [InlineData("""{ "serverHost": 5 }""")]
+    [InlineData("""{ "httpBodyLimit": -1 }""")]
+    [InlineData("""{ "scriptMemoryLimit": "lots" }""")]
+    [InlineData("""{ "imageSizeLimit": 100000 }""")]
     public void Bad_file_names_itself(string text)
     {
         using var folders = new TempFolders();
