@@ -21,6 +21,7 @@ public static class Targets
         new("host-settings", "the installation settings \"host.json\"", HostSettingsInput, typeof(InvalidDataException)),
         new("settings-store", "the settings store's JSON file", SettingsStoreInput),
         new("bundle-index", "an asset bundle's \"bundle.json\" and its assets", BundleIndexInput),
+        new("bundle-file", "whole asset bundle files", BundleFileInput),
         new("manifest", "the bundle manifest", _ => text => AssetBundleManifest.Parse(Text(text)), typeof(InvalidDataException)),
         new("template", "object templates (.prefab)", TemplateInput, typeof(InvalidDataException)),
         new("atlas", "skeleton atlas text", _ => text => Atlas.Parse(Text(text)), typeof(InvalidDataException)),
@@ -184,18 +185,29 @@ public static class Targets
                 foreach (var (name, bytes) in assets) Add(archive, "Assets/fuzz/" + name, bytes);
                 Add(archive, "bundle.json", input);
             }
-            var bundle = AssetBundle.LoadFromMemory(zip.ToArray());
-            if (bundle is null) return;
-            try
-            {
-                bundle.LoadAllAssets<EngineObject>();
-            }
-            finally
-            {
-                bundle.Unload(true);
-                runtime.Step(0.02f);
-            }
+            LoadAll(AssetBundle.LoadFromMemory(zip.ToArray()), runtime);
         };
+    }
+
+    static Action<byte[]> BundleFileInput(FuzzContext context)
+    {
+        var runtime = context.Runtime;
+        Texture2D.MaxImageSize = 1024;
+        return input => LoadAll(AssetBundle.LoadFromMemory(input), runtime);
+    }
+
+    static void LoadAll(AssetBundle? bundle, EngineRuntime runtime)
+    {
+        if (bundle is null) return;
+        try
+        {
+            bundle.LoadAllAssets<EngineObject>();
+        }
+        finally
+        {
+            bundle.Unload(true);
+            runtime.Step(0.02f);
+        }
     }
 
     static void Add(ZipArchive archive, string path, byte[] bytes)

@@ -31,6 +31,7 @@ internal static class ImageCodec
         ImageResult result;
         try
         {
+            CheckPngChunks(bytes);
             var info = ImageInfo.FromStream(new MemoryStream(bytes, writable: false));
             if (info is { } declared && (declared.Width > MaxSide || declared.Height > MaxSide))
                 throw new InvalidDataException(
@@ -48,6 +49,22 @@ internal static class ImageCodec
         if (result is null || result.Data is null || result.Width <= 0 || result.Height <= 0)
             throw new InvalidDataException("the data is not a PNG or JPEG image");
         return new Image(result.Width, result.Height, FlipRowsInPlace(result.Data, result.Width, result.Height));
+    }
+
+    // The decoder makes room for a PNG chunk as large as the chunk says before it reads it, so a chunk may not
+    // declare more bytes than the file holds.
+    private static void CheckPngChunks(byte[] file)
+    {
+        if (!file.AsSpan().StartsWith((ReadOnlySpan<byte>)[0x89, (byte)'P', (byte)'N', (byte)'G'])) return;
+        for (long at = 8; at + 8 <= file.Length;)
+        {
+            long length = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(file.AsSpan((int)at, 4));
+            long remaining = file.Length - at - 12;
+            if (length > remaining)
+                throw new InvalidDataException($"a PNG chunk at byte {at} declares {length} bytes, but the file holds only {Math.Max(0, remaining)} more");
+            if (file.AsSpan((int)at + 4, 4).SequenceEqual("IEND"u8)) return; // what follows the image is not read
+            at += 12 + length;
+        }
     }
 
     public static byte[] EncodePng(int width, int height, byte[] rgbaBottomUp)
