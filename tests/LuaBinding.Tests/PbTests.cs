@@ -107,16 +107,16 @@ public sealed class PbTests : IDisposable
     }
 
     [Fact]
-    public void Decoding_fills_defaults_and_accepts_packed_and_unpacked_repeated_fields()
+    public void Decoding_fills_proto3_zeros_leaves_proto2_fields_nil_and_accepts_packed_and_unpacked_lists()
     {
         var results = lua.DoString("""
             local p = pb.decode("game.Player", "")
             local legacy = pb.decode("Legacy", "\26\2\5\6\24\7") -- ids packed (5, 6), then unpacked (7)
-            return p.name, p.level, p.kind, #p.scores, next(p.items), p.pos, p.reward,
+            return p.name, p.level, p.kind, p.scores, p.items, p.pos, p.reward,
                    legacy.hp, legacy.tag, legacy.note, table.concat(legacy.ids, ",")
             """);
 
-        Assert.Equal(new object?[] { "", 0.0, "WARRIOR", 0.0, null, null, null, 100.0, "none", null, "5,6,7" }, results);
+        Assert.Equal(new object?[] { "", 0.0, "WARRIOR", null, null, null, null, null, null, null, "5,6,7" }, results);
     }
 
     [Fact]
@@ -135,7 +135,7 @@ public sealed class PbTests : IDisposable
 
         Assert.Equal(new object?[]
         {
-            ".game.Player.Position", "Position", "message", "gold", 6.0, "int32", 0.0, "optional", "reward",
+            ".game.Player.Position", "Position", "message", "gold", 6.0, "int32", null, "optional", "reward",
             15.0, 5.0, 3.0, "WARRIOR", ".game.Player.ItemsEntry",
         }, results);
     }
@@ -165,11 +165,11 @@ public sealed class PbTests : IDisposable
     }
 
     [Fact]
-    public void Loading_bytes_that_are_no_descriptor_set_returns_false_and_why()
+    public void Loading_bytes_that_are_no_descriptor_set_returns_false_and_the_offset_of_the_fault()
     {
-        var results = lua.DoString("return pb.load('\\255\\255\\255')");
+        var results = lua.DoString("return pb.load('\\10\\2\\10\\1\\255\\255\\255')");
 
-        Assert.Equal(false, results[0]);
-        Assert.StartsWith("pb.load: not a descriptor set", (string)results[1]!);
+        Assert.Equal(new object?[] { false, 2.0 }, results[..2]);
+        Assert.StartsWith("pb.load: not a descriptor set", (string)results[2]!);
     }
 }
