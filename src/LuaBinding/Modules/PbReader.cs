@@ -94,7 +94,7 @@ internal ref struct PbReader(ReadOnlySpan<byte> data, string what)
             case WireVarint: Varint(); break;
             case WireFixed64: Fixed64(); break;
             case WireFixed32: Fixed32(); break;
-            case WireLength: Position += Length(); break;
+            case WireLength: Raw(Length()); break;
             case WireStartGroup:
                 if (depth >= MaxDepth) throw TooDeep();
                 while (true)
