@@ -3,7 +3,8 @@ namespace LuaBinding.Tests;
 /// <summary>
 /// A script state as the host opens it, with the reference schema (tests/Fixtures/Pb: ref3.proto, ref2.proto
 /// and descriptor.proto, compiled by "protoc -o") loaded through <c>pb.loadfile</c>, and a Lua <c>same(a, b)</c>
-/// that compares decoded values deeply ("same", or the path of the first difference; NaN equals NaN).
+/// that compares decoded values deeply ("same", or the path of the first difference; NaN equals NaN), and
+/// <c>show(...)</c> that joins its arguments' tostring with commas.
 /// </summary>
 public sealed class PbFixture : IDisposable
 {
@@ -34,6 +35,11 @@ public sealed class PbFixture : IDisposable
                 if a[k] == nil then return path .. "." .. tostring(k) .. ": nil ~= " .. tostring(v) end
               end
               return "same"
+            end
+            function show(...)
+              local parts = {}
+              for i = 1, select("#", ...) do parts[i] = tostring((select(i, ...))) end
+              return table.concat(parts, ",")
             end
             """, "fixture");
     }
