@@ -65,7 +65,15 @@ public sealed class PbTests : IDisposable
         hp.DefaultValue = "100";
         var tag = F("tag", 2, FieldType.String);
         tag.DefaultValue = "none";
-        var legacy = new DescriptorProto { Name = "Legacy", Field = { hp, tag, F("ids", 3, FieldType.Int32, Label.Repeated), F("note", 4, FieldType.String) } };
+        // What a Lua .proto compiler writes for a field with options and no default.
+        var marked = F("marked", 5, FieldType.Int32);
+        marked.DefaultValue = "nil";
+        marked.Options = new FieldOptions { Deprecated = true };
+        var legacy = new DescriptorProto
+        {
+            Name = "Legacy",
+            Field = { hp, tag, F("ids", 3, FieldType.Int32, Label.Repeated), F("note", 4, FieldType.String), marked },
+        };
         var old = new FileDescriptorProto { Name = "legacy.proto", Syntax = "proto2", MessageType = { legacy } };
         return new FileDescriptorSet { File = { game, old } }.ToByteArray();
     }
@@ -138,6 +146,17 @@ public sealed class PbTests : IDisposable
             ".game.Player.Position", "Position", "message", "gold", 6.0, "int32", null, "optional", "reward",
             15.0, 5.0, 3.0, "WARRIOR", ".game.Player.ItemsEntry",
         }, results);
+    }
+
+    [Fact]
+    public void A_default_written_as_nil_is_no_default()
+    {
+        var results = lua.DoString("""
+            pb.option "use_default_values"
+            return pb.decode("Legacy", "\40\5").marked, pb.decode("Legacy", "").marked, (select(4, pb.field("Legacy", "marked")))
+            """);
+
+        Assert.Equal(new object?[] { 5.0, 0.0, null }, results);
     }
 
     [Fact]
