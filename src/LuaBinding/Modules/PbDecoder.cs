@@ -21,7 +21,7 @@ internal sealed class PbDecoder(PbState pb)
     {
         if (target == 0) LuaNative.lua_createtable(L, 0, message.Fields.Count);
         else LuaNative.lua_pushvalue(L, target);
-        var reader = new PbReader(data, $"pb.decode: invalid bytes for '{message.FullName}'");
+        var reader = new PbReader(data, "pb.decode", message.FullName);
         ReadFields(L, message, ref reader, LuaNative.lua_gettop(L), 0, 0);
         Finish(L, message, 0, null);
     }
@@ -56,6 +56,7 @@ internal sealed class PbDecoder(PbState pb)
     private void ReadFields(nint L, PbMessage message, ref PbReader reader, int table, int depth, int group)
     {
         if (depth > MaxDepth) throw reader.TooDeep();
+        if (LuaNative.lua_checkstack(L, 8) == 0) throw new LuaException("pb.decode: out of Lua stack space");
         while (true)
         {
             if (reader.AtEnd)
@@ -269,6 +270,7 @@ internal sealed class PbDecoder(PbState pb)
     private void Finish(nint L, PbMessage message, int depth, HashSet<PbMessage>? chain)
     {
         var table = LuaNative.lua_gettop(L);
+        if (LuaNative.lua_checkstack(L, 8) == 0) throw new LuaException("pb.decode: out of Lua stack space");
         var fill = Options.Defaults == PbDefaultMode.Copy || (Options.Defaults == PbDefaultMode.Auto && message.Proto3);
         if (fill || Options.DecodeDefaultArray || Options.DecodeDefaultMessage)
         {

@@ -28,6 +28,7 @@ internal sealed class PbEncoder(PbState pb)
             throw new LuaException($"{Caller}: messages nested deeper than {MaxDepth} levels at '{message.FullName}' (a table that contains itself?)");
         if (LuaStack.TypeOf(L, table) != LuaType.Table)
             throw new LuaException($"{Caller}: table expected for '{message.FullName}', got {LuaStack.TypeName(L, table)}");
+        if (LuaNative.lua_checkstack(L, 8) == 0) throw new LuaException($"{Caller}: out of Lua stack space");
         foreach (var field in message.WriteOrder)
         {
             LuaStack.PushKey(L, field.Key);

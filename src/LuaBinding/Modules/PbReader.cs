@@ -6,7 +6,7 @@ namespace LuaBinding.Modules;
 /// Reads the wire format from a span. Positions are offsets into the whole span, so errors name the byte where
 /// the input went wrong; <see cref="End"/> bounds the part being read (a nested message or packed list).
 /// </summary>
-internal ref struct PbReader(ReadOnlySpan<byte> data, string what)
+internal ref struct PbReader(ReadOnlySpan<byte> data, string caller, string? typeName = null)
 {
     public const int WireVarint = 0, WireFixed64 = 1, WireLength = 2, WireStartGroup = 3, WireEndGroup = 4, WireFixed32 = 5;
 
@@ -17,8 +17,8 @@ internal ref struct PbReader(ReadOnlySpan<byte> data, string what)
 
     public int Position { get; set; }
     public int End { get; set; } = data.Length;
-    /// <summary>What is being read, for error messages ("pb.decode: invalid bytes for '.pkg.Msg'").</summary>
-    public string What { get; set; } = what;
+    private readonly string caller = caller;
+    private readonly string? typeName = typeName;
 
     public readonly bool AtEnd => Position >= End;
 
@@ -114,8 +114,9 @@ internal ref struct PbReader(ReadOnlySpan<byte> data, string what)
         }
     }
 
-    public readonly LuaException TooDeep() =>
-        new($"{What}: messages or groups nested deeper than {MaxDepth} levels at byte {Position}");
+    public readonly LuaException TooDeep() => Fault($"messages or groups nested deeper than {MaxDepth} levels", Position);
 
-    public readonly LuaException Fault(string problem, int at) => new($"{What}: {problem} at byte {at}");
+    /// <summary>"pb.decode: invalid bytes for '.pkg.Msg': what at byte n", naming the type when there is one.</summary>
+    public readonly LuaException Fault(string problem, int at) =>
+        new(typeName is null ? $"{caller}: {problem} at byte {at}" : $"{caller}: invalid bytes for '{typeName}': {problem} at byte {at}");
 }
