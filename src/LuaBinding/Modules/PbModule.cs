@@ -229,7 +229,9 @@ internal sealed partial class PbModule
         var name = StringArg(L, 1, caller);
         var message = current.Schema.Message(name);
         var fullName = message?.FullName ?? (slot == PbState.DefaultsSlot ? null : current.Schema.Enum(name)?.FullName)
-            ?? throw new LuaException($"{caller}: type '{name}' is not loaded");
+            ?? throw new LuaException(slot == PbState.DefaultsSlot
+                ? $"{caller}: message type '{name}' is not loaded"
+                : $"{caller}: message or enum type '{name}' is not loaded");
         if (LuaNative.lua_gettop(L) < 2)
         {
             if (slot == PbState.DefaultsSlot) current.Decoder.PushDefaults(L, message!);
