@@ -95,6 +95,18 @@ public sealed class PbDecodingTests : IDisposable
     }
 
     [Fact]
+    public void An_encode_hook_may_encode_while_the_outer_encode_is_under_way()
+    {
+        var results = Lua.DoString("""
+            pb.option 'enable_enchooks'
+            pb.encode_hook('ref.Point', function(p) pb.encode('ref.Shape', { name = 'inner' }) return p end)
+            return pb.tohex(pb.encode('ref.Shape', { name = 'a', at = { x = 1 } })), pb.tohex(pb.encode('ref.Point', { y = 1 }))
+            """);
+
+        Assert.Equal(new object?[] { "0A 01 61 12 05 0D 00 00 80 3F", "15 00 00 80 3F" }, results);
+    }
+
+    [Fact]
     public void A_failed_encode_into_a_buffer_leaves_the_buffer_as_it_was()
     {
         var results = Lua.DoString("""

@@ -61,6 +61,10 @@ internal sealed partial class PbModule
 
     private readonly PbHandles handles = new();
     private PbState current;
+    private PbWriter? spareWriter;
+
+    /// <summary>A spare writer grown past this (by one big message) is dropped rather than kept.</summary>
+    private const int SpareWriterLimit = 64 * 1024;
 
     private PbModule(nint L) => current = new PbState(L);
 
@@ -127,19 +131,27 @@ internal sealed partial class PbModule
             var message = MessageArg(l, 1, "pb.encode");
             var buffer = LuaStack.TypeOf(l, 3) is LuaType.None or LuaType.Nil ? null
                 : handles.Require<PbWriter>(l, 3, PbHandles.Kind.Buffer, "pb.encode");
-            var writer = buffer ?? new PbWriter();
+            // One writer is kept for encodes into a new string; an encode hook that encodes again gets its own.
+            var writer = buffer ?? spareWriter ?? new PbWriter();
+            if (ReferenceEquals(writer, spareWriter)) spareWriter = null;
             var start = writer.Length;
+            var done = false;
             try
             {
                 current.Encoder.Encode(l, message, 2, writer);
+                if (buffer is null) LuaStack.PushBytes(l, writer.Span);
+                else LuaNative.lua_pushvalue(l, 3);
+                done = true;
             }
-            catch
+            finally
             {
-                writer.Truncate(start); // a failed encode leaves the caller's buffer as it was
-                throw;
+                if (buffer is not null && !done) writer.Truncate(start); // a failed encode leaves the buffer as it was
+                if (buffer is null && writer.Capacity <= SpareWriterLimit)
+                {
+                    writer.Clear();
+                    spareWriter = writer;
+                }
             }
-            if (buffer is null) LuaStack.PushBytes(l, writer.Span);
-            else LuaNative.lua_pushvalue(l, 3);
             return 1;
         });
         table.Add("decode", (s, l) =>

@@ -12,6 +12,8 @@ internal sealed class PbWriter
 
     public int Length { get; private set; }
 
+    public int Capacity => buffer.Length;
+
     public ReadOnlySpan<byte> Span => buffer.AsSpan(0, Length);
 
     public byte[] ToArray() => Span.ToArray();
