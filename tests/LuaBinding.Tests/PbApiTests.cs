@@ -241,10 +241,11 @@ public sealed class PbApiTests : IDisposable
             local off = pcall(pb.encode, 'ref.Scalars', { color = 'green' })
             pb.option 'enable_enchooks'
             local on = pb.tohex(pb.encode('ref.Scalars', { color = 'green' }))
+            local packed = pb.tohex(pb.encode('ref.Shape', { colors = { 'green' } }))
             pb.option 'disable_enchooks'
-            return show(off, on, (pcall(pb.encode, 'ref.Scalars', { color = 'green' })))
+            return show(off, on, packed, (pcall(pb.encode, 'ref.Scalars', { color = 'green' })))
             """,
-            "false,80 01 01,false"
+            "false,80 01 01,42 01 01,false"
         },
         {
             "encode_default_values, no_encode_default_values",

@@ -61,11 +61,12 @@ internal sealed class PbEncoder(PbState pb)
         {
             writer.Tag(field.Number, WireLength);
             var start = writer.BeginLength();
+            var top = LuaNative.lua_gettop(L);
             for (var i = 1; i <= count; i++)
             {
                 LuaNative.lua_rawgeti(L, value, i);
-                WriteScalar(L, owner, field, LuaNative.lua_gettop(L), writer);
-                LuaNative.lua_settop(L, -2);
+                WriteScalar(L, owner, field, Hooked(L, field, top + 1), writer);
+                LuaNative.lua_settop(L, top);
             }
             writer.EndLength(start);
             return;
@@ -121,9 +122,7 @@ internal sealed class PbEncoder(PbState pb)
     private int EncodeValue(nint L, PbMessage owner, PbField field, int value, PbWriter writer, int depth)
     {
         var top = LuaNative.lua_gettop(L);
-        if (pb.Options.EncodeHooks && field.TypeName is not null
-            && PbHooks.Call(L, pb, PbState.EncodeHooksSlot, field.TypeName, value, Caller))
-            value = LuaNative.lua_gettop(L);
+        value = Hooked(L, field, value);
         int payload;
         switch (field.Type)
         {
@@ -148,6 +147,13 @@ internal sealed class PbEncoder(PbState pb)
         LuaNative.lua_settop(L, top);
         return payload;
     }
+
+    /// <summary>Where the value to write is: the encode hook's replacement (pushed) or the value itself.</summary>
+    private int Hooked(nint L, PbField field, int value) =>
+        pb.Options.EncodeHooks && field.TypeName is not null
+        && PbHooks.Call(L, pb, PbState.EncodeHooksSlot, field.TypeName, value, Caller)
+            ? LuaNative.lua_gettop(L)
+            : value;
 
     private PbMessage MessageType(PbField field) =>
         pb.Schema.Message(field.TypeName!) ?? throw new LuaException($"{Caller}: type '{field.TypeName}' is not loaded");

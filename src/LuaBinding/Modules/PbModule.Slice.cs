@@ -40,13 +40,13 @@ internal sealed partial class PbModule
             if (LuaStack.TypeOf(l, 2) == LuaType.Number)
             {
                 var (start, end) = Range(l, 2, view.End - view.Start);
-                slice.Enter(view.Start + start, view.Start + end);
+                slice.Enter(view.Start + start, view.Start + end, skip: false);
             }
             else
             {
                 var reader = new PbReader(slice.Data, "pb.slice.enter") { Position = view.Position, End = view.End };
                 var length = reader.Length();
-                slice.Enter(reader.Position, reader.Position + length);
+                slice.Enter(reader.Position, reader.Position + length, skip: true);
             }
             LuaNative.lua_settop(l, 1);
             return 1;

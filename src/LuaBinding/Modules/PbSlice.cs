@@ -32,10 +32,13 @@ internal sealed class PbSlice
 
     public void MoveTo(int position) => views[^1] = Top with { Position = position };
 
-    /// <summary>Narrows to [start, end) of the data (inside the top view); the top view moves past it.</summary>
-    public void Enter(int start, int end)
+    /// <summary>
+    /// Narrows to [start, end) of the data (inside the top view); with <paramref name="skip"/> the top view moves
+    /// past it, as when entering the value at the read position.
+    /// </summary>
+    public void Enter(int start, int end, bool skip)
     {
-        MoveTo(Math.Max(Top.Position, end));
+        if (skip) MoveTo(end);
         views.Add(new View(start, start, end));
     }
 
