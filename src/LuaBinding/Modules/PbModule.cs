@@ -267,8 +267,10 @@ internal sealed partial class PbModule
 
     private PbMessage MessageArg(nint L, int index, string caller)
     {
+        if (LuaStack.TypeOf(L, index) == LuaType.String && current.Schema.Message(LuaStack.ToSpan(L, index).Span) is { } message)
+            return message;
         var name = StringArg(L, index, caller);
-        return current.Schema.Message(name) ?? throw new LuaException($"{caller}: message type '{name}' is not loaded");
+        throw new LuaException($"{caller}: message type '{name}' is not loaded");
     }
 
     private static string StringArg(nint L, int index, string caller) =>

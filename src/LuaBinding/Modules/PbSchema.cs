@@ -135,6 +135,17 @@ internal sealed class PbSchema
 
     public PbMessage? Message(string name) => Messages.GetValueOrDefault(Qualify(name));
 
+    /// <summary>The message type of a UTF-8 name as a script passes it, without making a string of it.</summary>
+    public PbMessage? Message(ReadOnlySpan<byte> name)
+    {
+        if (name.Length > 256) return Message(System.Text.Encoding.UTF8.GetString(name));
+        Span<char> chars = stackalloc char[name.Length + 1];
+        chars[0] = '.';
+        var count = System.Text.Encoding.UTF8.GetChars(name, chars[1..]);
+        var key = count > 0 && chars[1] == '.' ? chars.Slice(1, count) : chars[..(count + 1)];
+        return Messages.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(key, out var message) ? message : null;
+    }
+
     public PbEnum? Enum(string name) => Enums.GetValueOrDefault(Qualify(name));
 
     public void ClearAll()
