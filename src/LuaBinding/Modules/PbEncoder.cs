@@ -216,12 +216,12 @@ internal sealed class PbEncoder(PbState pb)
 
     private int EnumNumber(nint L, int value, PbMessage owner, PbField field)
     {
-        if (LuaStack.TypeOf(L, value) != LuaType.String || PbInteger.TryRead(L, value, out _))
-            return (int)Integer(L, value, owner, field);
-        var name = LuaStack.ToString(L, value)!;
+        if (LuaStack.TypeOf(L, value) != LuaType.String) return (int)Integer(L, value, owner, field);
         var type = pb.Schema.Enum(field.TypeName!) ?? throw new LuaException($"{Caller}: type '{field.TypeName}' is not loaded");
-        return type.NumberOf(name) ?? throw new LuaException(
-            $"{Caller}: '{name}' is not a value of enum '{type.FullName}' (field '{owner.FullName}.{field.Name}')");
+        if (type.NumberOf(LuaStack.ToSpan(L, value).Span) is { } number) return number;
+        if (PbInteger.TryRead(L, value, out var text)) return (int)text; // "2" or "#2"
+        throw new LuaException(
+            $"{Caller}: '{LuaStack.ToString(L, value)}' is not a value of enum '{type.FullName}' (field '{owner.FullName}.{field.Name}')");
     }
 
     private static LuaException Mismatch(nint L, int value, PbMessage owner, PbField field, string expected) =>

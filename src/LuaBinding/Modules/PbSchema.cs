@@ -103,6 +103,15 @@ internal sealed class PbEnum(string fullName)
 
     public int? NumberOf(string name) => numbers.TryGetValue(name, out var n) ? n : null;
 
+    /// <summary>The number of a UTF-8 value name, without making a string of it.</summary>
+    public int? NumberOf(ReadOnlySpan<byte> name)
+    {
+        if (name.Length > 256) return NumberOf(System.Text.Encoding.UTF8.GetString(name));
+        Span<char> chars = stackalloc char[name.Length];
+        var count = System.Text.Encoding.UTF8.GetChars(name, chars);
+        return numbers.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(chars[..count], out var n) ? n : null;
+    }
+
     public string? NameOf(int number) => names.GetValueOrDefault(number);
 }
 
