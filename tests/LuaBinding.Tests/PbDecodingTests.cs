@@ -107,6 +107,20 @@ public sealed class PbDecodingTests : IDisposable
     }
 
     [Fact]
+    public void A_descriptor_set_nested_too_deep_is_refused_with_where_it_goes_wrong()
+    {
+        var results = Lua.DoString("""
+            local nested = ''
+            for i = 1, 300 do nested = '\26' .. pb.pack('v', #nested) .. nested end -- DescriptorProto.nested_type
+            local message = '\34' .. pb.pack('v', #nested) .. nested                 -- FileDescriptorProto.message_type
+            local ok, at = pb.load('\10' .. pb.pack('v', #message) .. message)        -- FileDescriptorSet.file
+            return ok, at > 0, (pb.type('ref.Point'))
+            """);
+
+        Assert.Equal(new object?[] { false, true, ".ref.Point" }, results);
+    }
+
+    [Fact]
     public void A_failed_encode_into_a_buffer_leaves_the_buffer_as_it_was()
     {
         var results = Lua.DoString("""
