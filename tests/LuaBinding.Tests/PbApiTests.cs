@@ -93,9 +93,11 @@ public sealed class PbApiTests : IDisposable
             local d = pb.defaults('ref2.Item')
             local mine = { hp = 7 }
             local before = pb.defaults('ref2.Item', mine)
-            return show(d.hp, d.kind, d.id, d.ids, before == d, pb.defaults('ref2.Item') == mine, pb.decode('ref2.Item').hp)
+            local given = pb.decode('ref2.Item').hp
+            pb.option 'use_default_values'
+            return show(d.hp, d.kind, d.id, d.ids, before == d, pb.defaults('ref2.Item') == mine, given, pb.decode('ref2.Item', '').hp)
             """,
-            "100,MAGE,0,nil,true,true,7"
+            "100,MAGE,0,nil,true,true,7,7"
         },
         {
             "pb.hook",

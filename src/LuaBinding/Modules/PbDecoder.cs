@@ -274,6 +274,14 @@ internal sealed class PbDecoder(PbState pb)
         var fill = Options.Defaults == PbDefaultMode.Copy || (Options.Defaults == PbDefaultMode.Auto && message.Proto3);
         if (fill || Options.DecodeDefaultArray || Options.DecodeDefaultMessage)
         {
+            // Scalars come from the type's defaults table, so one a script set with pb.defaults is what it gets.
+            var defaults = 0;
+            if (fill)
+            {
+                PushDefaults(L, message);
+                defaults = LuaNative.lua_gettop(L);
+            }
+            var top = LuaNative.lua_gettop(L);
             foreach (var field in message.Fields)
             {
                 if (field.Oneof is not null) continue;
@@ -284,15 +292,28 @@ internal sealed class PbDecoder(PbState pb)
                 LuaStack.PushKey(L, field.Key);
                 LuaNative.lua_rawget(L, table);
                 var absent = LuaStack.TypeOf(L, -1) == LuaType.Nil;
-                LuaNative.lua_settop(L, table);
+                LuaNative.lua_settop(L, top);
                 if (!absent) continue;
                 if (field.Repeated) LuaNative.lua_createtable(L, 0, 0);
-                else if (field.IsMessage && !PushDefaultMessage(L, field, depth, chain)) continue;
-                else if (!field.IsMessage) PushDefault(L, field);
+                else if (field.IsMessage)
+                {
+                    if (!PushDefaultMessage(L, field, depth, chain)) continue;
+                }
+                else
+                {
+                    LuaStack.PushKey(L, field.Key);
+                    LuaNative.lua_rawget(L, defaults);
+                    if (LuaStack.TypeOf(L, -1) == LuaType.Nil)
+                    {
+                        LuaNative.lua_settop(L, top);
+                        continue;
+                    }
+                }
                 LuaStack.PushKey(L, field.Key);
                 LuaNative.lua_insert(L, -2);
                 LuaNative.lua_rawset(L, table);
             }
+            LuaNative.lua_settop(L, table);
         }
         if (Options.Defaults == PbDefaultMode.Metatable)
         {
