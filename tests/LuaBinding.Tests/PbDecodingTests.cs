@@ -41,6 +41,19 @@ public sealed class PbDecodingTests : IDisposable
             "08 01 38 02 A2 06 01 6E"
         },
         {
+            "loading a type again (from a set our encoder wrote) keeps the extensions other files added to it",
+            """
+            local set = pb.decode("google.protobuf.FileDescriptorSet", pb.io.read(SchemaPath))
+            local only = {}
+            for _, file in ipairs(set.file) do
+              if file.name == "google/protobuf/descriptor.proto" then only[1] = file end
+            end
+            local ok = pb.load(pb.encode("google.protobuf.FileDescriptorSet", { file = only }))
+            return show(ok, (pb.field("google.protobuf.FieldOptions", "label")), (pb.field("google.protobuf.FieldOptions", "deprecated")))
+            """,
+            "true,label,deprecated"
+        },
+        {
             "64-bit integers beyond 2^53 travel as '#' text both ways",
             "local t = pb.decode('ref.Scalars', pb.encode('ref.Scalars', { i64 = '#-9007199254740993', u64 = 2^63 })) return show(t.i64, t.u64)",
             "#-9007199254740993,#9223372036854775808"

@@ -52,6 +52,9 @@ public sealed class PbTests : IDisposable
                 F("path", 9, FieldType.Message, Label.Repeated, ".game.Player.Position"),
                 F("delta", 10, FieldType.Sint64), F("ratio", 11, FieldType.Double), F("active", 12, FieldType.Bool),
                 F("raw", 13, FieldType.Bytes), F("big", 14, FieldType.Uint64), F("stamp", 15, FieldType.Fixed32),
+                // As some Lua .proto compilers write references: a type name, no type.
+                new FieldDescriptorProto { Name = "where", Number = 16, Label = Label.Optional, TypeName = ".game.Player.Position" },
+                new FieldDescriptorProto { Name = "moods", Number = 17, Label = Label.Repeated, TypeName = ".game.Kind" },
             },
         };
         var kind = new EnumDescriptorProto
@@ -144,8 +147,20 @@ public sealed class PbTests : IDisposable
         Assert.Equal(new object?[]
         {
             ".game.Player.Position", "Position", "message", "gold", 6.0, "int32", null, "optional", "reward",
-            15.0, 5.0, 3.0, "WARRIOR", ".game.Player.ItemsEntry",
+            17.0, 5.0, 3.0, "WARRIOR", ".game.Player.ItemsEntry",
         }, results);
+    }
+
+    [Fact]
+    public void A_field_that_names_its_type_without_its_kind_takes_the_kind_of_the_loaded_type()
+    {
+        var results = lua.DoString("""
+            local bytes = pb.encode("game.Player", { where = { x = 1 }, moods = { "MAGE" } })
+            local p = pb.decode("game.Player", bytes)
+            return pb.tohex(bytes), p.where.x, p.moods[1], (select(3, pb.field("game.Player", "where")))
+            """);
+
+        Assert.Equal(new object?[] { "82 01 05 0D 00 00 80 3F 8A 01 01 03", 1.0, "MAGE", ".game.Player.Position" }, results);
     }
 
     [Fact]

@@ -11,16 +11,24 @@ internal sealed class PbField
 
     public required string Name { get; init; }
     public required int Number { get; init; }
-    public required FieldType Type { get; init; }
+    /// <summary>Settable for a field whose descriptor named its type but not its kind (see <see cref="PbSchema"/>).</summary>
+    public required FieldType Type { get; set; }
     /// <summary>Fully qualified type name (".pkg.Msg") of message, group and enum fields.</summary>
     public string? TypeName { get; init; }
     public FieldLabel Label { get; init; }
-    public bool Packed { get; init; }
+    /// <summary>Repeated and packed, by the field's option or the syntax's default, where the type can be packed.</summary>
+    public bool Packed => PackedIfScalar && !IsMessage && Type is not (FieldType.String or FieldType.Bytes);
+    public bool PackedIfScalar { get; init; }
     public string? Oneof { get; init; }
     /// <summary>The explicit default of a proto2 field, as written in the descriptor.</summary>
     public string? DefaultText { get; init; }
     /// <summary>A proto3 singular scalar without presence: its zero value is not written and reads back as zero.</summary>
-    public bool NoPresence { get; init; }
+    public bool NoPresence => NoPresenceIfScalar && !IsMessage;
+    public bool NoPresenceIfScalar { get; init; }
+    /// <summary>Added to its message by an <c>extend</c> elsewhere.</summary>
+    public bool IsExtension { get; init; }
+    /// <summary>The descriptor gave a type name but no type: message or enum is decided once the types are known.</summary>
+    public bool KindUnknown { get; set; }
 
     /// <summary>The name as UTF-8, the key of the field in message tables.</summary>
     public byte[] Key => key ??= System.Text.Encoding.UTF8.GetBytes(Name);
@@ -135,9 +143,10 @@ internal sealed class PbSchema
             var proto3 = file.Syntax == "proto3";
             foreach (var message in file.MessageType) AddMessage(prefix, message, proto3);
             foreach (var e in file.EnumType) AddEnum(prefix, e);
-            foreach (var extension in file.Extension) pendingExtensions.Add((extension.Extendee, NewField(extension, null, proto3)));
+            foreach (var extension in file.Extension) pendingExtensions.Add((extension.Extendee, NewField(extension, null, proto3, isExtension: true)));
         }
         ApplyExtensions();
+        ResolveKinds();
     }
 
     public static string Qualify(string name) => name.StartsWith('.') ? name : "." + name;
@@ -186,17 +195,19 @@ internal sealed class PbSchema
         var fullName = scope + "." + proto.Name;
         var message = new PbMessage(fullName, proto.Options?.MapEntry == true, proto3);
         foreach (var f in proto.Field) message.Add(NewField(f, proto, proto3));
+        // Loading a type again keeps what other files added to it.
+        if (Messages.TryGetValue(fullName, out var old))
+            foreach (var extension in old.Fields.Where(f => f.IsExtension && !message.ByNumber.ContainsKey(f.Number)))
+                message.Add(extension);
         Register(fullName, () => Messages[fullName] = message);
         foreach (var nested in proto.NestedType) AddMessage(fullName, nested, proto3);
         foreach (var e in proto.EnumType) AddEnum(fullName, e);
-        foreach (var extension in proto.Extension) pendingExtensions.Add((extension.Extendee, NewField(extension, null, proto3)));
+        foreach (var extension in proto.Extension) pendingExtensions.Add((extension.Extendee, NewField(extension, null, proto3, isExtension: true)));
     }
 
-    private static PbField NewField(FieldDescriptorProto f, DescriptorProto? owner, bool proto3)
+    private static PbField NewField(FieldDescriptorProto f, DescriptorProto? owner, bool proto3, bool isExtension = false)
     {
         var inRealOneof = f.HasOneofIndex && !f.Proto3Optional && owner is not null;
-        var scalar = f.Type is not (FieldType.Message or FieldType.Group);
-        var packable = scalar && f.Type is not (FieldType.String or FieldType.Bytes);
         return new PbField
         {
             Name = f.Name,
@@ -204,11 +215,13 @@ internal sealed class PbSchema
             Type = f.Type,
             TypeName = f.HasTypeName ? f.TypeName : null,
             Label = f.Label,
-            Packed = f.Label == FieldLabel.Repeated && packable && (f.Options?.HasPacked == true ? f.Options.Packed : proto3),
+            PackedIfScalar = f.Label == FieldLabel.Repeated && (f.Options?.HasPacked == true ? f.Options.Packed : proto3),
             Oneof = inRealOneof ? owner!.OneofDecl[f.OneofIndex].Name : null,
             // Some .proto compilers write the text "nil" for a field that has options but no default.
             DefaultText = f.HasDefaultValue && f.DefaultValue != "nil" ? f.DefaultValue : null,
-            NoPresence = proto3 && scalar && f.Label != FieldLabel.Repeated && !f.HasOneofIndex,
+            NoPresenceIfScalar = proto3 && f.Label != FieldLabel.Repeated && !f.HasOneofIndex,
+            IsExtension = isExtension,
+            KindUnknown = !f.HasType && f.HasTypeName,
         };
     }
 
@@ -225,6 +238,23 @@ internal sealed class PbSchema
         Messages.Remove(fullName);
         Enums.Remove(fullName);
         store();
+    }
+
+    /// <summary>
+    /// Gives fields that name a type without saying whether it is a message or an enum (some Lua .proto compilers
+    /// leave that to the loader) the kind of the loaded type; one whose type is not loaded yet waits for it.
+    /// </summary>
+    private void ResolveKinds()
+    {
+        foreach (var message in Messages.Values)
+            foreach (var field in message.Fields)
+            {
+                if (!field.KindUnknown) continue;
+                if (Messages.ContainsKey(Qualify(field.TypeName!))) field.Type = FieldType.Message;
+                else if (Enums.ContainsKey(Qualify(field.TypeName!))) field.Type = FieldType.Enum;
+                else continue;
+                field.KindUnknown = false;
+            }
     }
 
     /// <summary>Adds each extension to its extended type; one whose type is not loaded yet waits for it.</summary>
