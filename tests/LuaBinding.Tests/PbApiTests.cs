@@ -79,13 +79,12 @@ public sealed class PbApiTests : IDisposable
             """
             local old = pb.state(nil)
             local empty = pb.type('ref.Point')
-            pb.option 'enum_as_value'
+            pb.option 'enum_as_value' -- options belong to the state
             local mine = pb.state(old)
-            local again = pb.state(mine)
-            local back = pb.state(old)
-            return show(empty, (pb.type('ref.Point')), tostring(old):match('^pb.State: '), again == old, back == mine)
+            local color = pb.decode('ref.Scalars', '\128\1\2').color
+            return show(empty, (pb.type('ref.Point')), color, tostring(old):match('^pb.State: '), pb.state(old) == old)
             """,
-            "nil,.ref.Point,pb.State: ,false,false"
+            "nil,.ref.Point,BLUE,pb.State: ,true"
         },
         {
             "pb.defaults",
