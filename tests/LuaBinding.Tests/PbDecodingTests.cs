@@ -54,6 +54,11 @@ public sealed class PbDecodingTests : IDisposable
             "true,label,deprecated"
         },
         {
+            "a bytes default is read from its escaped form",
+            "return pb.tohex(pb.defaults('ref2.Item').blob) .. ';' .. pb.tohex((select(4, pb.field('ref2.Item', 'blob'))))",
+            "01 FF 61 0A;01 FF 61 0A"
+        },
+        {
             "64-bit integers beyond 2^53 travel as '#' text both ways",
             "local t = pb.decode('ref.Scalars', pb.encode('ref.Scalars', { i64 = '#-9007199254740993', u64 = 2^63 })) return show(t.i64, t.u64)",
             "#-9007199254740993,#9223372036854775808"

@@ -388,8 +388,8 @@ internal sealed class PbDecoder(PbState pb)
     {
         switch (field.Type)
         {
-            case FieldType.String:
-            case FieldType.Bytes: LuaStack.PushString(L, text ?? ""); break;
+            case FieldType.String: LuaStack.PushString(L, text ?? ""); break;
+            case FieldType.Bytes: LuaStack.PushBytes(L, text is null ? [] : field.DefaultBytes); break;
             case FieldType.Bool: LuaNative.lua_pushboolean(L, text == "true" ? 1 : 0); break;
             case FieldType.Enum:
                 var type = pb.Schema.Enum(field.TypeName!);

@@ -30,6 +30,47 @@ internal sealed class PbField
     /// <summary>The descriptor gave a type name but no type: message or enum is decided once the types are known.</summary>
     public bool KindUnknown { get; set; }
 
+    /// <summary>The default of a bytes field, which descriptors write C-escaped (\001\377).</summary>
+    public byte[]? DefaultBytes => DefaultText is null ? null : defaultBytes ??= Unescape(DefaultText);
+
+    private byte[]? defaultBytes;
+
+    private static byte[] Unescape(string text)
+    {
+        var bytes = new List<byte>(text.Length);
+        for (var i = 0; i < text.Length; i++)
+        {
+            if (text[i] != '\\' || i + 1 == text.Length)
+            {
+                bytes.AddRange(System.Text.Encoding.UTF8.GetBytes(text[i].ToString()));
+                continue;
+            }
+            var c = text[++i];
+            if (c is >= '0' and <= '7')
+            {
+                var value = 0;
+                for (var n = 0; n < 3 && i < text.Length && text[i] is >= '0' and <= '7'; n++, i++) value = value * 8 + (text[i] - '0');
+                bytes.Add((byte)value);
+                i--;
+                continue;
+            }
+            if (c == 'x')
+            {
+                var value = 0;
+                for (i++; i < text.Length && char.IsAsciiHexDigit(text[i]); i++) value = value * 16 + Convert.ToInt32(text[i].ToString(), 16);
+                bytes.Add((byte)value);
+                i--;
+                continue;
+            }
+            bytes.Add(c switch
+            {
+                'n' => (byte)'\n', 'r' => (byte)'\r', 't' => (byte)'\t', 'a' => 7, 'b' => 8, 'f' => 12, 'v' => 11,
+                _ => (byte)c,
+            });
+        }
+        return [.. bytes];
+    }
+
     /// <summary>The name as UTF-8, the key of the field in message tables.</summary>
     public byte[] Key => key ??= System.Text.Encoding.UTF8.GetBytes(Name);
 
