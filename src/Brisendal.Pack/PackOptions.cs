@@ -30,15 +30,21 @@ public sealed partial record PackOptions
 
     public void Validate()
     {
-        if (!GameIdPattern().IsMatch(GameId))
-            throw new PackException($"The game id \"{GameId}\" cannot be used: it names a folder of the update server and sits between \"-_-\" in download URLs. Use letters, digits and \"_\" only.");
-        if (Host.Length == 0 || Host.Contains('-'))
-            throw new PackException($"The update-server host \"{Host}\" cannot be written into the startup file, which separates its fields with \"-\". Give an address or a host name without \"-\" (for example {DefaultHost}).");
+        ValidateStartupFields();
         if (Salt is { Length: 0 }) throw new PackException("The script salt is empty. Give the word the installation's \"host.json\" names as \"scriptSalt\".");
         string project = Path.GetFullPath(Project).TrimEnd('/') + "/";
         string output = Path.GetFullPath(Output).TrimEnd('/') + "/";
         if (output.StartsWith(project, StringComparison.Ordinal) || project.StartsWith(output, StringComparison.Ordinal))
             throw new PackException($"The output folder \"{Output}\" and the project folder \"{Project}\" overlap; the next pack would take its own output for game content. Choose an output folder outside the project.");
+    }
+
+    /// <summary>The game id and host, which the startup file and the update URLs carry.</summary>
+    public void ValidateStartupFields()
+    {
+        if (!GameIdPattern().IsMatch(GameId))
+            throw new PackException($"The game id \"{GameId}\" cannot be used: it names a folder of the update server and sits between \"-_-\" in download URLs. Use letters, digits and \"_\" only.");
+        if (Host.Length == 0 || Host.Contains('-'))
+            throw new PackException($"The update-server host \"{Host}\" cannot be written into the startup file, which separates its fields with \"-\". Give an address or a host name without \"-\" (for example {DefaultHost}).");
     }
 
     /// <summary>The startup file's host: a trailing "/" would double the one the host puts before "update/".</summary>

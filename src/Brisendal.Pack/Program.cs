@@ -54,8 +54,8 @@ public static class Program
     /// <summary>Rewrites only the startup file of a packaged folder, for pointing a packed install at another server.</summary>
     private static void Ini(CommandLine.Parsed parsed)
     {
-        var options = CommandLine.PackOptionsOf(parsed with { Values = new(parsed.Values) { ["--out"] = "/" } });
-        options.Validate();
+        var options = CommandLine.PackOptionsOf(parsed with { Values = new(parsed.Values) { ["--out"] = "" } });
+        options.ValidateStartupFields();
         string folder = parsed.Target!;
         if (!File.Exists(Path.Combine(folder, UpdateList.FilesTxt)))
             throw new PackException($"\"{folder}\" holds no \"{UpdateList.FilesTxt}\", so it is no packaged folder. Give the Data/StreamingAssets folder that pack wrote.");
