@@ -43,6 +43,11 @@ public class AppConst
     /// <summary>Host of the WebSocket component's default server URL.</summary>
     public static string WebSocketHost = HostSettings.Defaults.WebSocketHost;
 
+    /// <summary>Pause of the background file worker between two passes over its queue, in milliseconds.</summary>
+    public static int WorkerPace = HostSettings.Defaults.WorkerPaceMilliseconds;
+    /// <summary>How many queued downloads the background file worker starts in one pass.</summary>
+    public static int ParallelDownloads = HostSettings.Defaults.ParallelDownloads;
+
     /// <summary>Root of the development script folders.</summary>
     public static string FrameworkRoot => PlatformInfo.Current.DataPath + "/" + AppName;
 
@@ -56,6 +61,8 @@ public class AppConst
         ScriptSalt = settings.ScriptSalt;
         DefaultServerAddress = settings.ServerAddress;
         WebSocketHost = settings.WebSocketHost;
+        WorkerPace = settings.WorkerPaceMilliseconds;
+        ParallelDownloads = settings.ParallelDownloads;
         FileListUrl = ServerHost + "update/getMd5List?gameId=" + gameId;
         DownFileUrl = ServerHost + "update/downFile/-_-" + gameId + "-_-";
     }

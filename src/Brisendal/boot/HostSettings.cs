@@ -16,6 +16,12 @@ public sealed record HostSettings(string ServerHost, string ServerAddress, strin
     /// <summary>The host of a WebSocket component's default server URL ("ws://" + host + ":8888").</summary>
     public string WebSocketHost { get; init; } = "127.0.0.1";
 
+    /// <summary>Milliseconds the background file worker sleeps between two passes over its queue.</summary>
+    public int WorkerPaceMilliseconds { get; init; } = 100;
+
+    /// <summary>How many queued downloads the background file worker starts in one pass.</summary>
+    public int ParallelDownloads { get; init; } = 1;
+
     /// <summary>Reads the settings file at <paramref name="path"/>; the defaults when there is none.</summary>
     public static HostSettings Load(string path)
     {
@@ -28,7 +34,11 @@ public sealed record HostSettings(string ServerHost, string ServerAddress, strin
                 Text(root, "serverHost") ?? Defaults.ServerHost,
                 Text(root, "serverAddress") ?? Defaults.ServerAddress,
                 Text(root, "scriptSalt") ?? Defaults.ScriptSalt)
-            { WebSocketHost = Text(root, "webSocketHost") ?? Defaults.WebSocketHost };
+            {
+                WebSocketHost = Text(root, "webSocketHost") ?? Defaults.WebSocketHost,
+                WorkerPaceMilliseconds = PositiveNumber(root, "workerPaceMilliseconds") ?? Defaults.WorkerPaceMilliseconds,
+                ParallelDownloads = PositiveNumber(root, "parallelDownloads") ?? Defaults.ParallelDownloads,
+            };
             if (settings.ScriptSalt.Length == 0)
                 throw new InvalidDataException("\"scriptSalt\" is empty; give the word the script bundle was built with");
             return settings;
@@ -37,6 +47,14 @@ public sealed record HostSettings(string ServerHost, string ServerAddress, strin
         {
             throw new InvalidDataException($"Settings file {path} is not valid: {e.Message}. Fix or delete it.", e);
         }
+    }
+
+    private static int? PositiveNumber(JsonElement root, string key)
+    {
+        if (!root.TryGetProperty(key, out var value)) return null;
+        if (value.ValueKind != JsonValueKind.Number || !value.TryGetInt32(out int number) || number < 1)
+            throw new InvalidDataException($"\"{key}\" must be a whole number of at least 1, not {value.GetRawText()}");
+        return number;
     }
 
     private static string? Text(JsonElement root, string key) =>
