@@ -48,6 +48,10 @@ public class AppConst
     /// list must be signed with; empty when the installation checks no signature.
     /// </summary>
     public static string UpdatePublicKey = "";
+    /// <summary>Pause of the background file worker between two passes over its queue, in milliseconds.</summary>
+    public static int WorkerPace = HostSettings.Defaults.WorkerPaceMilliseconds;
+    /// <summary>How many queued downloads the background file worker starts in one pass.</summary>
+    public static int ParallelDownloads = HostSettings.Defaults.ParallelDownloads;
 
     /// <summary>Root of the development script folders.</summary>
     public static string FrameworkRoot => PlatformInfo.Current.DataPath + "/" + AppName;
@@ -63,6 +67,8 @@ public class AppConst
         DefaultServerAddress = settings.ServerAddress;
         WebSocketHost = settings.WebSocketHost;
         UpdatePublicKey = settings.UpdatePublicKey;
+        WorkerPace = settings.WorkerPaceMilliseconds;
+        ParallelDownloads = settings.ParallelDownloads;
         FileListUrl = ServerHost + "update/getMd5List?gameId=" + gameId;
         DownFileUrl = ServerHost + "update/downFile/-_-" + gameId + "-_-";
     }

@@ -23,6 +23,12 @@ public sealed record HostSettings(string ServerHost, string ServerAddress, strin
     /// </summary>
     public string UpdatePublicKey { get; init; } = "";
 
+    /// <summary>Milliseconds the background file worker sleeps between two passes over its queue.</summary>
+    public int WorkerPaceMilliseconds { get; init; } = 100;
+
+    /// <summary>How many queued downloads the background file worker starts in one pass.</summary>
+    public int ParallelDownloads { get; init; } = 1;
+
     /// <summary>Reads the settings file at <paramref name="path"/>; the defaults when there is none.</summary>
     public static HostSettings Load(string path)
     {
@@ -38,6 +44,8 @@ public sealed record HostSettings(string ServerHost, string ServerAddress, strin
             {
                 WebSocketHost = Text(root, "webSocketHost") ?? Defaults.WebSocketHost,
                 UpdatePublicKey = Text(root, "updatePublicKey") ?? "",
+                WorkerPaceMilliseconds = PositiveNumber(root, "workerPaceMilliseconds") ?? Defaults.WorkerPaceMilliseconds,
+                ParallelDownloads = PositiveNumber(root, "parallelDownloads") ?? Defaults.ParallelDownloads,
             };
             if (settings.ScriptSalt.Length == 0)
                 throw new InvalidDataException("\"scriptSalt\" is empty; give the word the script bundle was built with");
@@ -63,6 +71,14 @@ public sealed record HostSettings(string ServerHost, string ServerAddress, strin
         {
             return false;
         }
+    }
+
+    private static int? PositiveNumber(JsonElement root, string key)
+    {
+        if (!root.TryGetProperty(key, out var value)) return null;
+        if (value.ValueKind != JsonValueKind.Number || !value.TryGetInt32(out int number) || number < 1)
+            throw new InvalidDataException($"\"{key}\" must be a whole number of at least 1, not {value.GetRawText()}");
+        return number;
     }
 
     private static string? Text(JsonElement root, string key) =>

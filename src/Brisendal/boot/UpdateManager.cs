@@ -374,7 +374,7 @@ public class UpdateManager : Base
     /// The local file map of <paramref name="folder"/>: relative path to [length, MD5], hashed off the main
     /// thread so that the update screen keeps drawing.
     /// </summary>
-    public Task<Dictionary<string, string[]>> getAllLocalFileMap(string folder) => LocalFileMap.BuildAsync(folder);
+    public Task<Dictionary<string, string[]>> getAllLocalFileMap(string folder) => LocalFileMap.Build(folder);
 
     /// <summary>Every file below the folder, recursively, but ".meta" files; a folder's files before its subfolders'.</summary>
     public List<string> GetAllFilesInDir(string folder) => LocalFileMap.GetAllFilesInDir(folder);
