@@ -356,6 +356,9 @@ public class UpdateManager : Base
             var batch = new KorvaleDownLoadFiles();
             batch.downloadStatus += downStatus;
             downLoadFiles = batch;
+            // Armed from the start of the batch: a transfer that stalls before its first report must not hold
+            // the player on the update screen.
+            Volatile.Write(ref lastReport, Math.Max(1, clock()));
             batch.BeginDownload(
                 list.Downloads.Select(d => d.Url).ToList(),
                 list.Downloads.Select(d => d.Target).ToList(),

@@ -142,7 +142,7 @@ public class UpdateBootTests : IDisposable
     }
 
     [Fact]
-    public void The_watchdog_starts_a_new_attempt_after_ten_seconds_without_progress()
+    public void The_watchdog_starts_a_new_attempt_after_ten_seconds_without_progress_even_before_the_first_report()
     {
         var release = new TaskCompletionSource();
         _server.AddText("lua/Main.lua", "function Main() print('main v2') end");
@@ -159,8 +159,7 @@ public class UpdateBootTests : IDisposable
         _host.Step();
         var boot = Boot_component();
         boot.clock = () => now;
-        StepUntil(() => _server.Downloads == 1);
-        boot.downStatus(1, 0, "", 10, 0); // a progress report arms the watchdog
+        StepUntil(() => _server.Downloads == 1); // stalled before its first byte: no report arms the watchdog
         now += (long)(10.5 * Stopwatch.Frequency);
 
         StepUntil(() => GameManager.initialize);
