@@ -303,7 +303,7 @@ public class UpdateManager : Base
         }
         if (AppConst.UpdatePublicKey.Length > 0)
         {
-            var signature = new ListFetch(SignatureUrl(listUrl));
+            var signature = new ListFetch(FileListSignature.SignatureUrl(listUrl));
             yield return signature.Run();
             if (!SignatureHolds(list.Body, signature.Text, listUrl))
             {
@@ -315,9 +315,6 @@ public class UpdateManager : Base
 
         StartDownloads(list.Text!, localMap);
     }
-
-    /// <summary>The signature is served beside the list, at the list's address with "getMd5List.sig".</summary>
-    public static string SignatureUrl(string listUrl) => listUrl.Replace("getMd5List", "getMd5List.sig");
 
     /// <summary>True when the list's signature was fetched and proves the publisher's key; a failure is logged.</summary>
     private static bool SignatureHolds(byte[] body, string? signature, string listUrl)
@@ -336,7 +333,7 @@ public class UpdateManager : Base
     {
         try
         {
-            var list = UpdateList.Parse(reply, localMap.Result, Util.DataPath, AppConst.DownFileUrl);
+            var list = DownloadPlan.Parse(reply, localMap.Result, Util.DataPath, AppConst.DownFileUrl);
             if (list == null)
             {
                 Debug.Log("获取热更新文件列表失败,正在重试");

@@ -7,7 +7,7 @@ namespace Brisendal;
 /// download. Sizes and digests are compared as text, exactly, so "0123" or an upper-case digest always counts as
 /// different.
 /// </summary>
-public sealed class UpdateList
+public sealed class DownloadPlan
 {
     /// <summary>A file to fetch: where it goes, where it comes from, its size text and digest from the list.</summary>
     public sealed record Download(string Target, string Url, string Size, string Md5);
@@ -24,7 +24,7 @@ public sealed class UpdateList
     /// <param name="localFiles">Relative path to [length text, MD5], as the local file map gives it.</param>
     /// <param name="dataPath">The resource folder, ending in "/".</param>
     /// <param name="downFileUrl">Prefix of every download URL.</param>
-    public static UpdateList? Parse(string reply, IReadOnlyDictionary<string, string[]> localFiles, string dataPath,
+    public static DownloadPlan? Parse(string reply, IReadOnlyDictionary<string, string[]> localFiles, string dataPath,
         string downFileUrl)
     {
         using var document = JsonDocument.Parse(reply);
@@ -35,7 +35,7 @@ public sealed class UpdateList
             throw new InvalidDataException("the file list has no \"timeStr\"");
         if (!root.TryGetProperty("md5List", out var md5List) || md5List.ValueKind != JsonValueKind.Array) return null;
 
-        var list = new UpdateList();
+        var list = new DownloadPlan();
         foreach (var element in md5List.EnumerateArray())
         {
             string filePath = Text(element, "filePath");

@@ -29,7 +29,7 @@ public class UpdateListTests
     [Theory, MemberData(nameof(Entries))]
     public void A_file_is_fetched_unless_its_size_and_digest_text_match(string path, string size, string md5, string? target)
     {
-        var list = UpdateList.Parse(Reply(path, size, md5), Local, DataPath, DownUrl)!;
+        var list = DownloadPlan.Parse(Reply(path, size, md5), Local, DataPath, DownUrl)!;
 
         Assert.Equal(target, list.Downloads.SingleOrDefault()?.Target);
     }
@@ -37,7 +37,7 @@ public class UpdateListTests
     [Fact]
     public void A_backslash_path_downloads_from_a_slash_url_into_its_own_target()
     {
-        var list = UpdateList.Parse(Reply(@"ui\\\\new.unity3d", "3", Md5), Local, DataPath, DownUrl)!;
+        var list = DownloadPlan.Parse(Reply(@"ui\\\\new.unity3d", "3", Md5), Local, DataPath, DownUrl)!;
 
         var download = Assert.Single(list.Downloads);
         Assert.Equal(DownUrl + "ui/new.unity3d-_-" + Md5 + ".png", download.Url);
@@ -53,7 +53,7 @@ public class UpdateListTests
     [InlineData("C:/x.lua")]
     public void A_path_leading_outside_the_resource_folder_is_refused(string path)
     {
-        var list = UpdateList.Parse(Reply(path, "1", Md5), Local, DataPath, DownUrl)!;
+        var list = DownloadPlan.Parse(Reply(path, "1", Md5), Local, DataPath, DownUrl)!;
 
         Assert.Empty(list.Downloads);
         Assert.Single(list.Refused);
@@ -62,7 +62,7 @@ public class UpdateListTests
     [Fact]
     public void A_name_with_two_dots_inside_is_no_parent_folder()
     {
-        var list = UpdateList.Parse(Reply("lua/a..b.lua", "1", Md5), Local, DataPath, DownUrl)!;
+        var list = DownloadPlan.Parse(Reply("lua/a..b.lua", "1", Md5), Local, DataPath, DownUrl)!;
         Assert.Single(list.Downloads);
     }
 
@@ -73,7 +73,7 @@ public class UpdateListTests
     [InlineData("""{"timeStr":"x","md5List":{}}""", false)] // a list that is no array counts as none
     public void A_reply_needs_timeStr_and_an_md5List_array(string reply, bool hasList)
     {
-        var list = UpdateList.Parse(reply, Local, DataPath, DownUrl);
+        var list = DownloadPlan.Parse(reply, Local, DataPath, DownUrl);
         Assert.Equal(hasList, list != null);
         if (list != null) Assert.Empty(list.Downloads);
     }
@@ -86,7 +86,7 @@ public class UpdateListTests
     [InlineData("""{"timeStr":"1","md5List":[{"filePath":"a","fileSize":"5"}]}""", "\"md5Value\"")]
     public void A_bad_reply_is_an_error_naming_what_is_wrong(string reply, string named)
     {
-        var error = Record.Exception(() => UpdateList.Parse(reply, Local, DataPath, DownUrl));
+        var error = Record.Exception(() => DownloadPlan.Parse(reply, Local, DataPath, DownUrl));
         Assert.NotNull(error);
         Assert.Contains(named, error.Message);
     }
