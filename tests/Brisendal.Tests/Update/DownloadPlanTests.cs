@@ -1,7 +1,7 @@
 namespace Brisendal.Tests.Update;
 
 /// <summary>Which listed files an update attempt downloads, and the replies it refuses.</summary>
-public class UpdateListTests
+public class DownloadPlanTests
 {
     private const string Md5 = "0123456789abcdef0123456789abcdef";
     private const string DataPath = "/data/zelvaroth2/";
