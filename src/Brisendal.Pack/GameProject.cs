@@ -77,7 +77,9 @@ public sealed class GameProject
             string name = Path.GetFileName(directory);
             if (name != name.ToLowerInvariant())
                 throw new PackException($"The bundle folder \"{directory}\" has upper-case letters. The host looks bundles up by their lower-cased name, so rename the folder to \"{name.ToLowerInvariant()}\".");
-            string? problem = name.Contains('.') ? "it contains \".\"" : UpdateList.ProblemWith(name + ".unity3d");
+            string? problem = name.Contains('.') ? "it contains \".\""
+                : name == LuaLoader.ScriptBundleKey ? "the script bundle has that name"
+                : UpdateList.ProblemWith(name + ".unity3d");
             if (problem != null) throw new PackException($"The bundle folder name \"{name}\" cannot be used ({problem}). Rename the folder.");
             bool secondChance = name.EndsWith(SecondChanceSuffix, StringComparison.Ordinal) && name.Length > SecondChanceSuffix.Length;
             string assetRoot = secondChance ? "Assets/Resources1/" + name[..^SecondChanceSuffix.Length] + "/" : "Assets/Resources/" + name + "/";

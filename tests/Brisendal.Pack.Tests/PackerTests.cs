@@ -155,6 +155,7 @@ public sealed class PackerTests : IDisposable
         { g => Directory.Delete(g.Project, true), o => o, "does not exist" },
         { g => g.Write("Bundles/UI/a.png", GameProjectFolder.Png), o => o, "rename the folder to \"ui\"" },
         { g => g.Write("Bundles/ui/data.xyz", "?"), o => o, "Rename it to .bytes" },
+        { g => g.Write("Bundles/textureimage/a.png", GameProjectFolder.Png), o => o, "the script bundle has that name" },
         { g => g.Write("Bundles/ui/broken.prefab", "{ \"name\": "), o => o, "\"Assets/Resources/ui/broken.prefab\" is not valid JSON" },
         { g => g.Write("host.json", "{ \"updatePublicKey\": \"AAAA\" }"), o => o, "no signing key was given" },
         { g => { }, o => o with { GameId = "../x" }, "Use letters, digits and \"_\" only" },
