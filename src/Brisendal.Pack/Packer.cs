@@ -44,6 +44,7 @@ public static class Packer
                 else File.Copy(source, Path.Combine(staging, entry));
                 progress.Advance(entry);
             }
+            AddHostResources(Path.Combine(staging, GameProject.ResourcesFolder));
             WriteHostJson(staging, hostJson, options.Salt, signer?.PublicKeyBase64);
             string streaming = OutputLayout.PackagedFolder(staging);
             Directory.CreateDirectory(streaming);
@@ -86,6 +87,25 @@ public static class Packer
         progress.Finish();
         return new Result(project.Scripts.Count, bundles.Count, files, Path.GetFullPath(dataFolder), Path.GetFullPath(gameFolder),
             Path.GetFullPath(staticFolder), signer?.PublicKeyBase64, warnings);
+    }
+
+    /// <summary>The host's own built-in resources (the update screen, its materials), shipped beside this tool.</summary>
+    public static string HostResources => Path.Combine(AppContext.BaseDirectory, OutputLayout.DataFolder, GameProject.ResourcesFolder);
+
+    /// <summary>
+    /// The host reads built-in resources from its data folder only, so an install without the host's own (the
+    /// update screen above all) would skip the whole update. A game's file of the same path stays in place.
+    /// </summary>
+    private static void AddHostResources(string resources)
+    {
+        if (!Directory.Exists(HostResources)) return;
+        foreach (var file in Directory.EnumerateFiles(HostResources, "*", SearchOption.AllDirectories))
+        {
+            string to = Path.Combine(resources, Path.GetRelativePath(HostResources, file));
+            if (File.Exists(to)) continue;
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(file, to);
+        }
     }
 
     private static ListSigner? SigningKey(PackOptions options)

@@ -118,6 +118,7 @@ public sealed class PackerTests : IDisposable
     {
         _game.Write("host.json", """{ "serverAddress": "10.1.1.1:7000", "scriptSalt": "abcdefg" }""");
         _game.Write("WebImages/a.png", GameProjectFolder.Png);
+        _game.Write("Resources/gameui/line.mat", "mine");
         string key = Path.Combine(_game.Root, "keys", "game.pem");
         ListSigner.Generate(key).Dispose();
         _game.Pack(o => o with { KeyFile = key });
@@ -125,6 +126,9 @@ public sealed class PackerTests : IDisposable
         string data = Path.Combine(_game.Output, "Data");
         Assert.True(File.Exists(Path.Combine(data, "WebImages", "a.png")));
         Assert.True(File.Exists(Path.Combine(data, "Resources", "update", "readme.txt")));
+        // The host's own update screen comes along, unless the game brings its own.
+        Assert.Equal(File.ReadAllBytes(Path.Combine(Packer.HostResources, "update", "update.prefab")), File.ReadAllBytes(Path.Combine(data, "Resources", "update", "update.prefab")));
+        Assert.Equal("mine", File.ReadAllText(Path.Combine(data, "Resources", "gameui", "line.mat")));
         using var hostJson = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "host.json")));
         Assert.Equal("10.1.1.1:7000", hostJson.RootElement.GetProperty("serverAddress").GetString());
         string publicKey = hostJson.RootElement.GetProperty("updatePublicKey").GetString()!;
