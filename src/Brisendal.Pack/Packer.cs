@@ -33,12 +33,13 @@ public static class Packer
 
         string dataFolder = Path.Combine(options.Output, OutputLayout.DataFolder);
         IReadOnlyList<UpdateFile> files = [];
-        progress.Stage("Install", project.InstallEntries.Count + packaged.Count);
+        // The project's "host.json" is not copied as it stands: the install's own is written below.
+        var installEntries = project.InstallEntries.Where(e => e != HostSettings.FileName).ToList();
+        progress.Stage("Install", installEntries.Count + packaged.Count);
         FolderTree.Replace(dataFolder, staging =>
         {
-            foreach (var entry in project.InstallEntries)
+            foreach (var entry in installEntries)
             {
-                if (entry == HostSettings.FileName) continue;
                 string source = Path.Combine(project.Root, entry);
                 if (Directory.Exists(source)) FolderTree.Copy(source, Path.Combine(staging, entry));
                 else File.Copy(source, Path.Combine(staging, entry));
