@@ -19,6 +19,8 @@ public static class Packer
         options.Validate();
         var warnings = new List<string>();
         var project = GameProject.Load(options.Project, LuaBinding.Loading.LuaFileUtils.BindingScriptsFolder);
+        if (project.StaleStreamingAssets is { } stale)
+            warnings.Add($"\"{stale}\" is left out: the packer writes the packaged folder itself. Put assets in {GameProject.BundlesFolder}/<bundle>/ instead.");
         var hostJson = ReadHostJson(project);
         string salt = options.Salt ?? (hostJson?["scriptSalt"] is JsonValue v && v.TryGetValue(out string? s) ? s : null) ?? HostSettings.Defaults.ScriptSalt;
         using var signer = SigningKey(options);

@@ -66,12 +66,15 @@ public sealed class PackerTests : IDisposable
     }
 
     [Fact]
-    public void AReferenceNothingHoldsIsReported()
+    public void WhatWouldGoMissingAtRunTimeIsReported()
     {
         _game.Write("Bundles/ui/panel.prefab", """{ "name": "P", "components": [ { "type": "Image", "sprite": { "asset": "Assets/Resources/gone/x.png" } } ] }""");
-        var warning = Assert.Single(_game.Pack().Warnings);
-        Assert.Contains("\"Assets/Resources/gone/x.png\"", warning);
-        Assert.Contains("Assets/Resources/ui/panel.prefab", warning);
+        _game.Write("StreamingAssets/old.unity3d", "left from a hand-made package");
+        var warnings = _game.Pack().Warnings;
+        Assert.Equal(2, warnings.Count);
+        Assert.Contains("\"Assets/Resources/ui/panel.prefab\" refers to \"Assets/Resources/gone/x.png\"", warnings[1]);
+        Assert.Contains("StreamingAssets\" is left out", warnings[0]);
+        Assert.False(File.Exists(Path.Combine(_game.Packaged, "old.unity3d")));
     }
 
     [Fact]
