@@ -95,6 +95,20 @@ public class UpdateBootTests : IDisposable
     }
 
     [Fact]
+    public void A_listed_path_leading_outside_the_resource_folder_creates_nothing()
+    {
+        _server.AddText("../outside.lua", "print('escaped')");
+        _server.AddText(@"lua\\..\\..\\..\\outside2.lua", "print('escaped')");
+
+        Boot();
+
+        Assert.Contains("main v1", _host.Lines);
+        Assert.Equal(0, _server.Downloads);
+        Assert.Empty(Directory.EnumerateFiles(_host.Folders.Root, "outside*", SearchOption.AllDirectories));
+        Assert.Equal(2, _host.Lines.Count(l => l.StartsWith("the file list names a path outside the resource folder")));
+    }
+
+    [Fact]
     public void Four_failed_list_requests_then_the_fifth_attempt_enters_without_a_request()
     {
         _server.ListReply = (500, "down for maintenance");
@@ -147,7 +161,7 @@ public class UpdateBootTests : IDisposable
         var release = new TaskCompletionSource();
         _server.AddText("lua/Main.lua", "function Main() print('main v2') end");
         int stalled = 0;
-        _server.Fault = async (_, _) =>
+        _server.Fault = async (_, _, _) =>
         {
             if (Interlocked.Increment(ref stalled) > 1) return false;
             await release.Task; // the first transfer never answers while the test runs
