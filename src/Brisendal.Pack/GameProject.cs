@@ -12,7 +12,7 @@ namespace Brisendal.Pack;
 /// host.json                        optional installation settings (the script salt is read from it)
 /// anything else                    copied into the install's data folder unchanged (for example WebImages/)
 /// </code>
-/// Files ending in ".meta" are ignored everywhere.
+/// Files ending in ".meta" are ignored everywhere, and so are hidden top-level entries (".git").
 /// </summary>
 public sealed class GameProject
 {
@@ -55,7 +55,7 @@ public sealed class GameProject
             Bundles = ReadBundles(Path.Combine(root, BundlesFolder)),
             InstallEntries = Directory.EnumerateFileSystemEntries(root)
                 .Select(Path.GetFileName).OfType<string>()
-                .Where(n => n is not ("Zelvaroth2" or BundlesFolder or "StreamingAssets") && !n.EndsWith(".meta", StringComparison.Ordinal))
+                .Where(n => n is not ("Zelvaroth2" or BundlesFolder or "StreamingAssets") && !n.StartsWith('.') && !n.EndsWith(".meta", StringComparison.Ordinal))
                 .Order(StringComparer.Ordinal).ToList(),
         };
     }

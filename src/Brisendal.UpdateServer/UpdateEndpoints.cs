@@ -25,7 +25,7 @@ public static class UpdateEndpoints
                 ? Results.Text("The file list of this game is not signed. Pack it with a signing key, or start the server with --key.", statusCode: 404)
                 : Results.Text(l.Signature, "text/plain; charset=us-ascii")));
         app.MapMethods("/" + OutputLayout.UpdateFolder + "/downFile/{**rest}", ["GET", "HEAD"], (string rest) => Download(games, rest));
-        app.MapFallback((HttpRequest request) => Results.Text(
+        app.MapFallback("{**path}", (HttpRequest request) => Results.Text(
             $"Nothing is served at {request.Path}. The update server answers {list}?gameId=ID, {signature}?gameId=ID and /update/downFile/-_-ID-_-PATH-_-MD5.png.", statusCode: 404));
     }
 
