@@ -21,7 +21,19 @@ public class HostSettingsTests
         Assert.Equal(new HostSettings("https://upd.example/", HostSettings.Defaults.ServerAddress, "abcdefg"), settings);
     }
 
+    [Fact]
+    public void Worker_pace_and_downloads_per_pass_default_to_100_ms_and_one()
+    {
+        using var folders = new TempFolders();
+        Assert.Equal((100, 1), (HostSettings.Defaults.WorkerPaceMilliseconds, HostSettings.Defaults.ParallelDownloads));
+        var settings = HostSettings.Load(folders.Write("host.json", """{ "workerPaceMilliseconds": 5, "parallelDownloads": 32 }"""));
+        Assert.Equal((5, 32), (settings.WorkerPaceMilliseconds, settings.ParallelDownloads));
+    }
+
     [Theory]
+    [InlineData("""{ "workerPaceMilliseconds": 0 }""")]
+    [InlineData("""{ "parallelDownloads": "8" }""")]
+    [InlineData("""{ "parallelDownloads": 1.5 }""")]
     [InlineData("{ not json")]
     [InlineData("""{ "scriptSalt": "" }""")]
     [InlineData("""{ "serverHost": 5 }""")]
