@@ -35,7 +35,10 @@ public sealed class FakeUpdateServer : IDisposable
     /// <summary>The signature text served beside the list; null answers 404.</summary>
     public Func<byte[], string>? Signer { get; set; }
 
-    /// <summary>Takes over a download (relative path, the true body, context) when it returns true.</summary>
+    /// <summary>
+    /// Takes over a request when it returns true: given the relative path of a download or, for other requests,
+    /// the URL path with its query; the true body; and the request.
+    /// </summary>
     public Func<string, byte[], HttpListenerContext, Task<bool>>? Fault { get; set; }
 
     public List<string> Requests { get; } = new();
@@ -107,8 +110,7 @@ public sealed class FakeUpdateServer : IDisposable
     {
         using var reply = await Forwarder.GetAsync(Upstream!.TrimEnd('/') + path);
         byte[] body = await reply.Content.ReadAsByteArrayAsync();
-        if (reply.IsSuccessStatusCode && Fault != null && DownloadedFile(path) is { } file && await Fault(file, body, context))
-            return;
+        if (reply.IsSuccessStatusCode && Fault != null && await Fault(DownloadedFile(path) ?? path, body, context)) return;
         await LoopbackHttpServer.Reply(context, (int)reply.StatusCode, body,
             reply.Content.Headers.ContentType?.ToString() ?? "application/octet-stream");
     }

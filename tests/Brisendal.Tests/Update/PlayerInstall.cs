@@ -28,8 +28,16 @@ public sealed class PlayerInstall : IDisposable
 
     public static string MainScript(string version) => $"function Main() print('running {version}') end\n";
 
-    public PlayerInstall()
+    /// <summary>The publisher's signing key when the game is shipped signed; null ships it unsigned.</summary>
+    private readonly string? signingKey;
+
+    public PlayerInstall(bool signed = false)
     {
+        if (signed)
+        {
+            signingKey = Folders.Root + "/keys/update-key.pem";
+            DotnetTool.Packer.RunOk(Folders.Root, "keygen", "--out", signingKey);
+        }
         WriteScript("Main.lua", MainScript("v1"));
         WriteScript("Logic/Game.lua", GameScript);
         WriteScript("Logic/Network.lua", "");
@@ -43,9 +51,11 @@ public sealed class PlayerInstall : IDisposable
     /// <summary>Packs the project as it is now into the server folder; the install keeps what it shipped with.</summary>
     public void ShipUpdate() => Pack("next");
 
-    private void Pack(string output) =>
-        DotnetTool.Packer.RunOk(Folders.Root, "pack", Project, "--out", Folders.Root + "/" + output,
-            "--server-folder", ServerFolder);
+    private void Pack(string output)
+    {
+        string[] args = ["pack", Project, "--out", Folders.Root + "/" + output, "--server-folder", ServerFolder];
+        DotnetTool.Packer.RunOk(Folders.Root, signingKey == null ? args : [.. args, "--key", signingKey]);
+    }
 
     /// <summary>Points the packaged startup file at the update server (host and port, or a URL).</summary>
     public void PointAt(string server) =>

@@ -15,16 +15,24 @@ public class PlayerUpdateTests : IDisposable
     private const string ScriptBundle = "textureimage.unity3d";
 
     private readonly ITestOutputHelper _output;
-    private readonly PlayerInstall _install = new();
+    private readonly PlayerInstall _install;
     private readonly UpdateServerProcess _server;
-    private readonly FakeUpdateServer _relay = new();
+    private readonly FakeUpdateServer _relay;
 
     public PlayerUpdateTests(ITestOutputHelper output)
     {
         _output = output;
-        _server = new UpdateServerProcess(_install.ServerFolder);
-        _relay.Upstream = _server.Url;
-        _install.PointAt(_relay.Host);
+        (_install, _server, _relay) = Serve(signed: false);
+    }
+
+    /// <summary>A packed install, the update server over its server folder, and the relay its startup file names.</summary>
+    private static (PlayerInstall, UpdateServerProcess, FakeUpdateServer) Serve(bool signed)
+    {
+        var install = new PlayerInstall(signed);
+        var server = new UpdateServerProcess(install.ServerFolder);
+        var relay = new FakeUpdateServer { Upstream = server.Url };
+        install.PointAt(relay.Host);
+        return (install, server, relay);
     }
 
     public void Dispose()
@@ -159,5 +167,34 @@ public class PlayerUpdateTests : IDisposable
 
         disk.Grow("16m");
         Assert.Contains("running v2", _install.Start());
+    }
+
+    [Fact]
+    public void A_signed_install_takes_updates_only_with_the_publishers_signature()
+    {
+        var (install, server, relay) = Serve(signed: true);
+        using (install) using (server) using (relay)
+        {
+            Assert.Contains("updatePublicKey", File.ReadAllText(install.DataFolder + "/host.json"));
+            install.WriteScript("Main.lua", PlayerInstall.MainScript("v2"));
+            install.ShipUpdate();
+            Assert.Contains("running v2", install.Start());
+
+            install.WriteScript("Main.lua", PlayerInstall.MainScript("v3"));
+            install.ShipUpdate();
+            relay.Fault = async (path, body, context) =>
+            {
+                if (!path.StartsWith("/update/getMd5List.sig?", StringComparison.Ordinal)) return false;
+                byte[] forged = (byte[])body.Clone();
+                forged[0] = (byte)(forged[0] == 'A' ? 'B' : 'A');
+                await Fixtures.LoopbackHttpServer.Reply(context, 200, forged, "text/plain");
+                return true;
+            };
+            string output = install.Start();
+
+            Assert.Contains("running v2", output);
+            Assert.Contains("does not match the publisher's key", output);
+            Assert.Equal(1, relay.Downloads);
+        }
     }
 }
