@@ -13,11 +13,14 @@ namespace Brisendal.Tests.Update;
 /// </summary>
 public class UpdateBootTests : IDisposable
 {
-    private readonly HostFixture _host = new("LinuxPlayer", editor: false);
+    private readonly HostFixture _host;
     private readonly FakeUpdateServer _server = new();
 
-    public UpdateBootTests()
+    public UpdateBootTests() : this("LinuxPlayer") { }
+
+    protected UpdateBootTests(string platform)
     {
+        _host = new HostFixture(platform, editor: false);
         // The update screen is one of the host's own built-in resources, shipped beside the executable.
         _host.Folders.Write("Data/Resources/" + UpdateManager.ScreenTemplate,
             File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Data/Resources", UpdateManager.ScreenTemplate)));
@@ -32,6 +35,17 @@ public class UpdateBootTests : IDisposable
         KorvaleUtils.gameItemsCache.Clear();
         _host.Dispose();
         _server.Dispose();
+    }
+
+    /// <summary>The log lines so far; the worker and the transfers log from their own threads meanwhile.</summary>
+    private List<string> Lines
+    {
+        get { lock (_host.Logs) return _host.Logs.Select(l => l.Text).ToList(); }
+    }
+
+    private List<(string Text, LogType Type)> Logs()
+    {
+        lock (_host.Logs) return _host.Logs.ToList();
     }
 
     private string DataPath => _host.Folders.Persistent + "/zelvaroth2/";
@@ -60,7 +74,7 @@ public class UpdateBootTests : IDisposable
         while (!done())
         {
             Assert.True(clock.Elapsed.TotalSeconds < seconds,
-                "the boot did not get there in time; its last lines:\n" + string.Join("\n", _host.Lines.TakeLast(15)));
+                "the boot did not get there in time; its last lines:\n" + string.Join("\n", Lines.TakeLast(15)));
             _host.Step();
             Thread.Sleep(2);
         }
@@ -73,11 +87,11 @@ public class UpdateBootTests : IDisposable
     {
         Boot();
 
-        Assert.Contains("main v1", _host.Lines);
+        Assert.Contains("main v1", Lines);
         Assert.Equal("function Main() print('main v1') end", File.ReadAllText(DataPath + "lua/Main.lua"));
         Assert.True(File.Exists(DataPath + "files.txt"));
-        Assert.Contains("正在解包文件:>" + _host.Folders.Data + "/StreamingAssets/ui.unity3d", _host.Lines);
-        Assert.Contains("没有需要更新的文件", _host.Lines);
+        Assert.Contains("正在解包文件:>" + Util.AppContentPath() + "ui.unity3d", Lines);
+        Assert.Contains("没有需要更新的文件", Lines);
         Assert.Equal(0, _server.Downloads);
         Assert.StartsWith(_server.Host + "/update/getMd5List?gameId=14&time=", AppConst.FileListUrl);
     }
@@ -89,8 +103,8 @@ public class UpdateBootTests : IDisposable
 
         Boot();
 
-        Assert.Contains("main v2", _host.Lines);
-        Assert.DoesNotContain("main v1", _host.Lines);
+        Assert.Contains("main v2", Lines);
+        Assert.DoesNotContain("main v1", Lines);
         Assert.Equal(1, _server.Downloads);
     }
 
@@ -102,10 +116,10 @@ public class UpdateBootTests : IDisposable
 
         Boot();
 
-        Assert.Contains("main v1", _host.Lines);
+        Assert.Contains("main v1", Lines);
         Assert.Equal(0, _server.Downloads);
         Assert.Empty(Directory.EnumerateFiles(_host.Folders.Root, "outside*", SearchOption.AllDirectories));
-        Assert.Equal(2, _host.Lines.Count(l => l.StartsWith("the file list names a path outside the resource folder")));
+        Assert.Equal(2, Lines.Count(l => l.StartsWith("the file list names a path outside the resource folder")));
     }
 
     [Fact]
@@ -117,9 +131,9 @@ public class UpdateBootTests : IDisposable
         Boot();
 
         Assert.Equal(4, _server.ListRequests);
-        Assert.Equal(4, _host.Lines.Count(l => l == "获取热更新文件列表失败"));
-        Assert.Equal(5, _host.Lines.Count(l => l.StartsWith("LoadUpdate---->>>")));
-        Assert.Contains("main v1", _host.Lines);
+        Assert.Equal(4, Lines.Count(l => l == "获取热更新文件列表失败"));
+        Assert.Equal(5, Lines.Count(l => l.StartsWith("LoadUpdate---->>>")));
+        Assert.Contains("main v1", Lines);
         var error = GameObject.Find("Canvas")!.GetComponentsInChildren<Transform>(true)
             .FirstOrDefault(t => t.name == "TextUpdateError");
         // entering the game clears the screen; the notice was shown on the last attempt
@@ -137,9 +151,9 @@ public class UpdateBootTests : IDisposable
         Boot();
 
         Assert.Equal(4, _server.ListRequests);
-        Assert.Contains("main v1", _host.Lines);
-        if (shown.StartsWith("出现")) Assert.Contains(_host.Logs, l => l.Type == LogType.Error);
-        else Assert.Equal(4, _host.Lines.Count(l => l == shown));
+        Assert.Contains("main v1", Lines);
+        if (shown.StartsWith("出现")) Assert.Contains(Logs(), l => l.Type == LogType.Error);
+        else Assert.Equal(4, Lines.Count(l => l == shown));
     }
 
     [Fact]
@@ -151,7 +165,7 @@ public class UpdateBootTests : IDisposable
 
         Boot();
 
-        Assert.Contains("main v1", _host.Lines);
+        Assert.Contains("main v1", Lines);
         Assert.False(File.Exists(DataPath + "downloaded.txt"));
     }
 
@@ -179,8 +193,8 @@ public class UpdateBootTests : IDisposable
         StepUntil(() => GameManager.initialize);
         release.SetResult();
 
-        Assert.Equal(2, _host.Lines.Count(l => l.StartsWith("LoadUpdate---->>>")));
-        Assert.Contains("main v2", _host.Lines);
+        Assert.Equal(2, Lines.Count(l => l.StartsWith("LoadUpdate---->>>")));
+        Assert.Contains("main v2", Lines);
     }
 
     [Fact]
@@ -218,7 +232,7 @@ public class UpdateBootTests : IDisposable
         Assert.Equal("10.1.1.1:7000", PlayerPrefs.GetString("InputFieldGameServer"));
         Assert.Equal("false", PlayerPrefs.GetString("ToggleAssetsBundle"));
         Assert.False(AppConst.LuaBundleMode);
-        Assert.Contains("main v1", _host.Lines); // the live loader read loose files
+        Assert.Contains("main v1", Lines); // the live loader read loose files
     }
 
     private static InputField Field(GameObject panel, string name) => panel.transform.Find(name)!.GetComponent<InputField>()!;
@@ -242,11 +256,17 @@ public class UpdateBootTests : IDisposable
 
         Boot();
 
-        Assert.Contains(updated ? "main v2" : "main v1", _host.Lines);
+        Assert.Contains(updated ? "main v2" : "main v1", Lines);
         Assert.Equal(updated ? 1 : 0, _server.Downloads);
-        if (!updated) Assert.Contains(_host.Logs, l => l.Type == LogType.Error && l.Text.Contains("signature of the file list"));
+        if (!updated) Assert.Contains(Logs(), l => l.Type == LogType.Error && l.Text.Contains("signature of the file list"));
     }
 
     private static string Sign(ECDsa key, byte[] body) =>
         Convert.ToBase64String(key.SignData(body, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation));
 }
+
+/// <summary>
+/// The same boot on a phone: the packaged files are inside the application package, so the startup file and the
+/// extraction read them with web requests.
+/// </summary>
+public class AndroidUpdateBootTests() : UpdateBootTests("Android");
