@@ -32,6 +32,9 @@ public sealed class FakeUpdateServer : IDisposable
     /// <summary>Answers the list request instead of the JSON of <see cref="Files"/> when set (status, body).</summary>
     public (int Status, string Body)? ListReply { get; set; }
 
+    /// <summary>True: the list request is never answered (until the server is disposed).</summary>
+    public bool ListHangs { get; set; }
+
     /// <summary>The signature text served beside the list; null answers 404.</summary>
     public Func<byte[], string>? Signer { get; set; }
 
@@ -83,6 +86,7 @@ public sealed class FakeUpdateServer : IDisposable
         }
         if (path.StartsWith("/update/getMd5List?gameId=" + GameId, StringComparison.Ordinal))
         {
+            if (ListHangs) await Task.Delay(Timeout.Infinite, http.Stopping);
             if (ListReply is { } reply) await LoopbackHttpServer.Reply(context, reply.Status, reply.Body);
             else await LoopbackHttpServer.Reply(context, 200, ListBody(), "application/json");
             return;

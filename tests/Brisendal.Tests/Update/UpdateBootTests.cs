@@ -76,7 +76,7 @@ public class UpdateBootTests : IDisposable
             Assert.True(clock.Elapsed.TotalSeconds < seconds,
                 "the boot did not get there in time; its last lines:\n" + string.Join("\n", Lines.TakeLast(15)));
             _host.Step();
-            Thread.Sleep(2);
+            Thread.Sleep(1);
         }
     }
 
@@ -138,6 +138,18 @@ public class UpdateBootTests : IDisposable
             .FirstOrDefault(t => t.name == "TextUpdateError");
         // entering the game clears the screen; the notice was shown on the last attempt
         Assert.True(error == null || error.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void A_list_request_unanswered_for_ten_seconds_counts_as_failed()
+    {
+        _server.ListHangs = true;
+
+        Boot();
+
+        Assert.Equal(4, Lines.Count(l => l.EndsWith("did not answer within 10 s")));
+        Assert.Equal(4, Lines.Count(l => l == "获取热更新文件列表失败"));
+        Assert.Contains("main v1", Lines);
     }
 
     [Theory]
