@@ -53,7 +53,7 @@ public class UpdateManager : Base
     /// <summary>Set when the last file of the batch is processed; the per-frame step starts entering the game.</summary>
     public bool canEnterGame { get => enterRequested; set => enterRequested = value; }
 
-    /// <summary>Seconds since the last download report by the process clock; 0 before the first report.</summary>
+    /// <summary>Time of the last download report in seconds of the watchdog's clock; 0 before the first report.</summary>
     public float lastTime
     {
         get

@@ -181,16 +181,19 @@ public class UpdateBootTests : IDisposable
         Assert.False(File.Exists(DataPath + "downloaded.txt"));
     }
 
-    [Fact]
-    public void The_watchdog_starts_a_new_attempt_after_ten_seconds_without_progress_even_before_the_first_report()
+    [Theory]
+    [InlineData(1, 2, "main v2")] // the second attempt fetches the file
+    [InlineData(4, 5, "main v1")] // every attempt stalls: the fifth gives up and the old file, whole, runs
+    public void The_watchdog_starts_a_new_attempt_after_ten_seconds_without_progress_even_before_the_first_report(
+        int stalls, int attempts, string runs)
     {
         var release = new TaskCompletionSource();
         _server.AddText("lua/Main.lua", "function Main() print('main v2') end");
-        int stalled = 0;
+        int requests = 0;
         _server.Fault = async (_, _, _) =>
         {
-            if (Interlocked.Increment(ref stalled) > 1) return false;
-            await release.Task; // the first transfer never answers while the test runs
+            if (Interlocked.Increment(ref requests) > stalls) return false;
+            await release.Task; // stalled before its first byte, so no report arms the watchdog
             return false;
         };
         long now = 1;
@@ -199,14 +202,18 @@ public class UpdateBootTests : IDisposable
         _host.Step();
         var boot = Boot_component();
         boot.clock = () => now;
-        StepUntil(() => _server.Downloads == 1); // stalled before its first byte: no report arms the watchdog
-        now += (long)(10.5 * Stopwatch.Frequency);
+        for (int stalled = 1; stalled <= stalls; stalled++)
+        {
+            StepUntil(() => _server.Downloads == stalled);
+            now += (long)(10.5 * Stopwatch.Frequency);
+        }
 
         StepUntil(() => GameManager.initialize);
         release.SetResult();
 
-        Assert.Equal(2, Lines.Count(l => l.StartsWith("LoadUpdate---->>>")));
-        Assert.Contains("main v2", Lines);
+        Assert.Equal(attempts, Lines.Count(l => l.StartsWith("LoadUpdate---->>>")));
+        Assert.Contains(runs, Lines);
+        Assert.Equal($"function Main() print('{runs}') end", File.ReadAllText(DataPath + "lua/Main.lua"));
     }
 
     [Fact]
