@@ -220,7 +220,6 @@ public class UpdateBootTests : IDisposable
     public void The_debug_panel_replaces_the_startup_file_and_keeps_its_values()
     {
         Directory.CreateDirectory(DataPath);
-        File.WriteAllText(DataPath + "files.txt", "");
         File.WriteAllText(DataPath + "korvale", "");
         _host.Folders.Write("Data/StreamingAssets/ini", "nowhere-99-false-false-false-false");
         PlayerPrefs.SetString("InputFieldIp", _server.Host.Replace("http://", ""));
@@ -247,6 +246,7 @@ public class UpdateBootTests : IDisposable
         StepUntil(() => GameManager.initialize, 5);
 
         Assert.Equal(1, _server.ListRequests);
+        Assert.False(File.Exists(DataPath + "korvale")); // the first run's extraction empties the folder
         Assert.Equal("10.1.1.1:7000", UpdateManager.serverAddress);
         Assert.Equal("10.1.1.1:7000", PlayerPrefs.GetString("InputFieldGameServer"));
         Assert.Equal("false", PlayerPrefs.GetString("ToggleAssetsBundle"));
