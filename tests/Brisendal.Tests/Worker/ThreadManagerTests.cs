@@ -65,7 +65,8 @@ public class ThreadManagerTests : IDisposable
         _w.Worker.AddEvent(Event(NotiConst.UPDATE_DOWNLOAD)); // no URL: the handler fails
         _w.Worker.AddEvent(Event(NotiConst.UPDATE_EXTRACT, "a", "b"));
         WaitTaken(4);
-        Waits.Until(() => { lock (heard) return heard.Count == 1; }, "the extraction's answer");
+        // Listeners hear it first, then the views.
+        Waits.Until(() => { lock (view.Names) return view.Names.Count == 1; }, "the extraction's answer reaches the view");
 
         var answer = Assert.Single(heard);
         Assert.Equal((NotiConst.UPDATE_DOWNLOAD, null), (answer.evName, answer.evParam));
