@@ -36,6 +36,9 @@ public sealed class GameProject
 
     public string HostSettingsFile => Path.Combine(Root, Brisendal.HostSettings.FileName);
 
+    /// <summary>A "StreamingAssets" folder of the project, which the packer writes itself and never copies; null when there is none.</summary>
+    public string? StaleStreamingAssets => Directory.Exists(Path.Combine(Root, AppConst.AssetDir)) ? Path.Combine(Root, AppConst.AssetDir) : null;
+
     public static GameProject Load(string folder, string bindingScriptsFallback)
     {
         string root = Path.GetFullPath(folder);
@@ -55,7 +58,7 @@ public sealed class GameProject
             Bundles = ReadBundles(Path.Combine(root, BundlesFolder)),
             InstallEntries = Directory.EnumerateFileSystemEntries(root)
                 .Select(Path.GetFileName).OfType<string>()
-                .Where(n => n is not ("Zelvaroth2" or BundlesFolder or "StreamingAssets") && !n.StartsWith('.') && !n.EndsWith(".meta", StringComparison.Ordinal))
+                .Where(n => n is not ("Zelvaroth2" or BundlesFolder or AppConst.AssetDir) && !n.StartsWith('.') && !n.EndsWith(".meta", StringComparison.Ordinal))
                 .Order(StringComparer.Ordinal).ToList(),
         };
     }
@@ -77,7 +80,9 @@ public sealed class GameProject
             string name = Path.GetFileName(directory);
             if (name != name.ToLowerInvariant())
                 throw new PackException($"The bundle folder \"{directory}\" has upper-case letters. The host looks bundles up by their lower-cased name, so rename the folder to \"{name.ToLowerInvariant()}\".");
-            string? problem = name.Contains('.') ? "it contains \".\"" : UpdateList.ProblemWith(name + ".unity3d");
+            string? problem = name.Contains('.') ? "it contains \".\""
+                : name == LuaLoader.ScriptBundleKey ? "the script bundle has that name"
+                : UpdateList.ProblemWith(name + ".unity3d");
             if (problem != null) throw new PackException($"The bundle folder name \"{name}\" cannot be used ({problem}). Rename the folder.");
             bool secondChance = name.EndsWith(SecondChanceSuffix, StringComparison.Ordinal) && name.Length > SecondChanceSuffix.Length;
             string assetRoot = secondChance ? "Assets/Resources1/" + name[..^SecondChanceSuffix.Length] + "/" : "Assets/Resources/" + name + "/";

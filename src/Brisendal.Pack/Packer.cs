@@ -19,6 +19,8 @@ public static class Packer
         options.Validate();
         var warnings = new List<string>();
         var project = GameProject.Load(options.Project, LuaBinding.Loading.LuaFileUtils.BindingScriptsFolder);
+        if (project.StaleStreamingAssets is { } stale)
+            warnings.Add($"\"{stale}\" is left out: the packer writes the packaged folder itself. Put assets in {GameProject.BundlesFolder}/<bundle>/ instead.");
         var hostJson = ReadHostJson(project);
         string salt = options.Salt ?? (hostJson?["scriptSalt"] is JsonValue v && v.TryGetValue(out string? s) ? s : null) ?? HostSettings.Defaults.ScriptSalt;
         using var signer = SigningKey(options);
@@ -33,17 +35,19 @@ public static class Packer
 
         string dataFolder = Path.Combine(options.Output, OutputLayout.DataFolder);
         IReadOnlyList<UpdateFile> files = [];
-        progress.Stage("Install", project.InstallEntries.Count + packaged.Count);
+        // The project's "host.json" is not copied as it stands: the install's own is written below.
+        var installEntries = project.InstallEntries.Where(e => e != HostSettings.FileName).ToList();
+        progress.Stage("Install", installEntries.Count + packaged.Count);
         FolderTree.Replace(dataFolder, staging =>
         {
-            foreach (var entry in project.InstallEntries)
+            foreach (var entry in installEntries)
             {
-                if (entry == HostSettings.FileName) continue;
                 string source = Path.Combine(project.Root, entry);
                 if (Directory.Exists(source)) FolderTree.Copy(source, Path.Combine(staging, entry));
                 else File.Copy(source, Path.Combine(staging, entry));
                 progress.Advance(entry);
             }
+            AddHostResources(Path.Combine(staging, GameProject.ResourcesFolder));
             WriteHostJson(staging, hostJson, options.Salt, signer?.PublicKeyBase64);
             string streaming = OutputLayout.PackagedFolder(staging);
             Directory.CreateDirectory(streaming);
@@ -86,6 +90,25 @@ public static class Packer
         progress.Finish();
         return new Result(project.Scripts.Count, bundles.Count, files, Path.GetFullPath(dataFolder), Path.GetFullPath(gameFolder),
             Path.GetFullPath(staticFolder), signer?.PublicKeyBase64, warnings);
+    }
+
+    /// <summary>The host's own built-in resources (the update screen, its materials), shipped beside this tool.</summary>
+    public static string HostResources => Path.Combine(AppContext.BaseDirectory, OutputLayout.DataFolder, GameProject.ResourcesFolder);
+
+    /// <summary>
+    /// The host reads built-in resources from its data folder only, so an install without the host's own (the
+    /// update screen above all) would skip the whole update. A game's file of the same path stays in place.
+    /// </summary>
+    private static void AddHostResources(string resources)
+    {
+        if (!Directory.Exists(HostResources)) return;
+        foreach (var file in Directory.EnumerateFiles(HostResources, "*", SearchOption.AllDirectories))
+        {
+            string to = Path.Combine(resources, Path.GetRelativePath(HostResources, file));
+            if (File.Exists(to)) continue;
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(file, to);
+        }
     }
 
     private static ListSigner? SigningKey(PackOptions options)

@@ -117,7 +117,8 @@ public sealed class DigestCache
 
     public static string Md5Of(string path)
     {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, FileOptions.SequentialScan);
+        // No stream buffer: the digest reads in large blocks of its own, and a buffer per file would cost more than small files take to hash.
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
         return Convert.ToHexStringLower(MD5.HashData(stream));
     }
 }

@@ -18,20 +18,22 @@ public static class UpdateEndpoints
     {
         string list = "/" + OutputLayout.UpdateFolder + "/" + FileListSignature.ListName;
         string signature = "/" + OutputLayout.UpdateFolder + "/" + FileListSignature.SignatureName;
-        app.MapMethods(list, ["GET", "HEAD"], (HttpRequest request) =>
-            WithList(games, request, l => Results.Bytes(l.Body, "application/json; charset=utf-8")));
-        app.MapMethods(signature, ["GET", "HEAD"], (HttpRequest request) =>
-            WithList(games, request, l => l.Signature == null
+        app.MapMethods(list, ["GET", "HEAD"], (HttpContext context) =>
+            WithList(games, context, l => Results.Bytes(l.Body, "application/json; charset=utf-8")));
+        app.MapMethods(signature, ["GET", "HEAD"], (HttpContext context) =>
+            WithList(games, context, l => l.Signature == null
                 ? Results.Text("The file list of this game is not signed. Pack it with a signing key, or start the server with --key.", statusCode: 404)
                 : Results.Text(l.Signature, "text/plain; charset=us-ascii")));
-        app.MapMethods("/" + OutputLayout.UpdateFolder + "/downFile/{**rest}", ["GET", "HEAD"], (string rest) => Download(games, rest));
+        app.MapMethods("/" + OutputLayout.UpdateFolder + "/downFile/{**rest}", ["GET", "HEAD"], (HttpContext context, string rest) => Download(games, context, rest));
         app.MapFallback("{**path}", (HttpRequest request) => Results.Text(
             $"Nothing is served at {request.Path}. The update server answers {list}?gameId=ID, {signature}?gameId=ID and /update/downFile/-_-ID-_-PATH-_-MD5.png.", statusCode: 404));
     }
 
-    private static IResult WithList(GameFolders games, HttpRequest request, Func<GameFolders.GameList, IResult> answer)
+    private static IResult WithList(GameFolders games, HttpContext context, Func<GameFolders.GameList, IResult> answer)
     {
-        string? gameId = request.Query["gameId"];
+        // The list changes under the same URL; a proxy or CDN in between must ask every time.
+        context.Response.Headers.CacheControl = "no-cache";
+        string? gameId = context.Request.Query["gameId"];
         if (string.IsNullOrEmpty(gameId)) return Results.Text("The request names no game: add ?gameId=ID.", statusCode: 400);
         GameFolders.GameList? list;
         try
@@ -58,7 +60,7 @@ public static class UpdateEndpoints
         return (inner[..afterId], inner[(afterId + DownloadPrefix.Length)..beforeMd5], inner[(beforeMd5 + DownloadPrefix.Length)..]);
     }
 
-    private static IResult Download(GameFolders games, string rest)
+    private static IResult Download(GameFolders games, HttpContext context, string rest)
     {
         if (ParseDownload(rest) is not var (gameId, path, md5))
             return Results.Text($"\"{rest}\" is no download path; downloads look like -_-ID-_-PATH-_-MD5.png.", statusCode: 400);
@@ -75,6 +77,8 @@ public static class UpdateEndpoints
         }
         if (file == null || !File.Exists(file))
             return Results.Text($"Game \"{gameId}\" lists no file \"{path}\" with digest {md5} now; fetch the file list again.", statusCode: 404);
+        // A download URL names the file's digest and is refused once the file changes, so what it returns never changes.
+        context.Response.Headers.CacheControl = "public, max-age=31536000, immutable";
         return Results.File(file, "application/octet-stream", enableRangeProcessing: true);
     }
 }

@@ -66,12 +66,15 @@ public sealed class PackerTests : IDisposable
     }
 
     [Fact]
-    public void AReferenceNothingHoldsIsReported()
+    public void WhatWouldGoMissingAtRunTimeIsReported()
     {
         _game.Write("Bundles/ui/panel.prefab", """{ "name": "P", "components": [ { "type": "Image", "sprite": { "asset": "Assets/Resources/gone/x.png" } } ] }""");
-        var warning = Assert.Single(_game.Pack().Warnings);
-        Assert.Contains("\"Assets/Resources/gone/x.png\"", warning);
-        Assert.Contains("Assets/Resources/ui/panel.prefab", warning);
+        _game.Write("StreamingAssets/old.unity3d", "left from a hand-made package");
+        var warnings = _game.Pack().Warnings;
+        Assert.Equal(2, warnings.Count);
+        Assert.Contains("\"Assets/Resources/ui/panel.prefab\" refers to \"Assets/Resources/gone/x.png\"", warnings[1]);
+        Assert.Contains("StreamingAssets\" is left out", warnings[0]);
+        Assert.False(File.Exists(Path.Combine(_game.Packaged, "old.unity3d")));
     }
 
     [Fact]
@@ -118,6 +121,7 @@ public sealed class PackerTests : IDisposable
     {
         _game.Write("host.json", """{ "serverAddress": "10.1.1.1:7000", "scriptSalt": "abcdefg" }""");
         _game.Write("WebImages/a.png", GameProjectFolder.Png);
+        _game.Write("Resources/gameui/line.mat", "mine");
         string key = Path.Combine(_game.Root, "keys", "game.pem");
         ListSigner.Generate(key).Dispose();
         _game.Pack(o => o with { KeyFile = key });
@@ -125,6 +129,9 @@ public sealed class PackerTests : IDisposable
         string data = Path.Combine(_game.Output, "Data");
         Assert.True(File.Exists(Path.Combine(data, "WebImages", "a.png")));
         Assert.True(File.Exists(Path.Combine(data, "Resources", "update", "readme.txt")));
+        // The host's own update screen comes along, unless the game brings its own.
+        Assert.Equal(File.ReadAllBytes(Path.Combine(Packer.HostResources, "update", "update.prefab")), File.ReadAllBytes(Path.Combine(data, "Resources", "update", "update.prefab")));
+        Assert.Equal("mine", File.ReadAllText(Path.Combine(data, "Resources", "gameui", "line.mat")));
         using var hostJson = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "host.json")));
         Assert.Equal("10.1.1.1:7000", hostJson.RootElement.GetProperty("serverAddress").GetString());
         string publicKey = hostJson.RootElement.GetProperty("updatePublicKey").GetString()!;
@@ -155,6 +162,7 @@ public sealed class PackerTests : IDisposable
         { g => Directory.Delete(g.Project, true), o => o, "does not exist" },
         { g => g.Write("Bundles/UI/a.png", GameProjectFolder.Png), o => o, "rename the folder to \"ui\"" },
         { g => g.Write("Bundles/ui/data.xyz", "?"), o => o, "Rename it to .bytes" },
+        { g => g.Write("Bundles/textureimage/a.png", GameProjectFolder.Png), o => o, "the script bundle has that name" },
         { g => g.Write("Bundles/ui/broken.prefab", "{ \"name\": "), o => o, "\"Assets/Resources/ui/broken.prefab\" is not valid JSON" },
         { g => g.Write("host.json", "{ \"updatePublicKey\": \"AAAA\" }"), o => o, "no signing key was given" },
         { g => { }, o => o with { GameId = "../x" }, "Use letters, digits and \"_\" only" },

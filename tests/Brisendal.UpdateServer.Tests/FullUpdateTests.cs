@@ -23,6 +23,8 @@ public sealed class FullUpdateTests : IDisposable
         _key = Path.Combine(_game.Root, "key.pem");
         _signer = ListSigner.Generate(_key);
         _installed = Path.Combine(_game.Root, "installed");
+        // A name that travels percent-encoded in the download URL.
+        _game.Write("Bundles/图集 1/a.png", GameProjectFolder.Png);
         _game.Pack(o => o with { KeyFile = _key });
     }
 
@@ -44,7 +46,7 @@ public sealed class FullUpdateTests : IDisposable
         using var http = new HttpClient();
 
         var fetched = await Update(http, server.Url);
-        Assert.Equal(["StreamingAssets", "common.unity3d", "textureimage.unity3d", "ui.unity3d"], fetched);
+        Assert.Equal(["StreamingAssets", "common.unity3d", "textureimage.unity3d", "ui.unity3d", "图集 1.unity3d"], fetched);
         foreach (var file in fetched)
             Assert.Equal(File.ReadAllBytes(Path.Combine(_game.Packaged, file)), File.ReadAllBytes(Path.Combine(_installed, file)));
         Assert.Empty(await Update(http, server.Url));

@@ -17,6 +17,7 @@ public sealed class UpdateServerTests
         var reply = await served.Get("/update/getMd5List?gameId=14&time=1766657000");
         Assert.Equal(HttpStatusCode.OK, reply.StatusCode);
         Assert.Equal("application/json", reply.Content.Headers.ContentType?.MediaType);
+        Assert.True(reply.Headers.CacheControl?.NoCache, "a cache between server and player must not keep an old list");
         Assert.Equal(served.Game.PackedList("14"), await reply.Content.ReadAsByteArrayAsync());
         Assert.Equal(served.Game.PackedList("15"), await served.List("15"));
         Assert.NotEqual(served.Game.PackedList("14"), served.Game.PackedList("15"));
@@ -59,6 +60,7 @@ public sealed class UpdateServerTests
             var reply = await served.Http.SendAsync(ranged);
             Assert.Equal(HttpStatusCode.PartialContent, reply.StatusCode);
             Assert.Equal(expected[10..20], await reply.Content.ReadAsByteArrayAsync());
+            Assert.Equal(TimeSpan.FromDays(365), reply.Headers.CacheControl?.MaxAge);
         }
     }
 

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 
-namespace Brisendal.UpdateServer.Tests;
+namespace Fixtures;
 
 /// <summary>A server program started by a test, stopped (its process only) at dispose.</summary>
 public sealed class ServerProcess : IDisposable
