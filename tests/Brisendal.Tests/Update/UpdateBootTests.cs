@@ -97,6 +97,18 @@ public class UpdateBootTests : IDisposable
     }
 
     [Fact]
+    public void A_file_the_package_lacks_is_logged_and_the_extraction_goes_on()
+    {
+        File.AppendAllText(_host.Folders.Data + "/StreamingAssets/files.txt", "gone.bin|0\n");
+
+        Boot();
+
+        Assert.Contains("main v1", Lines);
+        Assert.Contains(Logs(), l => l.Type == LogType.Error && l.Text.StartsWith("could not extract") && l.Text.Contains("gone.bin"));
+        Assert.Contains("没有需要更新的文件", Lines);
+    }
+
+    [Fact]
     public void A_script_changed_on_the_server_is_downloaded_and_runs()
     {
         _server.AddText("lua/Main.lua", "function Main() print('main v2') end");
