@@ -143,10 +143,6 @@ public class DownloadBatchTests : IDisposable
             await second.Task;
             await LoopbackHttpServer.Reply(c, 200, Bytes("2"));
         });
-        var finished = new CountdownEvent(2);
-        Action<NotiData> watcher = n => { if (n.evName == NotiConst.UPDATE_DOWNLOAD) finished.Signal(); };
-        _w.Worker.addListener(watcher);
-
         var batch = _w.Begin(("one", Bytes("1")), ("two", Bytes("2")));
         Waits.Until(() => _w.FileReports.Count == 1, "the first file reported");
         batch.removeListener();
@@ -154,6 +150,10 @@ public class DownloadBatchTests : IDisposable
         int successorReports = 0;
         successor.downloadStatus += (_, _, _, _, _) => Interlocked.Increment(ref successorReports);
         successor.BeginDownload([], [], []);
+        // Listeners are called in the order they came, so this one hears the second file after the successor.
+        using var finished = new ManualResetEventSlim();
+        Action<NotiData> watcher = n => { if (n.evName == NotiConst.UPDATE_DOWNLOAD) finished.Set(); };
+        _w.Worker.addListener(watcher);
         second.SetResult();
         Assert.True(finished.Wait(TimeSpan.FromSeconds(10)), "the second transfer finishes");
         _w.Worker.removeListener(watcher);

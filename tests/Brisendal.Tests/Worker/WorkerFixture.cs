@@ -76,9 +76,9 @@ public sealed class WorkerFixture : IDisposable
         return batch;
     }
 
-    /// <summary>Waits until the batch has counted every file.</summary>
+    /// <summary>Waits until the batch has reported every file to its status callback.</summary>
     public void WaitUntilProcessed(KorvaleDownLoadFiles batch) =>
-        Waits.Until(() => Volatile.Read(ref batch.process) == batch.max, $"all {batch.max} files processed");
+        Waits.Until(() => FileReports.Count == batch.max, $"all {batch.max} files reported");
 
     /// <summary>The status reports that ended a file (finished or failed), in the order they came.</summary>
     public List<Status> FileReports
