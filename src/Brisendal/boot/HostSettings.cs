@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using System.Text.Json;
 using Engine;
 
@@ -32,6 +33,18 @@ public sealed record HostSettings(string ServerHost, string ServerAddress, strin
     /// <summary>The memory the script state may use, in bytes ("scriptMemoryLimit", 2 GiB).</summary>
     public long ScriptMemoryLimit { get; init; } = 2L << 30;
 
+    /// <summary>
+    /// Base64 of the publisher's public key (SubjectPublicKeyInfo, ECDSA P-256): when set, a file list whose
+    /// signature is missing or wrong is not used. Empty: no signature is checked.
+    /// </summary>
+    public string UpdatePublicKey { get; init; } = "";
+
+    /// <summary>Milliseconds the background file worker sleeps between two passes over its queue.</summary>
+    public int WorkerPaceMilliseconds { get; init; } = 100;
+
+    /// <summary>How many queued downloads the background file worker starts in one pass.</summary>
+    public int ParallelDownloads { get; init; } = 1;
+
     /// <summary>Reads the settings file at <paramref name="path"/>; the defaults when there is none.</summary>
     public static HostSettings Load(string path)
     {
@@ -52,9 +65,14 @@ public sealed record HostSettings(string ServerHost, string ServerAddress, strin
                 ImageSizeLimit = (int)Limit(root, "imageSizeLimit", Defaults.ImageSizeLimit, 65535),
                 LogFileLimit = (long)Limit(root, "logFileLimit", Defaults.LogFileLimit, long.MaxValue),
                 ScriptMemoryLimit = (long)Limit(root, "scriptMemoryLimit", Defaults.ScriptMemoryLimit, long.MaxValue),
+                UpdatePublicKey = Text(root, "updatePublicKey") ?? "",
+                WorkerPaceMilliseconds = PositiveNumber(root, "workerPaceMilliseconds") ?? Defaults.WorkerPaceMilliseconds,
+                ParallelDownloads = PositiveNumber(root, "parallelDownloads") ?? Defaults.ParallelDownloads,
             };
             if (settings.ScriptSalt.Length == 0)
                 throw new InvalidDataException("\"scriptSalt\" is empty; give the word the script bundle was built with");
+            if (settings.UpdatePublicKey.Length > 0 && !IsP256PublicKey(settings.UpdatePublicKey))
+                throw new InvalidDataException("\"updatePublicKey\" is not the base64 of an ECDSA P-256 public key (SubjectPublicKeyInfo)");
             return settings;
         }
         catch (Exception e) when (e is JsonException or InvalidDataException || JsonValues.IsValueFault(e))
@@ -70,6 +88,28 @@ public sealed record HostSettings(string ServerHost, string ServerAddress, strin
         double limit = JsonValues.Double(value, $"\"{key}\"");
         if (limit <= 0 || limit > max) throw new InvalidDataException($"\"{key}\" must be a number above 0 and at most {max}, not {limit}");
         return limit;
+    }
+
+    private static bool IsP256PublicKey(string base64)
+    {
+        try
+        {
+            using var key = ECDsa.Create();
+            key.ImportSubjectPublicKeyInfo(Convert.FromBase64String(base64), out _);
+            return key.KeySize == 256;
+        }
+        catch (Exception e) when (e is FormatException or CryptographicException)
+        {
+            return false;
+        }
+    }
+
+    private static int? PositiveNumber(JsonElement root, string key)
+    {
+        if (!root.TryGetProperty(key, out var value)) return null;
+        if (value.ValueKind != JsonValueKind.Number || !value.TryGetInt32(out int number) || number < 1)
+            throw new InvalidDataException($"\"{key}\" must be a whole number of at least 1, not {value.GetRawText()}");
+        return number;
     }
 
     private static string? Text(JsonElement root, string key) =>
