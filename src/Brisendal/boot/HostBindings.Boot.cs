@@ -8,7 +8,7 @@ public static partial class HostBindings
 {
     private static IEnumerable<LuaClassBinding> BootClasses() =>
     [
-        new LuaClass<Base>("Base"),
+        new LuaClass<Base>("Base").Base<Behaviour>(),
 
         new LuaClass<View>("View").Base<Base>()
             .Method("OnMessage", (View v, IMessage m) => v.OnMessage(m)),

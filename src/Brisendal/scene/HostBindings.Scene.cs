@@ -167,7 +167,7 @@ public static partial class HostBindings
         .Property("onTriggerExit", (EventTriggerListener l) => l.onTriggerExit, (l, v) => l.onTriggerExit = v)
         .Property("onTriggerExit2D", (EventTriggerListener l) => l.onTriggerExit2D, (l, v) => l.onTriggerExit2D = v);
 
-    private static LuaClassBinding PageViewBinding() => new LuaClass<PageView>("PageView", B)
+    private static LuaClassBinding PageViewBinding() => new LuaClass<PageView>("PageView", B).Base<ScrollRect>()
         .Method("AddGameObject", (PageView p, GameObject go) => p.AddGameObject(go))
         .Method("RemoveAllChild", (PageView p) => p.RemoveAllChild())
         .Method("ReLoadData", (PageView p) => p.ReLoadData())

@@ -57,7 +57,7 @@ public static partial class HostBindings
             .Method("Close", (LuaManager m) => m.Close())
             .ReadOnly("lua", (LuaManager m) => m.lua),
 
-        new LuaClass<KorvaleAndroidBackButton>("KorvaleAndroidBackButton", B)
+        new LuaClass<KorvaleAndroidBackButton>("KorvaleAndroidBackButton", B).Base<Behaviour>()
             .CallbackType<KorvaleAndroidBackButton.BackEvent>("BackEvent", cb => () => cb.Invoke())
             .Property("backEvent", (KorvaleAndroidBackButton b) => b.backEvent, (b, v) => b.backEvent = v),
 
