@@ -142,6 +142,8 @@ public sealed class HostClassContractTests : IDisposable
         "the AudioClip name \"sfx/hit\" has no extension: write the file name with it, for example \"sfx/hit.ogg\"")]
     [InlineData("Brisendal.KorvaleBehaviour.AddClick(GameObject.New('label'), function() end)",
         "AddClick: \"label\" has no Button component to listen to; add one to the object")]
+    [InlineData("GameObject.New('panel'):AddComponent('Brisendal.LuaBehaviour'):AddClick(GameObject.New('label'), function() end)",
+        "AddClick: \"label\" has no Button component to listen to; add one to the object")]
     public void A_misused_helper_tells_the_script_what_to_do(string call, string message)
     {
         var error = Assert.Throws<LuaBinding.LuaException>(() => _host.Run(call));
