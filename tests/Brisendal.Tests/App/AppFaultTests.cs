@@ -93,10 +93,9 @@ public class AppFaultTests : IDisposable
             app.Kill();
             Assert.True(app.WaitForExit(10_000));
 
-            string prefs = _folders.Root + "/Home/.config/Brisendal/prefs.json";
-            if (File.Exists(prefs))
+            string prefs = _folders.Persistent + "/" + Brisendal.App.GameHost.SettingsFileName;
+            using (var saved = JsonDocument.Parse(File.ReadAllBytes(prefs)))
             {
-                using var saved = JsonDocument.Parse(File.ReadAllBytes(prefs));
                 int counter = saved.RootElement.GetProperty("ints").GetProperty("counter").GetInt32();
                 Assert.Equal(counter % 500, saved.RootElement.GetProperty("strings").GetProperty("text").GetString()!.Length);
             }

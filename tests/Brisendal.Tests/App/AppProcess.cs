@@ -16,6 +16,12 @@ public static class AppProcess
         };
         start.ArgumentList.Add(typeof(Brisendal.App.Program).Assembly.Location);
         foreach (string arg in args) start.ArgumentList.Add(arg);
+        // Runs keep their settings to themselves, out of the user's own.
+        if (!args.Contains("--persistent-path"))
+        {
+            start.ArgumentList.Add("--persistent-path");
+            start.ArgumentList.Add(folders.Persistent);
+        }
         start.Environment["HOME"] = folders.Root + "/Home";
         start.Environment["XDG_CONFIG_HOME"] = folders.Root + "/Home/.config";
         start.Environment["XDG_DATA_HOME"] = folders.Root + "/Home/.local/share";

@@ -87,6 +87,20 @@ public class AppRunTests : IDisposable
     }
 
     [Fact]
+    public void A_runs_settings_are_kept_below_its_writable_data_folder()
+    {
+        WriteGame("function Main() end\n");
+        _folders.Write("Game/Zelvaroth2/Lua/Logic/Game.lua",
+            "Game = {}\nfunction Game.OnInitOK() PlayerPrefs.SetString('chosen', 'music off') Application.Quit(0) end\n");
+
+        var (code, _, errors) = RunApp("--headless", "--editor", "--data-path", _folders.Root + "/Game",
+            "--persistent-path", _folders.Root + "/Home", "--frames", "600");
+
+        Assert.True(code == 0, errors);
+        Assert.Contains("music off", File.ReadAllText(_folders.Root + "/Home/prefs.json"));
+    }
+
+    [Fact]
     public void Screenshot_needs_the_window()
     {
         var (code, _, errors) = RunApp("--headless", "--screenshot", "x.png", "--frames", "1");
