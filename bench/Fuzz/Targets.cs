@@ -17,6 +17,7 @@ public static class Targets
         new("schema-codec", "server messages decoded by a schema (host and script tables)", SchemaCodecInput, typeof(InvalidDataException)),
         new("pb-decode", "pb.decode called from a script", PbDecodeInput, typeof(ScriptError)),
         new("kcp-input", "KCP datagrams", KcpInput),
+        new("file-list", "the update server's file list", FileListInput, typeof(System.Text.Json.JsonException), typeof(InvalidDataException)),
         new("startup-file", "the startup file \"ini\"", StartupFileInput),
         new("host-settings", "the installation settings \"host.json\"", HostSettingsInput, typeof(InvalidDataException)),
         new("settings-store", "the settings store's JSON file", SettingsStoreInput),
@@ -145,6 +146,12 @@ public static class Targets
                 while (kcp.Recv(into) >= 0) { }
             }
         };
+    }
+
+    static Action<byte[]> FileListInput(FuzzContext context)
+    {
+        var local = new Dictionary<string, string[]> { ["lua/Main.lua"] = ["120", "0123456789abcdef0123456789abcdef"] };
+        return input => DownloadPlan.Parse(Text(input), local, "/data/", "http://127.0.0.1/update/downFile/-_-14-_-");
     }
 
     static Action<byte[]> StartupFileInput(FuzzContext context) => input => StartupFile.Apply(Text(input), "1");
