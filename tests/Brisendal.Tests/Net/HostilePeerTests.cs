@@ -248,8 +248,10 @@ public sealed class HostilePeerTests : IDisposable
             }
         });
         string get = $"Brisendal.LuaHelper.GetHttpManager():httpGetData('http://127.0.0.1:{port}/', Done, 10000)";
+        long before = GC.GetTotalAllocatedBytes();
         host.Lua.lua!.DoString(get);
         Assert.Contains("sent more than the limit of 65536 bytes", StepUntil(1, Answers)[0]);
+        Assert.True(GC.GetTotalAllocatedBytes() - before < 32 << 20, "the endless body was held in memory");
         host.Lua.lua!.DoString(get);
         Assert.Equal("ok", StepUntil(2, Answers)[1]);
         Assert.True(SpinWait.SpinUntil(() => serving.IsCompleted, 5000), "the endless body was never cut off");
@@ -290,7 +292,9 @@ public sealed class HostilePeerTests : IDisposable
                     }
                 });
         }
+        long before = GC.GetTotalAllocatedBytes();
         string error = StepUntil(1, Answers)[0];
+        Assert.True(GC.GetTotalAllocatedBytes() - before < 32 << 20, "the message was held in memory past its limit");
         Assert.Contains(fault == "silent handshake" ? "did not answer the opening handshake within 0.3 s" : "passed the limit of 4096 bytes", error);
     }
 }
