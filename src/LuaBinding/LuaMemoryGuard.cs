@@ -14,7 +14,7 @@ namespace LuaBinding;
 /// </summary>
 /// <remarks>The watchdog's read of the count is a plain read of one counter of the state, which the collector
 /// keeps; it is the only thing done to the state off the main thread besides setting the hook, which Lua allows
-/// from any thread.</remarks>
+/// from any thread. Both happen under the state's close gate, so never on a closed state.</remarks>
 public sealed unsafe class LuaMemoryGuard : IDisposable
 {
     const int HookMaskCount = 1 << 3;
@@ -27,9 +27,7 @@ public sealed unsafe class LuaMemoryGuard : IDisposable
     readonly long limit;
     readonly Action<string> passed;
     readonly Thread watchdog;
-    // Held by the watchdog while it reads the state and by Dispose, so the state is never read after it is closed
-    // (the owner disposes the guard before the state).
-    readonly Lock gate = new();
+    // Under the state's close gate, like every read of the state from the watchdog.
     bool stopped;
     int reported;
 
@@ -68,7 +66,7 @@ public sealed unsafe class LuaMemoryGuard : IDisposable
         {
             Thread.Sleep(Period);
             long used;
-            lock (gate)
+            lock (state.CloseGate)
             {
                 nint L = state.Handle;
                 if (stopped || L == 0) return;
@@ -78,7 +76,7 @@ public sealed unsafe class LuaMemoryGuard : IDisposable
                 LuaNativeHooks.lua_sethook(L, &Hook, HookMaskCount, 1);
             }
             Thread.Sleep(HookWait);
-            lock (gate)
+            lock (state.CloseGate)
                 if (stopped) return;
             Report(Message(used) + "\n(the script did not reach a point where its traceback could be taken)");
             return;
@@ -110,10 +108,10 @@ public sealed unsafe class LuaMemoryGuard : IDisposable
         return text;
     }
 
-    /// <summary>Stops the watchdog; call it before the state is closed.</summary>
+    /// <summary>Stops the watchdog.</summary>
     public void Dispose()
     {
-        lock (gate) stopped = true;
+        lock (state.CloseGate) stopped = true;
         if (hooked == this) hooked = null;
     }
 }
