@@ -17,9 +17,16 @@ public class HttpManager : Manager
     /// <summary>The check period, in milliseconds of frame time.</summary>
     public const int CheckPeriod = 500;
 
-    /// <summary>The largest response body a request takes (default 64 MiB, the setting "httpBodyLimit"); a longer
-    /// one is stopped when it passes the limit and the callback gets "" and the error.</summary>
-    public static long MaxBodyLength { get; set; } = 64L << 20;
+    /// <summary>The largest response body a web request of the host takes, script requests and web images alike
+    /// (default 64 MiB, the setting "httpBodyLimit"); a longer one is stopped when it passes the limit and a script
+    /// request's callback gets "" and the error.</summary>
+    public static long MaxBodyLength
+    {
+        get => WebRequest.DefaultMaxBodyLength;
+        set => WebRequest.DefaultMaxBodyLength = value;
+    }
+
+    static HttpManager() => MaxBodyLength = 64L << 20;
 
     public void httpGetData(string url, LuaFunction luafuc, int timeOut) =>
         StartCoroutine(Serve(new KorvaleHttp { url = url, luaFuc = luafuc, timeOut = timeOut }));
@@ -45,7 +52,6 @@ public class HttpManager : Manager
     IEnumerator Serve(KorvaleHttp request)
     {
         var web = request.isPost ? WebRequest.Post(request.url, Form(request.data)) : WebRequest.Get(request.url);
-        web.maxBodyLength = MaxBodyLength;
         web.SendWebRequest();
         while (true)
         {

@@ -57,8 +57,12 @@ public sealed class WebRequest : IDisposable
     public int timeout { get; set; }
 
     /// <summary>The most bytes of response body taken; a longer body ends the transfer with an error as soon as it
-    /// passes the limit (or at once when its declared length does). 0 (the default) takes any length.</summary>
-    public long maxBodyLength { get; set; }
+    /// passes the limit (or at once when its declared length does). 0 takes any length. Starts as
+    /// <see cref="DefaultMaxBodyLength"/>.</summary>
+    public long maxBodyLength { get; set; } = DefaultMaxBodyLength;
+
+    /// <summary>The body limit new requests start with (0, any length, until the host sets its setting).</summary>
+    public static long DefaultMaxBodyLength { get; set; }
 
     public bool isDone { get; private set; }
 
