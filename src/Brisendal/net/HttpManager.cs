@@ -52,6 +52,7 @@ public class HttpManager : Manager
     IEnumerator Serve(KorvaleHttp request)
     {
         var web = request.isPost ? WebRequest.Post(request.url, Form(request.data)) : WebRequest.Get(request.url);
+        web.decodeImageInBackground = false; // scripts get the body as text
         web.SendWebRequest();
         while (true)
         {

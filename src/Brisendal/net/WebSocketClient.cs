@@ -95,7 +95,7 @@ public sealed class WebSocketClient(string url)
             }
             if (message.Length + result.Count > limit)
             {
-                await socket.CloseOutputAsync(WebSocketCloseStatus.MessageTooBig, "message too big", CancellationToken.None).ConfigureAwait(false);
+                await SayTooBig().ConfigureAwait(false);
                 throw new InvalidDataException(
                     $"WebSocket {Url}: a message passed the limit of {limit} bytes (the setting \"webSocketMessageLimit\"); the connection was closed.");
             }
@@ -105,6 +105,20 @@ public sealed class WebSocketClient(string url)
             message.SetLength(0);
             if (result.MessageType == WebSocketMessageType.Text) MessageReceived?.Invoke(Encoding.UTF8.GetString(bytes));
             else DataReceived?.Invoke(bytes);
+        }
+    }
+
+    // Tells the server why the connection ends; a server that reads nothing is not waited for beyond a second.
+    async Task SayTooBig()
+    {
+        using var patience = new CancellationTokenSource(TimeSpan.FromSeconds(1));
+        try
+        {
+            await socket.CloseOutputAsync(WebSocketCloseStatus.MessageTooBig, "message too big", patience.Token).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException)
+        {
+            // the connection ends all the same
         }
     }
 

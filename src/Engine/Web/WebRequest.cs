@@ -64,6 +64,11 @@ public sealed class WebRequest : IDisposable
     /// <summary>The body limit new requests start with (0, any length, until the host sets its setting).</summary>
     public static long DefaultMaxBodyLength { get; set; }
 
+    /// <summary>Whether a body that starts like a PNG or JPEG file is decoded on the transfer's thread, so that
+    /// <see cref="DownloadHandler.texture"/> costs the main thread nothing (default true). Requests that want
+    /// only bytes or text turn it off.</summary>
+    public bool decodeImageInBackground { get; set; } = true;
+
     public bool isDone { get; private set; }
 
     /// <summary>What went wrong, naming the address; null on success.</summary>
@@ -86,7 +91,12 @@ public sealed class WebRequest : IDisposable
         if (timeout > 0) cancel.CancelAfter(TimeSpan.FromSeconds(timeout));
         string? packageFolder = runtime.Options.PhonePackagePath ?? runtime.AppState.StreamingAssetsPath;
         CancellationToken token = cancel.Token;
-        transfer = Task.Run(async () => arrived = (await TransferAsync(packageFolder, token).ConfigureAwait(false)).WithImage());
+        bool decodeImage = decodeImageInBackground;
+        transfer = Task.Run(async () =>
+        {
+            var outcome = await TransferAsync(packageFolder, token).ConfigureAwait(false);
+            arrived = decodeImage ? outcome.WithImage() : outcome;
+        });
         return operation;
     }
 
