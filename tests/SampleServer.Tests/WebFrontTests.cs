@@ -40,6 +40,7 @@ public class WebFrontTests
         using var p = await ArenaClient.JoinAsync(server.Link("tcp"), "erin");
         string token = p.Ack.Token;
         Assert.Equal(32, token.Length);
+        Assert.Equal(new Uri(server.Server.HttpAt).Port, p.Ack.WebPort);
 
         async Task<HttpResponseMessage> Post(string t, string score) =>
             await http.PostAsync("/leaderboard", new FormUrlEncodedContent(new Dictionary<string, string> { ["token"] = t, ["score"] = score }));

@@ -4,7 +4,7 @@ namespace Arena;
 
 public sealed record Login(string Name, string Version);
 public sealed record PlayerInfo(int Id, string Name, int Color);
-public sealed record LoginAck(int Id, float Width, float Height, int TickHz, string Token, IReadOnlyList<PlayerInfo> Players);
+public sealed record LoginAck(int Id, float Width, float Height, int TickHz, string Token, IReadOnlyList<PlayerInfo> Players, int WebPort = 0);
 public sealed record Result(int Score, int Length, int Rank, string Killer, int Players);
 
 /// <summary>
@@ -32,6 +32,7 @@ public static class ArenaPb
             o.WriteTag(6, WireFormat.WireType.LengthDelimited);
             o.WriteBytes(ByteString.CopyFrom(Encode(p)));
         }
+        Int(o, 7, m.WebPort);
     });
 
     public static byte[] Encode(PlayerInfo m) => Write(o =>
@@ -68,7 +69,7 @@ public static class ArenaPb
 
     public static LoginAck DecodeLoginAck(byte[] bytes)
     {
-        int id = 0, tick = 0;
+        int id = 0, tick = 0, webPort = 0;
         float width = 0, height = 0;
         string token = "";
         var players = new List<PlayerInfo>();
@@ -82,10 +83,11 @@ public static class ArenaPb
                 case 4: tick = i.ReadInt32(); return true;
                 case 5: token = i.ReadString(); return true;
                 case 6: players.Add(DecodePlayer(i.ReadBytes().ToByteArray())); return true;
+                case 7: webPort = i.ReadInt32(); return true;
                 default: return false;
             }
         });
-        return new LoginAck(id, width, height, tick, token, players);
+        return new LoginAck(id, width, height, tick, token, players, webPort);
     }
 
     public static PlayerInfo DecodePlayer(byte[] bytes)

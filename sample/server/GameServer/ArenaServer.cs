@@ -36,6 +36,7 @@ public sealed class ArenaServer : IAsyncDisposable
         server.KcpAt = server.kcp.Start();
         await server.web.StartAsync();
         server.HttpAt = WebFront.Address(server.web);
+        server.World.WebPort = new Uri(server.HttpAt).Port;
         server.ticker.Start();
         return server;
     }

@@ -35,6 +35,9 @@ public sealed class ArenaWorld
 
     public TickStats Stats { get; } = new();
 
+    /// <summary>The web front's port, told to each client at login; set once it is listening.</summary>
+    public int WebPort { get; set; }
+
     public ArenaWorld(ServerOptions options, Action<string> log)
     {
         this.options = options;
@@ -173,7 +176,7 @@ public sealed class ArenaWorld
         log($"join {id} {name} ({session.Transport}) players={players.Count}");
         var roster = players.Values.Where(o => o.State == PlayerState.Playing)
             .Select(o => new PlayerInfo(o.Id, o.Name, o.Color)).ToList();
-        var ack = new LoginAck(id, options.ArenaSize, options.ArenaSize, options.TickHz, token, roster);
+        var ack = new LoginAck(id, options.ArenaSize, options.ArenaSize, options.TickHz, token, roster, WebPort);
         session.Send(writer.Begin(ServerMessage.LoginAck).Bytes(ArenaPb.Encode(ack)).ToFrame());
     }
 

@@ -43,6 +43,7 @@ public static class WebFront
             string? why = board.Post(form["token"], form["score"]);
             return why == null ? Results.Json(new { entries = board.Top().Select(e => new { name = e.Name, score = e.Score }) }) : Results.BadRequest(why);
         });
+        app.MapGet("/avatar/{name}.png", (string name) => Results.Bytes(Avatar.Png(name), "image/png"));
         app.MapGet("/stats", () =>
         {
             var (ticks, p50, p99) = world.Stats.Snapshot();
