@@ -4,8 +4,10 @@ using Engine;
 namespace Brisendal.Tests;
 
 /// <summary>
-/// A game in temporary folders, run as inside the editor: scripts under Data/Zelvaroth2/Lua, a fresh engine
-/// runtime and facade, every log line recorded. Disposing puts the process state back.
+/// A game in temporary folders, started the way the app starts it: the runtime from the app's command line
+/// (<c>--data-path</c>, <c>--persistent-path</c>, the platform, <c>--editor</c>), the app's scene, and the start-up
+/// command with the script manager, the real host bindings and the engine's. Scripts live under
+/// Data/Zelvaroth2/Lua; every log line is recorded. Disposing puts the process state back.
 /// </summary>
 public sealed class HostFixture : IDisposable
 {
@@ -19,7 +21,7 @@ public sealed class HostFixture : IDisposable
     public HostFixture(string platform = "LinuxEditor", bool editor = true)
     {
         ResetProcessState();
-        Runtime = Folders.UsePlatform(platform, editor);
+        Runtime = Folders.UseApp(editor ? ["--platform", platform, "--editor"] : ["--platform", platform]);
         Application.logMessageReceived += Record;
         Debug.writeToConsole = false;
     }

@@ -3,15 +3,15 @@ using LuaBinding.Interop;
 namespace LuaBinding.Binding;
 
 /// <summary>
-/// Per state: the metatable of each bound class, and the metatable for host objects of classes that have no
-/// binding (text form and equality only). A type is matched to the nearest bound base class once, then cached.
+/// Per state: the metatable of each bound class, and the metatables for host objects of classes that have no
+/// binding: callbacks, collections (indexable and countable views) and all others (text form and equality only). A type is matched to the nearest bound base class once, then cached.
 /// </summary>
 internal sealed unsafe class ClassRegistry
 {
     private readonly Dictionary<Type, int> metatables = new();
     private readonly Dictionary<Type, LuaClassBinding> bound = new();
     private static readonly Dictionary<Type, string> ScriptNames = new();
-    private int plainMetatable, delegateMetatable, builder, mathMetatables;
+    private int plainMetatable, delegateMetatable, collectionMetatable, builder, mathMetatables;
 
     public void Add(LuaClassBinding binding, int metatableRef)
     {
@@ -71,7 +71,9 @@ internal sealed unsafe class ClassRegistry
         if (!metatables.TryGetValue(type, out var reference))
         {
             reference = NearestBound(type)
-                ?? (typeof(Delegate).IsAssignableFrom(type) ? DelegateMetatable(state, L) : PlainMetatable(state, L));
+                ?? (typeof(Delegate).IsAssignableFrom(type) ? DelegateMetatable(state, L)
+                    : CollectionMetamethods.IsCollection(type) ? CollectionMetatable(state, L)
+                    : PlainMetatable(state, L));
             metatables[type] = reference;
         }
         LuaNative.lua_rawgeti(L, LuaNative.RegistryIndex, reference);
@@ -92,6 +94,16 @@ internal sealed unsafe class ClassRegistry
         CallbackTypes.AddOperators(state, L);
         delegateMetatable = LuaNative.luaL_ref(L, LuaNative.RegistryIndex);
         return delegateMetatable;
+    }
+
+    private int CollectionMetatable(LuaState state, nint L)
+    {
+        if (collectionMetatable != 0) return collectionMetatable;
+        LuaNative.lua_createtable(L, 0, 6);
+        ObjectMetamethods.AddCommon(state, L, "collection");
+        CollectionMetamethods.Add(state, L);
+        collectionMetatable = LuaNative.luaL_ref(L, LuaNative.RegistryIndex);
+        return collectionMetatable;
     }
 
     private int PlainMetatable(LuaState state, nint L)

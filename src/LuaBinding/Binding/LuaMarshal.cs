@@ -151,7 +151,8 @@ public static class LuaMarshal
     }
 
     /// <summary>
-    /// The natural host value: nil → null, boolean → bool, number → double, string → string, a math-type
+    /// The natural host value: nil → null, boolean → bool, number → double, string → string (byte[] when it is
+    /// not valid UTF-8), a math-type
     /// table → its struct, other tables → <see cref="LuaTable"/>, functions → <see cref="LuaFunction"/>,
     /// host userdata → the host object.
     /// </summary>
@@ -161,7 +162,8 @@ public static class LuaMarshal
         {
             case LuaType.Boolean: return LuaNative.lua_toboolean(L, index) != 0;
             case LuaType.Number: return LuaNative.lua_tonumber(L, index);
-            case LuaType.String: return LuaStack.ToString(L, index);
+            // Text when it is text; other bytes stay bytes, so they come back to scripts unchanged.
+            case LuaType.String: return LuaStack.IsBinaryString(L, index) ? LuaStack.ToBytes(L, index) : LuaStack.ToString(L, index);
             case LuaType.Table:
                 return LuaValueTypes.TryReadBoxed(state, L, index, out var boxed) ? boxed : NewTableHandle(state, L, index);
             case LuaType.Function: return NewFunctionHandle(state, L, index);
