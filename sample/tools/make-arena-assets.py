@@ -120,7 +120,7 @@ def login_panel():
     ])
     board = node("Board", rect(c, c, (330, 0), (300, 460)), [image((0.08, 0.1, 0.16, 0.9))], [
         label("Title", "Leaderboard", (0.5, 1), (0, -30), (280, 40), 24, "MiddleCenter"),
-        node("Avatar", rect((0.5, 1), (0.5, 1), (0, -90), (64, 64)), [image((1, 1, 1, 0.15))]),
+        node("Avatar", rect((0.5, 1), (0.5, 1), (0, -90), (64, 64)), [image((1, 1, 1, 1))]),
         label("TextBoard", "…", (0.5, 1), (0, -260), (260, 280), 17, "UpperLeft", (0.9, 0.92, 1, 1)),
     ])
     write("LoginPanel.prefab", node("LoginPanel", FILL, [image((0.03, 0.04, 0.08, 0.7))], [box, board]))
@@ -131,10 +131,18 @@ def hud():
     with open(os.path.join(DEMO, "Joystick.prefab"), encoding="utf-8") as f:
         joystick = json.load(f)
     joystick["transform"]["anchoredPosition"] = [120, 120]
+    ring = {"asset": "Assets/Resources/arena/body.png"}
+    joystick["children"][0]["components"][0]["sprite"] = ring  # the base
+    joystick["children"][0]["children"][0]["components"][0]["sprite"] = ring  # the knob
+    for c in joystick["components"]:  # references inside a template start at its root, now the HUD
+        for k, v in c.items():
+            if isinstance(v, dict) and "ref" in v:
+                v["ref"] = "Joystick/" + v["ref"]
     write("Hud.prefab", node("Hud", FILL, [], [
         label("TextScore", "score 0", tl, (20, -20), (320, 36), 24, pivot=(0, 1)),
         label("TextPlayers", "", tl, (20, -56), (320, 28), 16, color=(0.8, 0.85, 1, 1), pivot=(0, 1)),
         label("TextPing", "ping … ms", tr, (-20, -20), (260, 30), 18, "MiddleRight", pivot=(1, 1)),
+        label("TextBoard", "", tr, (-20, -104), (260, 80), 15, "UpperRight", (0.85, 0.9, 1, 1), pivot=(1, 1)),
         button("btnFps", "btnFps", "FPS", tr, (-20, -60), (90, 34), (0, 0, 0, 0.45), pivot=(1, 1)),
         button("btnMusic", "btnMusic", "Music: on", tr, (-120, -60), (150, 34), (0, 0, 0, 0.45), pivot=(1, 1)),
         button("btnEffects", "btnEffects", "Effects: on", tr, (-280, -60), (150, 34), (0, 0, 0, 0.45), pivot=(1, 1)),

@@ -28,6 +28,9 @@ public class WebFrontTests
         server.WaitForLog("chat join bob");
 
         await alice.SendAsync(Encoding.UTF8.GetBytes("  hello 你好 "), WebSocketMessageType.Text, true, CancellationToken.None);
+        Assert.Equal("* alice joined the chat", await ReceiveText(alice));
+        Assert.Equal("* bob joined the chat", await ReceiveText(alice));
+        Assert.Equal("* bob joined the chat", await ReceiveText(bob));
         Assert.Equal("alice: hello 你好", await ReceiveText(alice));
         Assert.Equal("alice: hello 你好", await ReceiveText(bob));
     }

@@ -15,6 +15,7 @@ public sealed class ChatRoom(Action<string> log)
         var sendGate = new SemaphoreSlim(1, 1);
         clients[socket] = sendGate;
         log($"chat join {name}");
+        await Broadcast($"* {name} joined the chat", stop);
         var buffer = new byte[4 * TextLimit];
         try
         {

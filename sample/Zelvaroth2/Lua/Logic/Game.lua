@@ -35,8 +35,23 @@ local function Pinger()
     end
 end
 
+local boardShown = ""
+local boardAt = -10
+
+-- The best scores on the login panel and, during a round, the top three on the HUD; checked every 5 seconds.
 local function ShowBoard()
-    Web.Leaderboard(function(entries) Login.Board(entries) end)
+    boardAt = Time.time
+    Web.Leaderboard(function(entries)
+        Login.Board(entries)
+        Hud.Board(entries)
+        local text = {}
+        for i, e in ipairs(entries or {}) do text[i] = e.name .. " " .. e.score end
+        text = table.concat(text, ", ")
+        if entries and text ~= boardShown then
+            boardShown = text
+            print("Arena: leaderboard " .. (text ~= "" and text or "(empty)"))
+        end
+    end)
 end
 
 local function LeaveArena()
@@ -90,8 +105,16 @@ Net.On(S.LoginAck, function(ack)
     StartRound()
 end)
 
+local inView = {}
+
 Net.On(S.World, function(world)
     Field.World(world.snakes)
+    local now = {}
+    for _, s in ipairs(world.snakes) do
+        now[s.id] = true
+        if s.id ~= me.id and not inView[s.id] then print("Arena: " .. Field.NameOf(s.id) .. " in view") end
+    end
+    inView = now
     local us = world.snakes[1]
     if us and us.id == me.id then
         if me.length and us.length > me.length then Hud.Effect() end
@@ -141,12 +164,18 @@ end)
 
 function Game.Network(code, message) Net.OnSocket(code, message) end
 
+function Game.Quit()
+    if me.id then Net.Close() end
+end
+
 function Game.OnInitOK()
     Application.targetFrameRate = 60
     Login.Show(Play)
     UpdateBeat:Add(Autopilot)
     UpdateBeat:Add(function()
-        if me.id then Pinger() end
+        if not me.id then return end
+        Pinger()
+        if Time.time - boardAt >= 5 then ShowBoard() end
     end)
     print("Game.OnInitOK: the arena's login panel is on screen")
 end

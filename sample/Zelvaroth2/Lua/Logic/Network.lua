@@ -7,4 +7,7 @@ function Network.OnSocket(code, message)
     Game.Network(code, message)
 end
 
-function Network.Unload() end
+-- The game is closing: say goodbye, so the others see us leave at once (KCP has no closing of its own).
+function Network.Unload()
+    Game.Quit()
+end

@@ -42,10 +42,15 @@ local function NewSnake(id)
     local head = K.CreateSprite("arena/head.png")
     head.name = "Head" .. id
     K.setParent(head, root)
-    local view = { id = id, head = head, parts = {}, trail = {}, shown = nil, from = nil, to = nil, t = 0, length = 12 }
+    local view = { id = id, head = head, label = nil, parts = {}, trail = {}, shown = nil, from = nil, to = nil, t = 0, length = 12 }
     local renderer = head:GetComponent("SpriteRenderer")
     renderer.sortingOrder = 10
     renderer.color = ColorOf(id)
+    -- The name floats above the head without turning with it, so it is a sibling the step moves along.
+    local label = K.CreateTextMeshOnParentGameObject(root, Field.NameOf(id))
+    label.name = "Name" .. id
+    K.setObjectLocalScale(label, 0.1, 0.1, 1)
+    view.label = label
     snakes[id] = view
     return view
 end
@@ -56,6 +61,7 @@ local function RemoveSnake(view)
         spare[#spare + 1] = part
     end
     Object.Destroy(view.head)
+    Object.Destroy(view.label)
     snakes[view.id] = nil
 end
 
@@ -111,6 +117,7 @@ local function Step(dt)
             end
             K.setObjectPos(view.head, x, y, 0)
             K.setRotation(view.head, 0, 0, view.angle * 180 / math.pi)
+            K.setObjectPos(view.label, x, y + 0.45, 0)
             LayBody(view)
             if view.id == ourId then
                 Camera.main.transform.position = Vector3.New(x, y, -10)
@@ -121,7 +128,7 @@ end
 
 local function Border(size)
     local gold = Color.New(1, 0.85, 0.3, 1)
-    local dim = Color.New(1, 1, 1, 0.08)
+    local dim = Color.New(0.16, 0.19, 0.27, 1)
     for i = 0, size, 4 do
         local edge = (i == 0 or i == size)
         local c, w = edge and gold or dim, edge and 0.12 or 0.03
@@ -135,6 +142,7 @@ function Field.Open(size, id)
     Field.Close()
     ourId = id
     root = GameObject.New("Arena")
+    Camera.main.backgroundColor = Color.New(0.07, 0.08, 0.12, 1)
     Border(size)
     local mascot = K.CreatePerfabOnlyResources("arena/Mascot.prefab")
     mascot.name = "Mascot"

@@ -26,6 +26,7 @@ function Hud.Effect()
 end
 
 local function Heard(text)
+    print("Arena: chat " .. text)
     chatLines[#chatLines + 1] = text
     while #chatLines > 6 do table.remove(chatLines, 1) end
     SetText("TextChat", table.concat(chatLines, "\n"))
@@ -117,6 +118,13 @@ function Hud.Score(score, length, players)
     if not hud then return end
     SetText("TextScore", "score " .. score .. "   length " .. length)
     SetText("TextPlayers", players .. (players == 1 and " snake" or " snakes") .. " in view")
+end
+
+function Hud.Board(entries)
+    if not hud or not entries then return end
+    local lines = {}
+    for i = 1, math.min(3, #entries) do lines[i] = i .. ". " .. entries[i].name .. "  " .. entries[i].score end
+    SetText("TextBoard", table.concat(lines, "\n"))
 end
 
 function Hud.Latency(text) if hud then SetText("TextPing", text) end end

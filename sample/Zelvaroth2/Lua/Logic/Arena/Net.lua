@@ -53,10 +53,19 @@ function Net.Connect(address, transport, name)
     Manager():SendConnect()
 end
 
+-- Leaves the server. The goodbye gets a moment to go out before the connection closes (KCP sends on its next
+-- tick, and has no closing of its own that the server would see).
 function Net.Close()
-    if connected then Send(Client.Leave) end
+    if not connected then
+        Manager():Close()
+        return
+    end
     connected = false
-    Manager():Close()
+    Send(Client.Leave)
+    StartCoroutine(function()
+        WaitForSeconds(0.2)
+        if not connected then Manager():Close() end
+    end)
 end
 
 -- Back in decoded mode, asks for a new round.

@@ -36,6 +36,7 @@ function Web.OpenChat(owner, name, heard)
     chat = K.AddWebSocketConnect(owner, base:gsub("^http", "ws") .. "/chat?name=" .. name)
     chat.messageReceive = function(text) if onChat then onChat(text) end end
     chat.onError = function() if onChat then onChat("(chat is not reachable)") end end
+    chat.onOpen = function() print("Arena: chat open") end
 end
 
 function Web.Say(text)
