@@ -192,12 +192,8 @@ public sealed class ArenaWorld
         var toCentre = new Vector2(options.ArenaSize / 2) - start;
         p.Snake = new Snake(start, MathF.Atan2(toCentre.Y, toCentre.X));
         p.State = PlayerState.Playing;
-        // The newcomer learns who is there and where the food is; the others learn of the newcomer.
-        foreach (var o in players.Values)
-            if (o.State == PlayerState.Playing && o != p) p.Session.Send(o.JoinFrame!);
-        var join = p.JoinFrame ??= JoinFrame(p);
-        foreach (var o in players.Values)
-            if (o.State == PlayerState.Playing) o.Session.Send(join);
+        p.JoinFrame ??= JoinFrame(p);
+        if (p.Known.Add(p.Id)) p.Session.Send(p.JoinFrame);
         p.Session.Send(FoodFrame(food.Values, []));
     }
 
@@ -206,10 +202,9 @@ public sealed class ArenaWorld
         if (!players.Remove(session, out var p)) return;
         Volatile.Write(ref playerCount, players.Count);
         log($"leave {p.Id} {p.Name} ({session.Transport}, {reason}) players={players.Count}");
-        if (p.JoinFrame == null) return; // never announced, so nobody needs to forget it
         var frame = writer.Begin(ServerMessage.Leave).Number(p.Id).ToFrame();
         foreach (var o in players.Values)
-            if (o.State == PlayerState.Playing) o.Session.Send(frame);
+            if (o.Known.Remove(p.Id) && o.State == PlayerState.Playing) o.Session.Send(frame);
     }
 
     void Die(Player p, Player? killer)
@@ -283,6 +278,9 @@ public sealed class ArenaWorld
             near.Add(p);
             foreach (var o in heads)
                 if (o != p && Vector2.DistanceSquared(o.Snake!.Head, p.Snake!.Head) <= ViewRadius * ViewRadius) near.Add(o);
+            // Someone seen for the first time is announced before the world that shows it.
+            foreach (var o in near)
+                if (p.Known.Add(o.Id)) p.Session.Send(o.JoinFrame!);
             writer.Begin(ServerMessage.World).Number(tick & short.MaxValue).Count(near.Count);
             foreach (var o in near)
             {

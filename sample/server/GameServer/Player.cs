@@ -17,6 +17,9 @@ public sealed class Player(int id, string name, int color, string token, ISessio
     /// <summary>Best score of the session's rounds: the most the leaderboard accepts from it.</summary>
     public int BestScore;
     public Result? LastResult;
-    /// <summary>The Join message announcing this player, made once: every newcomer gets one per player.</summary>
+    /// <summary>The Join message announcing this player, made once.</summary>
     public byte[]? JoinFrame;
+    /// <summary>Players this client has been told about (by a Join), so each is announced once, when it first
+    /// comes into view: a newcomer is not sent the whole roster.</summary>
+    public readonly HashSet<int> Known = new();
 }

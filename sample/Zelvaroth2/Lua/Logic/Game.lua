@@ -17,14 +17,30 @@ local autopilotAt = 0
 
 local function Steer(degrees, boost) Net.Steer(degrees, boost) end
 
--- While nobody steers, keep the snake off the walls: head back toward the middle when near one.
+-- While nobody steers, the snake keeps off the walls (back toward the middle) and turns away from another
+-- snake's body just ahead of it.
 local function Autopilot()
     local us = Field.Us()
-    if not inRound or Hud.Steering() or not us or not us.shown or Time.time - autopilotAt < 0.25 then return end
+    if not inRound or Hud.Steering() or not us or not us.shown or Time.time - autopilotAt < 0.1 then return end
     autopilotAt = Time.time
     local x, y, size = us.shown.x, us.shown.y, me.size
     if x < 4 or y < 4 or x > size - 4 or y > size - 4 then
         Steer(math.deg(math.atan2(size / 2 - y, size / 2 - x)), false)
+        return
+    end
+    local ahead = { x = math.cos(us.angle), y = math.sin(us.angle) }
+    for id, view in pairs(Field.Snakes()) do
+        if id ~= me.id then
+            for _, p in ipairs(view.trail) do
+                local dx, dy = p.x - x, p.y - y
+                if dx * dx + dy * dy < 9 and dx * ahead.x + dy * ahead.y > 0 then
+                    -- turn to the side the body is not on
+                    local side = (ahead.x * dy - ahead.y * dx) > 0 and -1 or 1
+                    Steer(math.deg(us.angle) + side * 90, false)
+                    return
+                end
+            end
+        end
     end
 end
 
