@@ -5,6 +5,10 @@ import json, math, os, shutil, struct, zlib
 
 HERE = os.path.dirname(os.path.abspath(__file__))
 OUT = os.path.join(HERE, "..", "Resources", "arena")
+# Bundles (packed for the player mode): the help panel, and the art it shows in a bundle of its own, so the
+# manifest gives help a dependency on art.
+HELP_BUNDLE = os.path.join(HERE, "..", "Bundles", "help")
+ART_BUNDLE = os.path.join(HERE, "..", "Bundles", "art")
 DEMO = os.path.join(HERE, "..", "Resources", "demo")
 
 
@@ -170,19 +174,51 @@ HELP = [
 ]
 
 
-def help_pages():
+def picture(kind, size=96):
+    """The help pages' pictures: the joystick, a head among food, two bodies crossing."""
+    c = (size - 1) / 2
+    def pixel(x, y):
+        d = math.hypot(x - c, y - c)
+        if kind == "steer":
+            if abs(d - size * 0.4) < 2.5:
+                return (200, 210, 230, 255)
+            if math.hypot(x - c - size * 0.18, y - c + size * 0.12) < size * 0.14:
+                return (245, 245, 250, 255)
+        elif kind == "eat":
+            if math.hypot(x - size * 0.3, y - c) < size * 0.13:
+                return (102, 204, 115, 255)
+            for fx in (0.55, 0.72, 0.88):
+                if math.hypot(x - size * fx, y - c) < size * 0.05:
+                    return (255, 215, 80, 255)
+        else:
+            for k in range(9):
+                t = k / 8
+                if math.hypot(x - size * (0.1 + 0.8 * t), y - size * 0.5) < size * 0.06:
+                    return (90, 150, 240, 255)
+                if math.hypot(x - size * 0.5, y - size * (0.1 + 0.8 * t)) < size * 0.06 and t < 0.45:
+                    return (240, 115, 90, 255)
+        return (0, 0, 0, 0)
+    return pixel
+
+
+def help_pages(name, pictures):
     pages = []
     for i, (title, body) in enumerate(HELP):
-        pages.append(node(f"Page{i + 1}", rect((0.5, 0.5), (0.5, 0.5), (0, 0), (480, 240)), [image((0.14, 0.18, 0.3, 1))], [
+        children = [
             label("Title", f"{i + 1}/{len(HELP)}  {title}", (0.5, 1), (0, -30), (440, 40), 24, "MiddleCenter"),
-            node("Body", rect((0.5, 0.5), (0.5, 0.5), (0, -20), (440, 150)), [
-                dict(text(body, 18, "UpperLeft", (0.9, 0.92, 1, 1)), horizontalOverflow="Wrap")]),
-        ]))
-    write("HelpPages.prefab", node("HelpPages", rect((0.5, 0.5), (0.5, 0.5), (0, 0), (500, 260)), [
+            node("Body", rect((0.5, 0.5), (0.5, 0.5), (50 if pictures else 0, -20), (340 if pictures else 440, 150)), [
+                text(body, 18, "UpperLeft", (0.9, 0.92, 1, 1))]),
+        ]
+        if pictures:
+            children.append(node("Picture", rect((0, 0.5), (0, 0.5), (70, -10), (96, 96)), [
+                {"type": "Image", "color": [1, 1, 1, 1], "raycastTarget": False,
+                 "sprite": {"asset": f"Assets/Resources/art/help{i + 1}.png"}}]))
+        pages.append(node(f"Page{i + 1}", rect((0.5, 0.5), (0.5, 0.5), (0, 0), (480, 240)), [image((0.14, 0.18, 0.3, 1))], children))
+    return node(name, rect((0.5, 0.5), (0.5, 0.5), (0, 0), (500, 260)), [
         image((0, 0, 0, 0.6)), {"type": "RectMask2D"}, {"type": "PageView", "content": {"ref": "Content"}, "vertical": False, "kind": 2}], [
         node("Content", rect((0.5, 0.5), (0.5, 0.5), (0, 0), (500 * len(HELP), 260)), [], pages),
-        button("HelpPages/btnClose", "btnClose", "×", (1, 1), (-6, -6), (34, 34), (0.6, 0.25, 0.25, 1), pivot=(1, 1)),
-    ]))
+        button("btnClose", "btnClose", "×", (1, 1), (-6, -6), (34, 34), (0.6, 0.25, 0.25, 1), pivot=(1, 1)),
+    ])
 
 
 def main():
@@ -196,7 +232,15 @@ def main():
     login_panel()
     hud()
     leave_dialog()
-    help_pages()
+    # The built-in copy has no pictures: it is what the editor's loose files show, without bundles.
+    write("HelpPages.prefab", help_pages("HelpPages", pictures=False))
+    os.makedirs(HELP_BUNDLE, exist_ok=True)
+    os.makedirs(ART_BUNDLE, exist_ok=True)
+    for i, kind in enumerate(["steer", "eat", "survive"]):
+        png(os.path.join(ART_BUNDLE, f"help{i + 1}.png"), 96, picture(kind))
+    with open(os.path.join(HELP_BUNDLE, "HelpPanel.prefab"), "w", encoding="utf-8") as f:
+        json.dump(help_pages("HelpPanel", pictures=True), f, ensure_ascii=False, indent=1)
+        f.write("\n")
 
 
 main()

@@ -32,12 +32,20 @@ local function Heard(text)
     SetText("TextChat", table.concat(chatLines, "\n"))
 end
 
+-- The help pages with their pictures come from the "help" bundle (its pictures from "art", a dependency the
+-- manifest names) as a panel of the panel manager; the editor's loose files have no bundles, so there the
+-- built-in copy without pictures is shown.
 local function OpenHelp()
     if help and not IsNull(help) then return end
-    help = K.CreatePerfabOnlyResources("arena/HelpPages.prefab")
+    local canvas = GameObject.Find("Canvas")
+    canvas.tag = "GuiCamera" -- where the panel manager puts its panels
+    Brisendal.LuaHelper.GetPanelManager():CreatePanel("Help", function(panel) help = panel end)
+    if not help then
+        help = K.CreatePerfabOnlyResources("arena/HelpPages.prefab")
+        K.setParent(help, canvas)
+    end
     help.name = "HelpPages"
-    K.setParent(help, GameObject.Find("Canvas"))
-    help:GetComponent("PageView").pageChange = function(index) print("help page " .. (index + 1)) end
+    help:GetComponent("PageView").pageChange = function(index) print("Arena: help page " .. (index + 1)) end
     K.AddButtonEvent(help.transform:Find("btnClose").gameObject, function()
         Object.Destroy(help)
         help = nil
