@@ -22,7 +22,9 @@ public static class GameHost
     /// <summary>The runtime for these options: platform, editor flag, folders and settings store.</summary>
     /// <param name="defaultSettingsPath">the settings store without <c>--persistent-path</c> (the user's config
     /// folder when not given); an existing file there moves once to the writable data folder the option names</param>
-    public static EngineRuntime CreateRuntime(AppOptions options, string? defaultSettingsPath = null)
+    /// <param name="hostResourcesPath">the host's own built-in resources (<see cref="HostResourcesPath"/> when not
+    /// given)</param>
+    public static EngineRuntime CreateRuntime(AppOptions options, string? defaultSettingsPath = null, string? hostResourcesPath = null)
     {
         defaultSettingsPath ??= new EngineOptions().PlayerPrefsPath;
         var runtime = new EngineRuntime(new EngineOptions
@@ -30,7 +32,7 @@ public static class GameHost
             Platform = PlatformOf(options),
             IsEditor = options.Editor,
             DataPath = options.DataPath ?? ShippedDataPath,
-            FallbackResourcesPath = HostResourcesPath,
+            FallbackResourcesPath = hostResourcesPath ?? HostResourcesPath,
             PersistentDataPath = options.PersistentPath
                 ?? Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify),
             PlayerPrefsPath = options.PersistentPath == null ? defaultSettingsPath : Path.Combine(options.PersistentPath, SettingsFileName),
