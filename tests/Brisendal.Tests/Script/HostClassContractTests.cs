@@ -25,7 +25,11 @@ public sealed class HostClassContractTests : IDisposable
         _host.Start();
     }
 
-    public void Dispose() => _host.Dispose();
+    public void Dispose()
+    {
+        KorvaleUtils.gameItemsCache.Clear();
+        _host.Dispose();
+    }
 
     [Theory]
     [InlineData("GameObject.New('lb'):AddComponent('Brisendal.LuaBehaviour')", "lb")]
@@ -121,6 +125,7 @@ public sealed class HostClassContractTests : IDisposable
               table.sort(keys)
               return table.concat(keys, ' ')
             end
+            Brisendal.KorvaleUtils.clearCache() -- process-wide: other games of this process filled it
             Brisendal.KorvaleUtils.getTextureByName('ui/a.png')
             local resources = Brisendal.LuaHelper.GetResManager()
             resources:LoadAssetBundle('icons')
