@@ -12,8 +12,8 @@ public static class GameHost
     /// <summary>The data folder beside the executable (the sample game): the default data path.</summary>
     public static string ShippedDataPath => Path.Combine(AppContext.BaseDirectory, "Data");
 
-    /// <summary>The host's own built-in resources beside the executable (the line and skeleton materials), found
-    /// after the data path's own whatever the data path, as the binding scripts are.</summary>
+    /// <summary>The host's own built-in resources beside the executable (the line and skeleton materials, the update
+    /// screen), found after the data path's own whatever the data path, as the binding scripts are.</summary>
     public static string HostResourcesPath => Path.Combine(AppContext.BaseDirectory, "Resources");
 
     /// <summary>The settings store's file below a writable data folder named on the command line.</summary>
