@@ -37,11 +37,25 @@ public class HostSettingsTests
     [InlineData("{ not json")]
     [InlineData("""{ "scriptSalt": "" }""")]
     [InlineData("""{ "serverHost": 5 }""")]
+    [InlineData("""{ "updatePublicKey": "not base64!" }""")]
+    [InlineData("""{ "updatePublicKey": "AAAA" }""")]
     public void Bad_file_names_itself(string text)
     {
         using var folders = new TempFolders();
         string path = folders.Write("host.json", text);
         var e = Assert.Throws<InvalidDataException>(() => HostSettings.Load(path));
         Assert.Contains(path, e.Message);
+    }
+
+    [Fact]
+    public void The_publishers_key_is_taken_when_it_is_a_P256_public_key()
+    {
+        using var key = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256);
+        string publicKey = Convert.ToBase64String(key.ExportSubjectPublicKeyInfo());
+        using var folders = new TempFolders();
+        string path = folders.Write("host.json", $$"""{ "updatePublicKey": "{{publicKey}}" }""");
+
+        Assert.Equal(publicKey, HostSettings.Load(path).UpdatePublicKey);
+        Assert.Equal("", HostSettings.Defaults.UpdatePublicKey);
     }
 }
