@@ -15,13 +15,14 @@ public sealed class HostFixture : IDisposable
 
     private readonly ConfigSnapshot _config = ConfigSnapshot.Take();
     public TempFolders Folders { get; } = new();
-    public EngineRuntime Runtime { get; }
+    /// <summary>The runtime of the folders: a test that starts the app again (<c>Folders.UseApp</c>) steps the new one.</summary>
+    public EngineRuntime Runtime => Folders.Runtime!;
     public List<(string Text, LogType Type)> Logs { get; } = new();
 
     public HostFixture(string platform = "LinuxEditor", bool editor = true)
     {
         ResetProcessState();
-        Runtime = Folders.UseApp(editor ? ["--platform", platform, "--editor"] : ["--platform", platform]);
+        Folders.UseApp(editor ? ["--platform", platform, "--editor"] : ["--platform", platform]);
         Application.logMessageReceived += Record;
         Debug.writeToConsole = false;
     }
@@ -53,6 +54,21 @@ public sealed class HostFixture : IDisposable
     {
         for (int i = 0; i < frames; i++) Runtime.Step(FrameTime);
     }
+
+    /// <summary>Steps frames until <paramref name="done"/> holds (other threads deliver meanwhile), at most 10 s.</summary>
+    public void StepUntil(Func<bool> done, string what)
+    {
+        var limit = DateTime.UtcNow.AddSeconds(10);
+        while (!done())
+        {
+            if (DateTime.UtcNow > limit) throw new TimeoutException("waited 10 s for " + what);
+            Step();
+            Thread.Sleep(2);
+        }
+    }
+
+    /// <summary>Runs a chunk in the game's script state and returns its results.</summary>
+    public object?[] Run(string chunk) => Lua.lua!.DoString(chunk, "test.lua");
 
     public LuaManager Lua => LuaHelper.GetLuaManager() ?? throw new InvalidOperationException("no script manager");
 

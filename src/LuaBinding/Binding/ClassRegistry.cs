@@ -11,7 +11,7 @@ internal sealed unsafe class ClassRegistry
     private readonly Dictionary<Type, int> metatables = new();
     private readonly Dictionary<Type, LuaClassBinding> bound = new();
     private static readonly Dictionary<Type, string> ScriptNames = new();
-    private int plainMetatable, delegateMetatable, collectionMetatable, builder, mathMetatables;
+    private int plainMetatable, delegateMetatable, collectionMetatable, builder, refreshMath, mathMetatables;
 
     public void Add(LuaClassBinding binding, int metatableRef)
     {
@@ -48,11 +48,22 @@ internal sealed unsafe class ClassRegistry
             state.Load(L, ClassBuilder.Source, "binding class builder", LuaNative.lua_gettop(L));
             LuaNative.lua_pushlightuserdata(L, HostFunctions.FailureMarker);
             PushMathMetatables(L);
-            if (LuaNative.lua_pcall(L, 2, 1, 0) != LuaNative.Ok)
+            if (LuaNative.lua_pcall(L, 2, 2, 0) != LuaNative.Ok)
                 throw new InvalidOperationException("the class builder failed: " + LuaStack.ToString(L, -1));
+            refreshMath = LuaNative.luaL_ref(L, LuaNative.RegistryIndex);
             builder = LuaNative.luaL_ref(L, LuaNative.RegistryIndex);
         }
         LuaNative.lua_rawgeti(L, LuaNative.RegistryIndex, builder);
+    }
+
+    /// <summary>Lets classes built so far make their math values with the metatables <see cref="LuaState.Start"/>
+    /// has just filled in (a builder loaded later takes them when it loads).</summary>
+    public void MathMetatablesChanged(nint L)
+    {
+        if (refreshMath == 0) return;
+        LuaNative.lua_rawgeti(L, LuaNative.RegistryIndex, refreshMath);
+        if (LuaNative.lua_pcall(L, 0, 0, 0) != LuaNative.Ok)
+            throw new InvalidOperationException("refreshing the math metatables failed: " + LuaStack.ToString(L, -1));
     }
 
     /// <summary>The table of the math types' metatables by name, which <see cref="LuaState.Start"/> fills.</summary>
