@@ -15,20 +15,36 @@ public sealed class GameProcess : IDisposable
     readonly StringBuilder output = new();
     readonly Process process;
 
-    public GameProcess(string name, string server, string transport, int frames, bool window = false, string? screenshot = null)
+    /// <param name="packed">run as a shipped game: the sample packed by the packer, started in player mode (with no
+    /// update server to reach, so after the first run's extraction the boot gives up its checks and enters); else the
+    /// loose scripts and resources in editor mode</param>
+    /// <param name="firstTime">a player who has not seen the help pages yet (they open over the arena)</param>
+    public GameProcess(string name, string server, string transport, int frames, bool window = false, string? screenshot = null,
+        bool packed = false, bool firstTime = false)
     {
         string sample = Path.Combine(SolutionFolder(), "sample");
-        foreach (string folder in new[] { "Zelvaroth2", "Resources" }) CopyTree(Path.Combine(sample, folder), Path.Combine(root, "game", folder));
+        foreach (string folder in new[] { "Zelvaroth2", "Resources", "Bundles" }) CopyTree(Path.Combine(sample, folder), Path.Combine(root, "game", folder));
+        string data = Path.Combine(root, "game");
+        if (packed)
+        {
+            Brisendal.Pack.Packer.Run(new Brisendal.Pack.PackOptions { Project = data, Output = Path.Combine(root, "pack"), Host = "127.0.0.1:9" },
+                Brisendal.Pack.ProgressBar.Silent());
+            data = Path.Combine(root, "pack", "Data");
+        }
         Directory.CreateDirectory(Path.Combine(root, "user"));
         File.WriteAllText(Path.Combine(root, "user", "prefs.json"), JsonSerializer.Serialize(new
         {
-            ints = new Dictionary<string, int> { ["arena.autoJoin"] = 1, ["arena.kcp"] = transport == "kcp" ? 1 : 0 },
+            ints = new Dictionary<string, int>
+            {
+                ["arena.autoJoin"] = 1, ["arena.kcp"] = transport == "kcp" ? 1 : 0, ["arena.helpSeen"] = firstTime ? 0 : 1,
+            },
             floats = new Dictionary<string, float>(),
             strings = new Dictionary<string, string> { ["arena.name"] = name, ["arena.server"] = server },
         }));
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = root };
         start.ArgumentList.Add(typeof(Brisendal.App.Program).Assembly.Location);
-        var args = new List<string> { "--editor", "--data-path", Path.Combine(root, "game"), "--persistent-path", Path.Combine(root, "user"), "--frames", frames.ToString() };
+        var args = new List<string> { "--data-path", data, "--persistent-path", Path.Combine(root, "user"), "--frames", frames.ToString() };
+        if (!packed) args.Add("--editor");
         if (!window) args.Add("--headless");
         if (screenshot != null) args.AddRange(["--screenshot", screenshot]);
         foreach (string a in args) start.ArgumentList.Add(a);

@@ -44,6 +44,28 @@ public class SampleGameTests
     }
 }
 
+/// <summary>The sample as it ships: packed, started in player mode.</summary>
+public class PackedSampleGameTests
+{
+    [Fact]
+    public async Task A_first_time_player_of_the_packed_game_gets_the_help_pages_with_their_pictures_from_the_bundles()
+    {
+        await using var server = await ServerFixture.StartAsync();
+        using var player = new GameProcess("carol", server.Server.TcpAt.ToString(), "tcp", frames: 900, packed: true, firstTime: true);
+        player.WaitFor("Arena: joined as carol", seconds: 60);
+        player.WaitFor("Arena: help pages with pictures, from the bundles");
+        Assert.Contains("loadFile Assets/Lua/Logic/Arena/Field.lua.bytes", player.Output); // the scripts came from the script bundle
+    }
+
+    [Fact]
+    public async Task With_loose_files_the_help_pages_are_the_built_in_copy()
+    {
+        await using var server = await ServerFixture.StartAsync();
+        using var player = new GameProcess("dave", server.Server.TcpAt.ToString(), "tcp", frames: 600, firstTime: true);
+        player.WaitFor("Arena: help pages from the built-in copy");
+    }
+}
+
 /// <summary>The arena in the window, as a player sees it, checked on a screenshot.</summary>
 public class SampleGameWindowTests
 {

@@ -40,9 +40,12 @@ local function OpenHelp()
     local canvas = GameObject.Find("Canvas")
     canvas.tag = "GuiCamera" -- where the panel manager puts its panels
     Brisendal.LuaHelper.GetPanelManager():CreatePanel("Help", function(panel) help = panel end)
-    if not help then
+    if help then
+        print("Arena: help pages with pictures, from the bundles")
+    else
         help = K.CreatePerfabOnlyResources("arena/HelpPages.prefab")
         K.setParent(help, canvas)
+        print("Arena: help pages from the built-in copy")
     end
     help.name = "HelpPages"
     help:GetComponent("PageView").pageChange = function(index) print("Arena: help page " .. (index + 1)) end
@@ -111,6 +114,11 @@ function Hud.Show(name, steer, leave)
     hud:AddComponent("KorvaleAndroidBackButton").backEvent = OpenLeaveDialog
     chatLines = {}
     Web.OpenChat(hud, name, Heard)
+    -- A first-time player sees how to play once.
+    if PlayerPrefs.GetInt("arena.helpSeen", 0) == 0 then
+        PlayerPrefs.SetInt("arena.helpSeen", 1)
+        OpenHelp()
+    end
     Sound():PlayBacksound("arena/music.wav")
 end
 
