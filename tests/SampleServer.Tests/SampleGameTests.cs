@@ -100,7 +100,8 @@ public class SampleGameWindowTests
             Assert.True(Count(w / 2, h / 2, 12, Like(0.4f, 0.8f, 0.45f)) > 150, "our green head is not in the middle (the camera follows it)");
             Assert.True(Count(w / 2, h / 2, Math.Max(w, h), Like(0.35f, 0.6f, 0.95f)) > 400, "no blue snake of the other player");
             var knob = pixels[120 * w + 120]; // the joystick rests 120 pixels from the lower left corner
-            Assert.True(knob.r > 0.75f && Math.Abs(knob.r - knob.b) < 0.05f, $"no joystick knob at (120, 120): {knob}");
+            // near white (the knob is 90% opaque, so a world sprite under it may tint it a little)
+            Assert.True(Math.Min(knob.r, Math.Min(knob.g, knob.b)) > 0.8f, $"no joystick knob at (120, 120): {knob}");
         }
         finally
         {
