@@ -44,12 +44,15 @@ public static class Program
             }
             using var runtime = GameHost.CreateRuntime(options);
             GameHost.Configure(options);
+            int code;
             if (options.Headless)
             {
                 GameHost.BuildScene();
-                return new FrameLoop(runtime, errors).Run(options.Frames);
+                code = new FrameLoop(runtime, errors).Run(options.Frames);
             }
-            return WindowRun.Run(runtime, options, errors);
+            else code = WindowRun.Run(runtime, options, errors);
+            runtime.Shutdown();
+            return code;
         }
         catch (Exception e) when (e is ArgumentException or InvalidDataException)
         {

@@ -15,13 +15,14 @@ public sealed class HostFixture : IDisposable
 
     private readonly ConfigSnapshot _config = ConfigSnapshot.Take();
     public TempFolders Folders { get; } = new();
-    public EngineRuntime Runtime { get; }
+    /// <summary>The runtime of the folders: a test that starts the app again (<c>Folders.UseApp</c>) steps the new one.</summary>
+    public EngineRuntime Runtime => Folders.Runtime!;
     public List<(string Text, LogType Type)> Logs { get; } = new();
 
     public HostFixture(string platform = "LinuxEditor", bool editor = true)
     {
         ResetProcessState();
-        Runtime = Folders.UseApp(editor ? ["--platform", platform, "--editor"] : ["--platform", platform]);
+        Folders.UseApp(editor ? ["--platform", platform, "--editor"] : ["--platform", platform]);
         Application.logMessageReceived += Record;
         Debug.writeToConsole = false;
     }

@@ -42,12 +42,15 @@ public sealed class TempFolders : IDisposable
     {
         Runtime?.Dispose();
         var options = AppOptions.Parse(["--data-path", Data, "--persistent-path", Persistent, .. arguments]);
-        Runtime = GameHost.CreateRuntime(options, OldSettingsPath);
+        Runtime = GameHost.CreateRuntime(options, OldSettingsPath, HostResources);
         GameHost.Configure(options);
         return Runtime;
     }
 
     public string OldSettingsPath => Root + "/config/prefs.json";
+
+    /// <summary>Where <see cref="UseApp"/> has the host's own built-in resources; the build's copy when null.</summary>
+    public string? HostResources { get; set; }
 
     /// <summary>Writes a file below the root, creating its folders.</summary>
     public string Write(string relativePath, string text)
