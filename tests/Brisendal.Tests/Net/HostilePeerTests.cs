@@ -184,6 +184,15 @@ public sealed class HostilePeerTests : IDisposable
         var huge = KcpPush(1, [0x7F, 0xFF, 0xFF, 0xF0, 1]);
         server.Send(huge, huge.Length, client);
         Assert.Equal("102", StepUntil(Got().Length + 1)[^1]);
+
+        manager.SendConnect();
+        manager.SendMessageStr("again");
+        var first = client;
+        do server.Receive(ref client); // the first connection's last acknowledgements may still be queued
+        while (client.Equals(first));
+        var again = KcpPush(0, Frame("next"));
+        server.Send(again, again.Length, client);
+        Assert.Contains("104 next", StepUntil(Got().Length + 2));
         NetworkManager.setNetWay("tcp");
     }
 
@@ -296,5 +305,19 @@ public sealed class HostilePeerTests : IDisposable
         string error = StepUntil(1, Answers)[0];
         Assert.True(GC.GetTotalAllocatedBytes() - before < 32 << 20, "the message was held in memory past its limit");
         Assert.Contains(fault == "silent handshake" ? "did not answer the opening handshake within 0.3 s" : "passed the limit of 4096 bytes", error);
+
+        // The script reconnects, to a server that behaves.
+        var next = Task.Run(() =>
+        {
+            server.Accept();
+            server.SendText("again");
+        });
+        host.Lua.lua!.DoString($$"""
+            ws.messageReceive = function(text) answers[#answers + 1] = 'message: ' .. text end
+            ws.ServerAdress = '{{server.Url}}'
+            ws:reConnect()
+            """);
+        Assert.Contains("message: again", StepUntil(2, Answers));
+        Assert.True(next.IsCompletedSuccessfully);
     }
 }
