@@ -43,6 +43,43 @@ public sealed class WindowEventsTests
         Assert.Equal(3, probe.LeftDownFrame);
     }
 
+    [Fact]
+    public void AButtonPressedAndReleasedWithinOneFrameIsClicked()
+    {
+        using var test = new TestHost();
+        using var pointer = new FakePointer();
+        var canvas = new GameObject("Canvas", typeof(Engine.UI.RectTransform));
+        canvas.AddComponent<Engine.UI.Canvas>();
+        canvas.AddComponent<Engine.UI.GraphicRaycaster>();
+        new GameObject("EventSystem").AddComponent<Engine.UI.EventSystem>();
+        var buttonObject = new GameObject("Button", typeof(Engine.UI.RectTransform));
+        buttonObject.transform.SetParent(canvas.transform, false);
+        ((Engine.UI.RectTransform)buttonObject.transform).sizeDelta = new Vector2(200, 200);
+        buttonObject.AddComponent<Engine.UI.Image>();
+        var clicks = 0;
+        buttonObject.AddComponent<Engine.UI.Button>().onClick.AddListener(() => clicks++);
+
+        var probe = new GameObject("Probe").AddComponent<InputProbe>();
+        probe.OnFrame = frame =>
+        {
+            if (frame == 2)
+            {
+                var origin = test.Host.Window.Window.ClientBounds.Location;
+                pointer.MoveTo(origin.X + 160, origin.Y + 120);
+                // Both reach the window before its next frame reads the mouse.
+                pointer.Left(down: true);
+                pointer.Left(down: false);
+            }
+            if (frame == 8) Application.Quit(0);
+        };
+
+        test.Host.Run();
+
+        Assert.Equal(1, clicks);
+        Assert.Equal(3, probe.LeftDownFrame);
+        Assert.Equal([(3, TouchPhase.Began, new Vector2(160, 120)), (4, TouchPhase.Ended, new Vector2(160, 120))], probe.Touches);
+    }
+
     private sealed class InputProbe : Behaviour
     {
         private int _frame;

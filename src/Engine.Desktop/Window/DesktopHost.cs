@@ -118,6 +118,7 @@ public sealed class DesktopHost : IDisposable
     public void Dispose()
     {
         (Audio as IDisposable)?.Dispose();
+        _reader.Dispose();
         Render.Dispose();
         Window.Dispose();
     }
