@@ -47,17 +47,19 @@ internal sealed class FileTransfer
 
     public void Start() => _ = Task.Run(RunAsync);
 
+    /// <summary>The temporary file while it exists; cleared once it has become the target.</summary>
+    private string? temporary;
+
     private async Task RunAsync()
     {
-        string? temporary = null;
         Exception? error = null;
         try
         {
-            temporary = await DownloadAsync(path => temporary = path);
+            await DownloadAsync();
         }
         catch (Exception e)
         {
-            error = Explain(e, temporary);
+            error = Explain(e);
         }
         finally
         {
@@ -66,8 +68,7 @@ internal sealed class FileTransfer
         Completed?.Invoke(error);
     }
 
-    /// <summary>Downloads and installs; answers null (nothing left to clean) once the target is replaced.</summary>
-    private async Task<string?> DownloadAsync(Action<string> created)
+    private async Task DownloadAsync()
     {
         if (TargetPath.Problem(Target) is { } problem) throw new InvalidDataException(problem + "; nothing was written");
         if (check?.Batch?.DiskFull == true) throw new DiskFullException("skipped: the disk is already full");
@@ -81,8 +82,7 @@ internal sealed class FileTransfer
 
         string folder = Path.GetDirectoryName(Path.GetFullPath(Target))!;
         Directory.CreateDirectory(folder);
-        string temporary = Target + "." + Guid.NewGuid().ToString("N")[..8] + ".part";
-        created(temporary);
+        temporary = Target + "." + Guid.NewGuid().ToString("N")[..8] + ".part";
 
         long received = 0;
         using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
@@ -110,10 +110,10 @@ internal sealed class FileTransfer
             throw new InvalidDataException($"the body from {url} has MD5 {digest}, the list says {listed}; the installed file is kept");
 
         File.Move(temporary, Target, overwrite: true);
-        return null;
+        temporary = null;
     }
 
-    private Exception Explain(Exception e, string? temporary) => e switch
+    private Exception Explain(Exception e) => e switch
     {
         DiskFullException => e,
         IOException io when IsDiskFull(io) => new DiskFullException(

@@ -50,6 +50,9 @@ public class ThreadManager : Manager
         while (scriptInbox.TryDequeue(out var item)) item.Listener.Deliver(item.Data);
     }
 
+    /// <summary>Whether the worker thread is still running its loop.</summary>
+    internal bool IsWorking => thread?.IsAlive == true;
+
     /// <summary>Ends the worker after its current pause and drops what is still queued.</summary>
     internal void Stop()
     {
