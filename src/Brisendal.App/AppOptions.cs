@@ -1,4 +1,5 @@
 using System.Globalization;
+using Engine;
 
 namespace Brisendal.App;
 
@@ -11,7 +12,11 @@ public sealed class AppOptions
           --editor                run as inside the engine's editor: loose scripts from
                                   <data path>/Zelvaroth2/Lua, no extraction, no update
           --no-update             skip the update screen, extraction and update check
-          --headless              no window; log lines also go to standard output
+          --headless              no window; every log line also goes to standard output
+          --verbose               the console shows every log line, on-screen errors show the host's
+                                  own frames, and the sound device's own diagnostics are shown
+          --quiet                 the console shows errors only (the default in the window: the
+                                  game's own lines, warnings and errors)
           --frames N              run N frames of 1/60 s each, paced at the target frame rate, then exit
           --data-path DIR         the application data folder (default: Data/ beside the executable)
           --persistent-path DIR   the writable data folder (default: the user's data folder)
@@ -27,6 +32,8 @@ public sealed class AppOptions
     public bool Editor { get; private set; }
     public bool NoUpdate { get; private set; }
     public bool Headless { get; private set; }
+    public bool Verbose { get; private set; }
+    public bool Quiet { get; private set; }
     public int? Frames { get; private set; }
     public string? DataPath { get; private set; }
     public string? PersistentPath { get; private set; }
@@ -54,6 +61,8 @@ public sealed class AppOptions
                 case "--editor": options.Editor = true; break;
                 case "--no-update": options.NoUpdate = true; break;
                 case "--headless": options.Headless = true; break;
+                case "--verbose": options.Verbose = true; break;
+                case "--quiet": options.Quiet = true; break;
                 case "--frames": options.Frames = ParseFrames(arg, Value()); break;
                 case "--data-path": options.DataPath = Path.GetFullPath(Value()); break;
                 case "--persistent-path": options.PersistentPath = Path.GetFullPath(Value()); break;
@@ -64,8 +73,18 @@ public sealed class AppOptions
                 default: throw new ArgumentException($"unknown option {arg}");
             }
         }
+        if (options.Verbose && options.Quiet) throw new ArgumentException("--verbose and --quiet cannot both be given");
         return options;
     }
+
+    /// <summary>
+    /// What the console shows: standard output of a run without a window keeps every line (scripts and CI read
+    /// it); in the window the host's own information lines are left out.
+    /// </summary>
+    public ConsoleVerbosity ConsoleVerbosity =>
+        Quiet ? ConsoleVerbosity.ErrorsOnly
+        : Verbose || Headless ? ConsoleVerbosity.Everything
+        : ConsoleVerbosity.GameAndProblems;
 
     private static int ParseFrames(string option, string text) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0

@@ -1,3 +1,5 @@
+using Engine;
+
 namespace Brisendal.App;
 
 public static class Program
@@ -18,9 +20,13 @@ public static class Program
         }
         if (options.Help)
         {
-            output.Write(AppOptions.Usage);
+            output.WriteLine(AppOptions.Usage);
             return 0;
         }
+        ConsoleVerbosity verbosity = Debug.consoleVerbosity;
+        Debug.consoleVerbosity = options.ConsoleVerbosity;
+        LogFileManager.showHostFrames = options.Verbose;
+        Engine.Desktop.Audio.SoundDevice.NativeDiagnostics = options.Verbose;
         try
         {
             if (options.Headless && options.Screenshot != null)
@@ -38,6 +44,10 @@ public static class Program
         {
             errors.WriteLine("brisendal: " + e.Message);
             return 2;
+        }
+        finally
+        {
+            Debug.consoleVerbosity = verbosity;
         }
     }
 }

@@ -54,6 +54,34 @@ public class AppRunTests : IDisposable
         Assert.True(File.Exists(_folders.Root + "/Game/StreamingAssets/gamelog.txt"));
     }
 
+    public static TheoryData<string[], bool, bool> ConsoleLevels => new()
+    {
+        // the window's console: the game's own lines, not the host's ("fileName  Main.lua" is the loader's)
+        { [], true, false },
+        { ["--verbose"], true, true },
+        { ["--quiet"], false, false },
+        // standard output of a run without a window keeps every line
+        { ["--headless"], true, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(ConsoleLevels))]
+    public void The_console_shows_the_games_lines_and_the_hosts_as_asked_and_no_sound_library_noise(string[] options, bool gameLines, bool hostLines)
+    {
+        WriteGame("function Main() print('called Main') end\n");
+        string[] args = [.. options, "--editor", "--data-path", _folders.Root + "/Game", "--frames", "90", "--window", "320x200"];
+
+        var (code, output, errors) = RunApp(args);
+
+        Assert.True(code == 0, errors);
+        Assert.Equal(gameLines, output.Contains("called Main"));
+        Assert.Equal(hostLines, output.Contains("fileName  Main.lua"));
+        if (!options.Contains("--verbose")) Assert.DoesNotContain("ALSA lib", errors);
+        string log = File.ReadAllText(_folders.Root + "/Game/StreamingAssets/gamelog.txt");
+        Assert.Contains("called Main", log);
+        Assert.Contains("fileName  Main.lua", log);
+    }
+
     [Fact]
     public void Broken_main_script_exits_1_with_file_and_line_on_standard_error()
     {
