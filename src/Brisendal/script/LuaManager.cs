@@ -28,7 +28,13 @@ public class LuaManager : Manager
     /// host's (log lines of the scripts go to the engine log) and registers the wait functions, whose waiting
     /// scripts are resumed by routines on this component.
     /// </summary>
-    protected override void Awake()
+    protected override void Awake() => Open();
+
+    /// <summary>The loader of the open state (null once closed).</summary>
+    public LuaLoader? Loader => loader;
+
+    /// <summary>Opens a new script state with the host API bound (at creation, and again after <see cref="Close"/>).</summary>
+    public void Open()
     {
         loader = new LuaLoader();
         lua = new LuaState { FileLoader = loader };
@@ -53,6 +59,9 @@ public class LuaManager : Manager
         // A second start (OnResourceInited) keeps the one driver.
         if (loop == null) loop = gameObject.AddComponent<LuaFrameDriver>();
         loop.State = state;
+        // In the editor the game's own loose scripts are reloaded when they change.
+        if (Application.isEditor && !loader.beZip && gameObject.GetComponent<ScriptReloader>() == null)
+            gameObject.AddComponent<ScriptReloader>().Watch(AppConst.FrameworkRoot + "/Lua");
     }
 
     private void InitLuaPath()
