@@ -21,6 +21,7 @@ public class LuaManager : Manager
     /// <summary>The script frame driver, added to the host object once "Main" has run.</summary>
     private LuaFrameDriver? loop;
     private ScriptWaits? waits;
+    private ScriptReloader? reloader;
 
     /// <summary>
     /// Creates the loader (it takes the bundle mode now) and the state, which opens the native modules
@@ -60,8 +61,15 @@ public class LuaManager : Manager
         if (loop == null) loop = gameObject.AddComponent<LuaFrameDriver>();
         loop.State = state;
         // In the editor the game's own loose scripts are reloaded when they change.
-        if (Application.isEditor && !loader.beZip && gameObject.GetComponent<ScriptReloader>() == null)
-            gameObject.AddComponent<ScriptReloader>().Watch(AppConst.FrameworkRoot + "/Lua");
+        // It lives on an object of its own, kept across scene loads and hidden, so clearing the scene (which F5
+        // does) keeps it and the host object keeps only its managers.
+        if (Application.isEditor && !loader.beZip && reloader == null)
+        {
+            var holder = new GameObject(nameof(ScriptReloader)) { hideFlags = HideFlags.HideInHierarchy };
+            DontDestroyOnLoad(holder);
+            reloader = holder.AddComponent<ScriptReloader>();
+            reloader.Watch(AppConst.FrameworkRoot + "/Lua");
+        }
     }
 
     private void InitLuaPath()
