@@ -17,7 +17,10 @@ public sealed class AppOptions
                                   own frames, and the sound device's own diagnostics are shown
           --quiet                 the console shows errors only (the default in the window: the
                                   game's own lines, warnings and errors)
-          --frames N              run N frames of 1/60 s each, paced at the target frame rate, then exit
+          --frames N              run N frames of the game (counted once the scripts started, after
+                                  the boot and its update screen), then exit; frames are 1/60 s each,
+                                  paced at the target frame rate
+          --boot-frames N         run N frames counted from the very first (the boot included), then exit
           --data-path DIR         the application data folder (default: Data/ beside the executable)
           --persistent-path DIR   the writable data folder (default: the user's data folder)
           --platform NAME         simulate a platform (LinuxPlayer, Android, IPhonePlayer, ...)
@@ -26,7 +29,8 @@ public sealed class AppOptions
           --help                  show this text
 
         Exit code: the code a script gives to Application.Quit, otherwise 0; 1 when a script fails
-        while the game starts under --frames; 2 for a bad command line.
+        while the game starts under --frames or --boot-frames, or the boot has not started the game
+        after 3600 frames under --frames; 2 for a bad command line.
         """;
 
     public bool Editor { get; private set; }
@@ -35,6 +39,7 @@ public sealed class AppOptions
     public bool Verbose { get; private set; }
     public bool Quiet { get; private set; }
     public int? Frames { get; private set; }
+    public int? BootFrames { get; private set; }
     public string? DataPath { get; private set; }
     public string? PersistentPath { get; private set; }
     public string? Platform { get; private set; }
@@ -64,6 +69,7 @@ public sealed class AppOptions
                 case "--verbose": options.Verbose = true; break;
                 case "--quiet": options.Quiet = true; break;
                 case "--frames": options.Frames = ParseFrames(arg, Value()); break;
+                case "--boot-frames": options.BootFrames = ParseFrames(arg, Value()); break;
                 case "--data-path": options.DataPath = Path.GetFullPath(Value()); break;
                 case "--persistent-path": options.PersistentPath = Path.GetFullPath(Value()); break;
                 case "--platform": options.Platform = Value(); break;
@@ -73,6 +79,8 @@ public sealed class AppOptions
                 default: throw new ArgumentException($"unknown option {arg}");
             }
         }
+        if (options.Frames != null && options.BootFrames != null)
+            throw new ArgumentException("--frames and --boot-frames cannot both be given: one counts the game's frames, the other every frame from the start");
         if (options.Verbose && options.Quiet) throw new ArgumentException("--verbose and --quiet cannot both be given");
         return options;
     }

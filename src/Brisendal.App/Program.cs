@@ -36,7 +36,7 @@ public static class Program
             if (options.Headless)
             {
                 GameHost.BuildScene();
-                return new FrameLoop(runtime, errors).Run(options.Frames);
+                return new FrameLoop(runtime, errors).Run(RunLength.Of(options));
             }
             return WindowRun.Run(runtime, options, errors);
         }

@@ -83,6 +83,17 @@ public class AppRunTests : IDisposable
     }
 
     [Fact]
+    public void A_few_frames_are_frames_of_the_game_after_its_start()
+    {
+        WriteGame("function Main() print('called Main') end\n");
+
+        var (code, output, errors) = RunApp("--headless", "--editor", "--data-path", _folders.Root + "/Game", "--frames", "2");
+
+        Assert.True(code == 0, errors);
+        Assert.Contains("called Game.OnInitOK", output);
+    }
+
+    [Fact]
     public void Broken_main_script_exits_1_with_file_and_line_on_standard_error()
     {
         WriteGame("function Main()\n  local x = nil\n  return x.y\nend\n");
