@@ -12,8 +12,8 @@ public static class GameHost
     /// <summary>The data folder beside the executable (the sample game): the default data path.</summary>
     public static string ShippedDataPath => Path.Combine(AppContext.BaseDirectory, "Data");
 
-    /// <summary>The host's own built-in resources beside the executable (the line and skeleton materials), found
-    /// after the data path's own whatever the data path, as the binding scripts are.</summary>
+    /// <summary>The host's own built-in resources beside the executable (the line and skeleton materials, the update
+    /// screen), found after the data path's own whatever the data path, as the binding scripts are.</summary>
     public static string HostResourcesPath => Path.Combine(AppContext.BaseDirectory, "Resources");
 
     /// <summary>The settings store's file below a writable data folder named on the command line.</summary>
@@ -21,7 +21,7 @@ public static class GameHost
 
     /// <summary>The runtime for these options: platform, editor flag, folders and settings store.</summary>
     /// <param name="defaultSettingsPath">the settings store without <c>--persistent-path</c> (the user's config
-    /// folder when not given); an existing file there moves once to the writable data folder the option names</param>
+    /// folder when not given); an existing file there is copied once to the writable data folder the option names</param>
     /// <param name="hostResourcesPath">the host's own built-in resources (<see cref="HostResourcesPath"/> when not
     /// given)</param>
     public static EngineRuntime CreateRuntime(AppOptions options, string? defaultSettingsPath = null, string? hostResourcesPath = null)
@@ -40,27 +40,28 @@ public static class GameHost
             ScreenHeight = options.WindowHeight,
         });
         runtime.MakeCurrent();
-        if (options.PersistentPath != null) MoveSettingsOnce(defaultSettingsPath, runtime.Options.PlayerPrefsPath);
+        if (options.PersistentPath != null) CopySettingsOnce(defaultSettingsPath, runtime.Options.PlayerPrefsPath);
         return runtime;
     }
 
     /// <summary>
-    /// A settings file left in the old place by runs without <c>--persistent-path</c> moves to the writable data
-    /// folder the first time one is named, unless that folder has its own already; the store reads it lazily, so
-    /// this happens before its first use.
+    /// A writable data folder named for the first time starts with the settings of runs without
+    /// <c>--persistent-path</c>, unless it has its own already. They are copied, not moved: the folder may be a
+    /// test's or a second player's, deleted afterwards, and the default settings must outlive it. The store reads
+    /// its file lazily, so this happens before its first use.
     /// </summary>
-    private static void MoveSettingsOnce(string from, string to)
+    private static void CopySettingsOnce(string from, string to)
     {
         if (File.Exists(to) || !File.Exists(from)) return;
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-            File.Move(from, to);
-            Debug.Log($"The settings file \"{from}\" was moved to \"{to}\", below the writable data folder (--persistent-path).");
+            File.Copy(from, to);
+            Debug.Log($"The settings file \"{from}\" was copied to \"{to}\", below the writable data folder (--persistent-path).");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Debug.LogWarning($"The settings file \"{from}\" could not be moved to \"{to}\" ({e.Message}); this run starts with empty settings there.");
+            Debug.LogWarning($"The settings file \"{from}\" could not be copied to \"{to}\" ({e.Message}); this run starts with empty settings there.");
         }
     }
 

@@ -32,7 +32,7 @@ public static class Resources
         string first = rootPath;
         yield return first;
         if (EngineRuntime.Current.Options.FallbackResourcesPath is { } fallback
-            && !string.Equals(Path.GetFullPath(fallback).TrimEnd('/'), Path.GetFullPath(first).TrimEnd('/'), StringComparison.Ordinal))
+            && !string.Equals(Path.TrimEndingDirectorySeparator(Path.GetFullPath(fallback)), Path.TrimEndingDirectorySeparator(Path.GetFullPath(first)), StringComparison.Ordinal))
             yield return fallback;
     }
 
@@ -83,7 +83,7 @@ public static class Resources
     {
         try
         {
-            string root = Roots().First(r => file.StartsWith(r, StringComparison.Ordinal));
+            string root = Roots().First(r => file.StartsWith(Path.TrimEndingDirectorySeparator(r) + Path.DirectorySeparatorChar, StringComparison.Ordinal));
             string assetPath = AssetReferences.ResourcesPrefix + Path.GetRelativePath(root, file).Replace('\\', '/');
             return AssetDecoder.Decode(assetPath, kind, File.ReadAllBytes(file), default, Source);
         }

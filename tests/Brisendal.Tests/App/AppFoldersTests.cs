@@ -25,13 +25,13 @@ public sealed class AppFoldersTests : IDisposable
     }
 
     [Fact]
-    public void Settings_left_in_the_old_place_move_once_and_never_over_newer_ones()
+    public void Settings_of_the_default_place_are_copied_once_and_never_over_newer_ones()
     {
         _host.Folders.Write("config/prefs.json", MusicOff);
         _host.Folders.UseApp();
         Assert.Equal(0, PlayerPrefs.GetInt("Zelvaroth2_BackSound", 1));
         Assert.Equal(MusicOff, File.ReadAllText(Settings));
-        Assert.False(File.Exists(_host.Folders.OldSettingsPath));
+        Assert.Equal(MusicOff, File.ReadAllText(_host.Folders.OldSettingsPath)); // runs without the option keep them
 
         _host.Folders.Write("config/prefs.json", """{"ints":{"Zelvaroth2_BackSound":1},"floats":{},"strings":{}}""");
         _host.Folders.UseApp();

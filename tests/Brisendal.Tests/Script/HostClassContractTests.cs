@@ -25,7 +25,11 @@ public sealed class HostClassContractTests : IDisposable
         _host.Start();
     }
 
-    public void Dispose() => _host.Dispose();
+    public void Dispose()
+    {
+        KorvaleUtils.gameItemsCache.Clear();
+        _host.Dispose();
+    }
 
     [Theory]
     [InlineData("GameObject.New('lb'):AddComponent('Brisendal.LuaBehaviour')", "lb")]
@@ -75,14 +79,20 @@ public sealed class HostClassContractTests : IDisposable
         var missing = new List<string>();
         foreach (var binding in HostBindings.Table().Where(b => typeof(Component).IsAssignableFrom(b.Type)))
         {
-            var engineBase = Ancestors(binding.Type).FirstOrDefault(engineTypes.Contains);
-            if (engineBase is null || engineBase.IsAbstract) continue;
-            var gaps = (string)_host.Lua.lua!.Call("MissingMembers", holder.AddComponent(binding.Type), holder.AddComponent(engineBase))[0]!;
+            var engineBase = Ancestors(binding.Type).First(engineTypes.Contains);
+            // An abstract base is seen through an unbound component of its own, which scripts see as the base.
+            var standIn = engineBase.IsAbstract ? StandIns.GetValueOrDefault(engineBase) : engineBase;
+            Assert.True(standIn is not null, $"{binding.FullScriptName}: add a stand-in for the abstract engine class {engineBase.Name}");
+            var gaps = (string)_host.Lua.lua!.Call("MissingMembers", holder.AddComponent(binding.Type), holder.AddComponent(standIn))[0]!;
             if (gaps.Length > 0) missing.Add($"{binding.FullScriptName} lacks {engineBase.Name}'s {gaps}");
         }
 
         Assert.Empty(missing);
     }
+
+    private sealed class BehaviourStandIn : Behaviour;
+
+    private static readonly Dictionary<Type, Type> StandIns = new() { [typeof(Behaviour)] = typeof(BehaviourStandIn) };
 
     private static IEnumerable<Type> Ancestors(Type type)
     {
@@ -121,6 +131,7 @@ public sealed class HostClassContractTests : IDisposable
               table.sort(keys)
               return table.concat(keys, ' ')
             end
+            Brisendal.KorvaleUtils.clearCache() -- process-wide: other games of this process filled it
             Brisendal.KorvaleUtils.getTextureByName('ui/a.png')
             local resources = Brisendal.LuaHelper.GetResManager()
             resources:LoadAssetBundle('icons')
