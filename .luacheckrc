@@ -8,13 +8,30 @@ globals = { "Main", "Game", "Network" }
 -- ... even where no script calls them; and callbacks keep the host's parameters whether used or not.
 ignore = { "131/^Main$", "131/^Game$", "131/^Network$" }
 unused_args = false
--- The host's globals: their writable static properties may be set, other fields only read.
+max_line_length = false
+-- The host's globals: their static properties may be set (or their fields), other fields only read.
 read_globals = {
-    AdsHelper = { other_fields = true },
+    AdsHelper = { other_fields = true, fields = {
+        isInitialized = { read_only = false, other_fields = true },
+        isShowing = { read_only = false, other_fields = true },
+        isSupported = { read_only = false, other_fields = true },
+    } },
     AnimationState = { other_fields = true },
     Application = { other_fields = true, fields = {
+        dataPath = { read_only = false, other_fields = true },
+        internetReachability = { read_only = false, other_fields = true },
+        isEditor = { read_only = false, other_fields = true },
+        isFocused = { read_only = false, other_fields = true },
+        isMobilePlatform = { read_only = false, other_fields = true },
+        isPlaying = { read_only = false, other_fields = true },
+        persistentDataPath = { read_only = false, other_fields = true },
+        platform = { read_only = false, other_fields = true },
+        productName = { read_only = false, other_fields = true },
         runInBackground = { read_only = false, other_fields = true },
+        streamingAssetsPath = { read_only = false, other_fields = true },
         targetFrameRate = { read_only = false, other_fields = true },
+        temporaryCachePath = { read_only = false, other_fields = true },
+        version = { read_only = false, other_fields = true },
     } },
     AssetBundle = { other_fields = true },
     AssetBundleCreateRequest = { other_fields = true },
@@ -34,10 +51,16 @@ read_globals = {
     BoxCollider2D = { other_fields = true },
     Brisendal = { other_fields = true, fields = {
         AppConst = { other_fields = true, fields = {
+            AppName = { read_only = false, other_fields = true },
+            AppPrefix = { read_only = false, other_fields = true },
+            AssetDir = { read_only = false, other_fields = true },
             DownFileUrl = { read_only = false, other_fields = true },
+            ExtName = { read_only = false, other_fields = true },
             FileListUrl = { read_only = false, other_fields = true },
+            FrameworkRoot = { read_only = false, other_fields = true },
             LuaBundleMode = { read_only = false, other_fields = true },
             LuaByteMode = { read_only = false, other_fields = true },
+            LuaTempDir = { read_only = false, other_fields = true },
             MustBundleMode = { read_only = false, other_fields = true },
             ServerHost = { read_only = false, other_fields = true },
             SocketAddress = { read_only = false, other_fields = true },
@@ -73,6 +96,7 @@ read_globals = {
             handlerWay = { read_only = false, other_fields = true },
             isClose = { read_only = false, other_fields = true },
             net_way = { read_only = false, other_fields = true },
+            sEvents = { read_only = false, other_fields = true },
         } },
         NotiData = { other_fields = true },
         PageView = { other_fields = true },
@@ -85,10 +109,17 @@ read_globals = {
         ThreadManager = { other_fields = true },
         TimerManager = { other_fields = true },
         TweenValue = { other_fields = true },
-        Util = { other_fields = true },
+        Util = { other_fields = true, fields = {
+            DataPath = { read_only = false, other_fields = true },
+            IsWifi = { read_only = false, other_fields = true },
+            NetAvailable = { read_only = false, other_fields = true },
+        } },
     } },
     Button = { other_fields = true },
-    Camera = { other_fields = true },
+    Camera = { other_fields = true, fields = {
+        allCamerasCount = { read_only = false, other_fields = true },
+        main = { read_only = false, other_fields = true },
+    } },
     CameraClearFlags = { other_fields = true },
     Canvas = { other_fields = true },
     CanvasScaler = { other_fields = true, fields = {
@@ -103,7 +134,9 @@ read_globals = {
     Component = { other_fields = true },
     Debug = { other_fields = true },
     DownloadHandler = { other_fields = true },
-    EventSystem = { other_fields = true },
+    EventSystem = { other_fields = true, fields = {
+        current = { read_only = false, other_fields = true },
+    } },
     EventTriggerListener = { other_fields = true },
     FilterMode = { other_fields = true },
     FixedUpdateBeat = { other_fields = true },
@@ -120,7 +153,14 @@ read_globals = {
         Type = { other_fields = true },
     } },
     Input = { other_fields = true, fields = {
+        anyKey = { read_only = false, other_fields = true },
+        anyKeyDown = { read_only = false, other_fields = true },
+        inputString = { read_only = false, other_fields = true },
+        mousePosition = { read_only = false, other_fields = true },
+        mouseScrollDelta = { read_only = false, other_fields = true },
         multiTouchEnabled = { read_only = false, other_fields = true },
+        touchCount = { read_only = false, other_fields = true },
+        touchSupported = { read_only = false, other_fields = true },
     } },
     InputField = { other_fields = true, fields = {
         ContentType = { other_fields = true },
@@ -156,8 +196,11 @@ read_globals = {
     Rigidbody2D = { other_fields = true },
     RuntimePlatform = { other_fields = true },
     Screen = { other_fields = true, fields = {
+        dpi = { read_only = false, other_fields = true },
         fullScreen = { read_only = false, other_fields = true },
+        height = { read_only = false, other_fields = true },
         sleepTimeout = { read_only = false, other_fields = true },
+        width = { read_only = false, other_fields = true },
     } },
     ScrollRect = { other_fields = true, fields = {
         MovementType = { other_fields = true },
@@ -190,8 +233,16 @@ read_globals = {
     TextureFormat = { other_fields = true },
     TextureWrapMode = { other_fields = true },
     Time = { other_fields = true, fields = {
+        deltaTime = { read_only = false, other_fields = true },
         fixedDeltaTime = { read_only = false, other_fields = true },
+        fixedTime = { read_only = false, other_fields = true },
+        frameCount = { read_only = false, other_fields = true },
+        realtimeSinceStartup = { read_only = false, other_fields = true },
+        smoothDeltaTime = { read_only = false, other_fields = true },
+        time = { read_only = false, other_fields = true },
         timeScale = { read_only = false, other_fields = true },
+        unscaledDeltaTime = { read_only = false, other_fields = true },
+        unscaledTime = { read_only = false, other_fields = true },
     } },
     Toggle = { other_fields = true },
     ToggleGroup = { other_fields = true },

@@ -5,8 +5,8 @@ namespace Brisendal.ApiDocs;
 
 /// <summary>
 /// Writes .luacheckrc: LuaJIT's standard globals; the host's (bound classes, module tables, the binding layer's
-/// globals) as read-only names whose writable static properties scripts may set and whose other fields they may
-/// read; and the functions and tables the host calls in the game's scripts (<c>Main</c>, <c>Game</c>,
+/// globals) as read-only names whose static properties scripts may set (and set fields of) and whose other fields
+/// they may read; and the functions and tables the host calls in the game's scripts (<c>Main</c>, <c>Game</c>,
 /// <c>Network</c>), which the scripts define.
 /// </summary>
 public static class LuacheckWriter
@@ -29,7 +29,9 @@ public static class LuacheckWriter
         foreach (ApiClass c in model.Classes)
         {
             Node node = c.FullName.Split('.').Aggregate(globals, (parent, part) => parent.At(part));
-            foreach (ApiMember m in c.Members.Where(m => m.Kind == LuaMemberKind.StaticProperty && m.Writable)) node.At(m.Name).Writable = true;
+            // A static property may be set when writable, and the object a read-only one gives (Camera.main) has
+            // fields scripts set: luacheck cannot tell the two apart, so both count as writable.
+            foreach (ApiMember m in c.Members.Where(m => m.Kind == LuaMemberKind.StaticProperty)) node.At(m.Name).Writable = true;
         }
         foreach (ApiGlobal g in model.Globals) globals.At(g.Name);
 
@@ -44,7 +46,8 @@ public static class LuacheckWriter
         rc.Append("-- ... even where no script calls them; and callbacks keep the host's parameters whether used or not.\n");
         rc.Append("ignore = { ").Append(string.Join(", ", GameEntryPoints.Select(n => $"\"131/^{n}$\""))).Append(" }\n");
         rc.Append("unused_args = false\n");
-        rc.Append("-- The host's globals: their writable static properties may be set, other fields only read.\n");
+        rc.Append("max_line_length = false\n");
+        rc.Append("-- The host's globals: their static properties may be set (or their fields), other fields only read.\n");
         rc.Append("read_globals = {\n");
         foreach (var (name, node) in globals.Fields) Definition(rc, name, node, "    ");
         rc.Append("}\n");
