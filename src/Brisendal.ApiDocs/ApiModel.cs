@@ -48,7 +48,7 @@ public sealed class ApiModel
             binding.Type.IsEnum,
             docs.Summary(binding.Type),
             [.. binding.Members.Select(m => Member(binding, m, types, docs))],
-            binding.Type.FullName ?? binding.Type.Name)).ToList();
+            CSharpName(binding.Type))).ToList();
         return new ApiModel { Classes = classes, Globals = globals };
     }
 
@@ -82,6 +82,15 @@ public sealed class ApiModel
                 return new ApiMember(m.Name, m.Kind, parameters, m.Result == null ? null : types.Of(m.Result), docs.Summary(called),
                     docs.Returns(called));
         }
+    }
+
+    // UIEvent`1[[System.Single, ...]] reads as UIEvent<Single>.
+    private static string CSharpName(Type type)
+    {
+        string name = (type.IsNested ? CSharpName(type.DeclaringType!) + "." : type.Namespace is { } ns ? ns + "." : "") + type.Name;
+        if (!type.IsGenericType) return name;
+        int tick = name.LastIndexOf('`');
+        return (tick < 0 ? name : name[..tick]) + "<" + string.Join(", ", type.GetGenericArguments().Select(a => a.Name)) + ">";
     }
 
     // The script's arguments go to the member's first parameters, in order (later ones may have defaults).

@@ -83,6 +83,20 @@ public class AppRunTests : IDisposable
     }
 
     [Fact]
+    public void The_first_frame_is_drawn_at_the_window_size_asked_for()
+    {
+        WriteGame("function Main() end\n");
+        string shot = _folders.Root + "/first.png";
+
+        var (code, _, errors) = RunApp("--editor", "--data-path", _folders.Root + "/Game", "--boot-frames", "1", "--window", "320x200",
+            "--screenshot", shot);
+
+        Assert.True(code == 0, errors);
+        var image = Texture2D.Decode(File.ReadAllBytes(shot));
+        Assert.Equal((320, 200), (image.width, image.height));
+    }
+
+    [Fact]
     public void A_few_frames_are_frames_of_the_game_after_its_start()
     {
         WriteGame("function Main() print('called Main') end\n");
