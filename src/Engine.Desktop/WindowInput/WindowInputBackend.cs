@@ -41,6 +41,14 @@ public sealed class WindowInputBackend : IInputBackend
         Button(2, frame.MiddleButton, position);
         if (frame.Scroll != 0) _pending.Add(InputEvent.MouseScroll(new Vector2(0, frame.Scroll)));
 
+        // Key taps in the order they happened, before the keys read at the frame mend what they missed.
+        foreach (var change in frame.KeyChanges ?? [])
+        {
+            if (change.Down == _held.Contains(change.Key)) continue;
+            if (change.Down) _held.Add(change.Key);
+            else _held.Remove(change.Key);
+            _pending.Add(change.Down ? InputEvent.KeyDown(change.Key) : InputEvent.KeyUp(change.Key));
+        }
         var down = new List<KeyCode>();
         foreach (var key in frame.KeysDown)
         {

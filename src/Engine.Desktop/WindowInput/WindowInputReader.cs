@@ -15,7 +15,7 @@ public sealed partial class WindowInputReader : IDisposable
 
     private readonly Game _game;
     private readonly System.Text.StringBuilder _typed = new();
-    private readonly SdlButtonWatch _buttons = new();
+    private readonly SdlInputWatch _watch = new();
     private bool _focused = true;
     private bool _minimised;
     private int _lastScroll;
@@ -43,7 +43,7 @@ public sealed partial class WindowInputReader : IDisposable
 
         var text = _typed.ToString();
         _typed.Clear();
-        var changes = _buttons.Take().Select(c => c with { Position = ToBackBuffer(c.Position.X, c.Position.Y) }).ToList();
+        var changes = _watch.TakeButtons().Select(c => c with { Position = ToBackBuffer(c.Position.X, c.Position.Y) }).ToList();
         return new WindowInputFrame(
             ToBackBuffer(mouse.X, mouse.Y),
             mouse.LeftButton == ButtonState.Pressed,
@@ -54,10 +54,11 @@ public sealed partial class WindowInputReader : IDisposable
             text,
             focusChange,
             minimisedChange,
-            changes);
+            changes,
+            _watch.TakeKeys());
     }
 
-    public void Dispose() => _buttons.Dispose();
+    public void Dispose() => _watch.Dispose();
 
     // The mouse counts window pixels; a full-screen window shows a back buffer of another size stretched.
     private Point ToBackBuffer(int x, int y)
@@ -103,7 +104,8 @@ public sealed partial class WindowInputReader : IDisposable
 /// <summary>
 /// One frame of window input. Mouse position in back buffer pixels from the top left; scroll in notches (up is
 /// positive); focus and minimised changes are null when nothing changed. Button changes are every press and
-/// release since the previous frame, oldest first; the three button states are what was held at the frame.
+/// release since the previous frame, oldest first, and key changes every key tap; the three button states and the
+/// keys down are what was held at the frame.
 /// </summary>
 public sealed record WindowInputFrame(
     Point Mouse,
@@ -115,4 +117,5 @@ public sealed record WindowInputFrame(
     string TypedText,
     bool? FocusChanged,
     bool? MinimisedChanged,
-    IReadOnlyList<ButtonChange>? ButtonChanges = null);
+    IReadOnlyList<ButtonChange>? ButtonChanges = null,
+    IReadOnlyList<KeyChange>? KeyChanges = null);
