@@ -47,7 +47,8 @@ public sealed class InputState
         for (int i = 0; i < touchList.Count; i++)
             touchList[i] = touchList[i] with { phase = TouchPhase.Stationary, deltaPosition = Vector2.zero, deltaTime = dt };
 
-        List<InputEvent> all = [.. waiting, .. events];
+        // Most frames have nothing held back: their own list is read as it is, without a copy.
+        List<InputEvent> all = waiting.Count == 0 ? events : [.. waiting, .. events];
         waiting.Clear();
         for (int i = 0; i < all.Count; i++)
         {
