@@ -97,6 +97,52 @@ public class AppRunTests : IDisposable
     }
 
     [Fact]
+    public void A_script_saved_while_the_editor_runs_the_game_changes_what_it_does()
+    {
+        const string game = """
+            Game = {}
+            local G, said = Game, nil
+            function Game.Answer() return "old" end
+            function Game.OnInitOK()
+              UpdateBeat:Add(function()
+                local now = G.Answer()
+                if now ~= said then said = now print("answer " .. now) end
+              end)
+            end
+            """;
+        WriteGame("function Main() end\n");
+        _folders.Write("Game/Zelvaroth2/Lua/Logic/Game.lua", game);
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (string arg in new[] { typeof(Brisendal.App.Program).Assembly.Location, "--headless", "--editor",
+            "--data-path", _folders.Root + "/Game", "--persistent-path", _folders.Persistent })
+            start.ArgumentList.Add(arg);
+        using var app = Process.Start(start)!;
+        var lines = new System.Collections.Concurrent.BlockingCollection<string>();
+        app.OutputDataReceived += (_, e) => { if (e.Data != null) lines.Add(e.Data); };
+        app.BeginOutputReadLine();
+        try
+        {
+            string? Next(string wanted, TimeSpan within)
+            {
+                var clock = Stopwatch.StartNew();
+                while (lines.TryTake(out string? line, within - clock.Elapsed > TimeSpan.Zero ? within - clock.Elapsed : TimeSpan.Zero))
+                    if (line == wanted) return line;
+                return null;
+            }
+            Assert.NotNull(Next("answer old", TimeSpan.FromSeconds(30)));
+
+            // The host's own test of the reload holds it to a second; a process on a busy machine gets more.
+            _folders.Write("Game/Zelvaroth2/Lua/Logic/Game.lua", game.Replace("return \"old\"", "return \"new\""));
+            Assert.NotNull(Next("answer new", TimeSpan.FromSeconds(5)));
+        }
+        finally
+        {
+            app.Kill();
+            app.WaitForExit();
+        }
+    }
+
+    [Fact]
     public void A_few_frames_are_frames_of_the_game_after_its_start()
     {
         WriteGame("function Main() print('called Main') end\n");
