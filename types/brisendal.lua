@@ -5,6 +5,10 @@
 Brisendal = {}
 
 ---@class Color
+---@field r number
+---@field g number
+---@field b number
+---@field a number
 ---@field Lerp function
 ---@field New function
 Color = {}
@@ -35,6 +39,10 @@ IsNull = nil
 LateUpdateBeat = {}
 
 ---@class Quaternion
+---@field x number
+---@field y number
+---@field z number
+---@field w number
 ---@field Angle function
 ---@field AngleAxis function
 ---@field Dot function
@@ -63,6 +71,8 @@ StopCoroutine = nil
 UpdateBeat = {}
 
 ---@class Vector2
+---@field x number
+---@field y number
 ---@field Clone function
 ---@field Distance function
 ---@field Dot function
@@ -75,6 +85,9 @@ UpdateBeat = {}
 Vector2 = {}
 
 ---@class Vector3
+---@field x number
+---@field y number
+---@field z number
 ---@field Angle function
 ---@field Clone function
 ---@field Cross function
@@ -92,6 +105,10 @@ Vector2 = {}
 Vector3 = {}
 
 ---@class Vector4
+---@field x number
+---@field y number
+---@field z number
+---@field w number
 ---@field Dot function
 ---@field Lerp function
 ---@field Magnitude function

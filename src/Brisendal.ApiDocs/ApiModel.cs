@@ -49,7 +49,7 @@ public sealed class ApiModel
             docs.Summary(binding.Type),
             [.. binding.Members.Select(m => Member(binding, m, types, docs))],
             CSharpName(binding.Type))).ToList();
-        return new ApiModel { Classes = classes, Globals = globals };
+        return new ApiModel { Classes = classes, Globals = [.. globals.Select(WithValueFields)] };
     }
 
     private static ApiMember Member(LuaClassBinding binding, LuaMember m, LuaTypes types, DocComments docs)
@@ -82,6 +82,15 @@ public sealed class ApiModel
                 return new ApiMember(m.Name, m.Kind, parameters, m.Result == null ? null : types.Of(m.Result), docs.Summary(called),
                     docs.Returns(called));
         }
+    }
+
+    // A math type's global holds its functions; its values (the same metatable) carry the struct's numbers.
+    private static ApiGlobal WithValueFields(ApiGlobal global)
+    {
+        Type? math = LuaTypes.MathTypes.FirstOrDefault(t => t.Name == global.Name);
+        if (math == null) return global;
+        var numbers = math.GetFields(BindingFlags.Public | BindingFlags.Instance).Where(f => f.FieldType == typeof(float));
+        return global with { Fields = [.. numbers.Select(f => new ApiField(f.Name, "number")), .. global.Fields] };
     }
 
     // UIEvent`1[[System.Single, ...]] reads as UIEvent<Single>.
