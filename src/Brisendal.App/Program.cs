@@ -21,6 +21,10 @@ public static class Program
             output.Write(AppOptions.Usage);
             return 0;
         }
+        // LuaJIT before the window: it holds room near itself for its compiled code while there is some. A
+        // missing library is reported when the scripts start.
+        try { LuaBinding.Interop.LuaLibrary.EnsureLoaded(); }
+        catch (LuaBinding.LuaSetupException) { }
         try
         {
             if (options.Headless && options.Screenshot != null)

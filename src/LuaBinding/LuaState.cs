@@ -371,13 +371,15 @@ public sealed unsafe class LuaState : IDisposable
     public bool JitCompiles { get; private set; }
 
     /// <summary>
-    /// LuaJIT places its machine code within 1 GiB of the library. The JIT takes one area for the state's whole
+    /// LuaJIT places its machine code within 1 GiB of the library, in the room held since the library was loaded
+    /// (<see cref="MachineCodeRoom"/>). The JIT takes one area for the state's whole
     /// life now, by compiling a first trace, and the trace limit is raised with it, because a full trace table
     /// flushes everything and a new area might find no room later. Where it finds no room at all, the JIT is
     /// switched off: otherwise every trace would fail, flush and retry, far slower than interpreting.
     /// </summary>
     private void ReserveMachineCode()
     {
+        MachineCodeRoom.Release();
         var source = $"jit.opt.start('sizemcode={MachineCodeKilobytes}', 'maxmcode={MachineCodeKilobytes}', 'maxtrace=8000') "
             + "local x = 0 for i = 1, 1000 do x = x + i end "
             + "local compiled = require('jit.util').traceinfo(1) ~= nil "
