@@ -42,6 +42,9 @@ public sealed class EngineRuntime : IDisposable
 
     public static bool HasCurrent => current is not null;
 
+    /// <summary>The current runtime, or null: for callers that must never make one (its making reads files and logs).</summary>
+    public static EngineRuntime? CurrentOrNull => current;
+
     public EngineOptions Options { get; }
     public FrameClock Clock { get; }
     public Scene Scene { get; }

@@ -12,7 +12,7 @@ namespace LuaBinding.Binding;
 /// <item><see cref="GetFlag"/>: <c>int (int slot, int id, float* out)</c>, a boolean as out[0] = 0 or 1;</item>
 /// <item><see cref="SetFlag"/>: <c>int (int slot, int id, int value)</c>;</item>
 /// <item><see cref="Method3"/>: <c>int (int slot, int id, float x, float y, float z)</c>, a method taking three numbers;</item>
-/// <item><see cref="StaticNumber"/>: <c>double ()</c>, a static number that cannot fail;</item>
+/// <item><see cref="StaticNumber"/>: <c>double ()</c>, a static number, NaN for "could not";</item>
 /// <item><see cref="StaticParts"/>: <c>int (float* out)</c>, a static math-type variable.</item>
 /// </list>
 /// <c>slot</c> names the state (its slot among the states) and <c>id</c> the object's id in it; find the object

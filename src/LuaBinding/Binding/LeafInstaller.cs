@@ -78,7 +78,13 @@ internal static class LeafInstaller
               return slow(obj, ...)
             end
           end,
-          StaticNumber = function(f) return function() return f() end end,
+          StaticNumber = function(f, slot, slow)
+            return function()
+              local v = f()
+              if v == v then return v end
+              return slow()
+            end
+          end,
           StaticParts = function(f, slot, slow)
             return function()
               if f(out) == 0 then return out[0], out[1], out[2], out[3] end

@@ -205,19 +205,28 @@ public static unsafe partial class EngineBindings
         try { if (LeafObjects.Get<SpriteRenderer>(slot, id) is not { } r) return CouldNot; r.flipY = value != 0; return Done; } catch (Exception) { return CouldNot; }
     }
 
-    // Time and the mouse read the current runtime's clock and input; they cannot fail.
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])] private static double DeltaTime() => Time.deltaTime;
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])] private static double UnscaledDeltaTime() => Time.unscaledDeltaTime;
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])] private static double SmoothDeltaTime() => Time.smoothDeltaTime;
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])] private static double TimeNow() => Time.time;
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])] private static double UnscaledTime() => Time.unscaledTime;
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])] private static double FixedTime() => Time.fixedTime;
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])] private static double RealtimeSinceStartup() => Time.realtimeSinceStartup;
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])] private static double FrameCount() => Time.frameCount;
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])] private static double TimeScale() => Time.timeScale;
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])] private static double FixedDeltaTime() => Time.fixedDeltaTime;
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])] private static double TouchCount() => Input.touchCount;
+    // Time and the mouse read the current runtime's clock and input; without a runtime they answer "could not"
+    // (the bound member then makes one, which a leaf must not: making one reads files and may log).
+    private static FrameClock? Clock => EngineRuntime.CurrentOrNull?.Clock;
+    private static InputState? InputNow => EngineRuntime.CurrentOrNull?.InputState;
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])] private static double DeltaTime() => Clock is { } c ? c.deltaTime : double.NaN;
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])] private static double UnscaledDeltaTime() => Clock is { } c ? c.unscaledDeltaTime : double.NaN;
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])] private static double SmoothDeltaTime() => Clock is { } c ? c.smoothDeltaTime : double.NaN;
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])] private static double TimeNow() => Clock is { } c ? c.time : double.NaN;
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])] private static double UnscaledTime() => Clock is { } c ? c.unscaledTime : double.NaN;
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])] private static double FixedTime() => Clock is { } c ? c.fixedTime : double.NaN;
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])] private static double RealtimeSinceStartup() => Clock is { } c ? c.realtimeSinceStartup : double.NaN;
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])] private static double FrameCount() => Clock is { } c ? c.frameCount : double.NaN;
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])] private static double TimeScale() => Clock is { } c ? c.timeScale : double.NaN;
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])] private static double FixedDeltaTime() => Clock is { } c ? c.fixedDeltaTime : double.NaN;
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])] private static double TouchCount() => InputNow is { } i ? i.Touches.Count : double.NaN;
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int MousePosition(float* o) => Write(o, Input.mousePosition);
+    private static int MousePosition(float* o)
+    {
+        if (InputNow is not { } input) return CouldNot;
+        Vector2 p = input.MousePosition;
+        return Write(o, new Vector3(p.x, p.y, 0));
+    }
 }
