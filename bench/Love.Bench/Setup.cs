@@ -86,7 +86,7 @@ public sealed class Setup : IDisposable
     {
         string project = Path.Combine(RepositoryRoot(), "src", "Brisendal.App", "Brisendal.App.csproj");
         Console.WriteLine("publishing the host app ...");
-        int code = Exec("dotnet", "publish", project, "-c", "Release", "-o", output, "-nologo", "-v", "q");
+        int code = Exec("dotnet", "publish", project, "-c", "Release", "-r", "linux-x64", "-o", output, "-nologo", "-v", "q");
         if (code != 0) throw new InvalidOperationException($"dotnet publish {project} failed with code {code}");
         return Path.Combine(output, "Brisendal.App.dll");
     }

@@ -25,12 +25,19 @@ public sealed unsafe class LuaState : IDisposable
     private int wrapRef, wrapMultiRef, tracebackRef, resolveRef;
     private Exception? lastHostFailure;
 
-    public LuaState() : this(LuaLibrary.EnsureLoaded()) { }
+    public LuaState() : this(LuaLibrary.EnsureLoaded(), compiles: true) { }
+
+    /// <summary>
+    /// A state whose JIT stays off and takes no machine code, so it leaves the room near the library to the
+    /// state that runs the game: for work that only exercises the binding, such as warming it up on another
+    /// thread while the window opens.
+    /// </summary>
+    public static LuaState WithoutJit() => new(LuaLibrary.EnsureLoaded(), compiles: false);
 
     // Separate from the public constructor: the runtime binds the native calls of a method when it compiles it,
     // so none may be compiled before the library is loaded.
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private LuaState(LuaLibrary.Loaded _)
+    private LuaState(LuaLibrary.Loaded _, bool compiles)
     {
         Handle = LuaNative.luaL_newstate();
         if (Handle == 0) throw new OutOfMemoryException("LuaJIT could not allocate a new state");
@@ -38,7 +45,7 @@ public sealed unsafe class LuaState : IDisposable
         try
         {
             LuaNative.luaL_openlibs(Handle);
-            ReserveMachineCode();
+            SetUpJit(compiles);
             Objects = new ObjectRegistry(this);
             RunPrelude();
             ScriptFiles.Install(this);
@@ -375,12 +382,13 @@ public sealed unsafe class LuaState : IDisposable
     /// (<see cref="MachineCodeRoom"/>). The JIT takes one area for the state's whole
     /// life now, by compiling a first trace, and the trace limit is raised with it, because a full trace table
     /// flushes everything and a new area might find no room later. Where it finds no room at all, the JIT is
-    /// switched off: otherwise every trace would fail, flush and retry, far slower than interpreting.
+    /// switched off: otherwise every trace would fail, flush and retry, far slower than interpreting. A state made
+    /// <see cref="WithoutJit"/> only switches it off.
     /// </summary>
-    private void ReserveMachineCode()
+    private void SetUpJit(bool compiles)
     {
-        MachineCodeRoom.Release();
-        var source = $"jit.opt.start('sizemcode={MachineCodeKilobytes}', 'maxmcode={MachineCodeKilobytes}', 'maxtrace=8000') "
+        if (compiles) MachineCodeRoom.Release();
+        var source = !compiles ? "jit.off() return false" : $"jit.opt.start('sizemcode={MachineCodeKilobytes}', 'maxmcode={MachineCodeKilobytes}', 'maxtrace=8000') "
             + "local x = 0 for i = 1, 1000 do x = x + i end "
             + "local compiled = require('jit.util').traceinfo(1) ~= nil "
             + "if not compiled then jit.off() jit.flush() end "
