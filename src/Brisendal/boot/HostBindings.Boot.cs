@@ -28,6 +28,7 @@ public static partial class HostBindings
             .Function("GetNetManager", () => LuaHelper.GetNetManager())
             .Function("GetSoundManager", () => LuaHelper.GetSoundManager())
             .Function("GetHttpManager", () => LuaHelper.GetHttpManager())
+            .Function("GetThreadManager", () => LuaHelper.GetThreadManager())
             .Function("GetLuaCallManager", () => LuaHelper.GetLuaCallManager())
             .Function("OnCallLuaFunc", (ByteBuffer data, LuaFunction? func) => LuaHelper.OnCallLuaFunc(data, func))
             .Function("OnJsonCallFunc", (string data, LuaFunction? func) => LuaHelper.OnJsonCallFunc(data, func)),

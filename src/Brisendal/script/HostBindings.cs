@@ -23,6 +23,7 @@ public static partial class HostBindings
         .. ServicesClasses(),
         .. InputClasses(),
         .. NetClasses(),
+        .. WorkerBindings.Table(),
     ];
 
     /// <summary>A host callback that hands its one result to the script function, then lets the handle go.</summary>

@@ -92,7 +92,9 @@ public class AppRunTests : IDisposable
     {
         string shot = _folders.Root + "/demo.png";
 
-        var (code, output, errors) = RunApp("--persistent-path", _folders.Root + "/Home", "--frames", "150",
+        // No update check: the demo's data folder names no update server, and whatever answers on the default
+        // address of this machine is no part of the demo.
+        var (code, output, errors) = RunApp("--no-update", "--persistent-path", _folders.Root + "/Home", "--frames", "150",
             "--window", "640x360", "--screenshot", shot);
 
         Assert.True(code == 0, errors);
