@@ -238,6 +238,17 @@ public sealed class Kcp
         }
     }
 
+    /// <summary>
+    /// Sends now what is waiting (acknowledgements, new segments, window probes), without waiting for the next
+    /// interval: what a caller does right after <see cref="Input"/> or <see cref="Send"/> for the least delay.
+    /// </summary>
+    public void Flush(uint current)
+    {
+        this.current = current;
+        if (!updated) Update(current);
+        else Flush();
+    }
+
     /// <summary>When <see cref="Update"/> is next needed, given no <see cref="Input"/> or <see cref="Send"/>
     /// in between: the earlier of the next flush and the next retransmission.</summary>
     public uint Check(uint current)

@@ -19,6 +19,10 @@ public class KcpClient : SocketClient
         if (socket != null && !socket.Error) socket.update(UdpSocket.iclock());
     }
 
+    /// <summary>Until the protocol's next timer (a resend, a flush), at most the timer's period.</summary>
+    public override int MillisecondsUntilUpdate() =>
+        client is { Error: false } socket ? socket.MillisecondsUntilUpdate(UdpSocket.iclock()) : NetworkManager.TimerPeriod;
+
     public override void OnRegister() { }
 
     public override void OnRemove() => Close();

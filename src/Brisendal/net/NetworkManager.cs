@@ -41,6 +41,11 @@ public class NetworkManager : Manager
     static Thread? timer;
     static readonly object timerLock = new();
     static volatile NetworkManager? ticked;
+    // Set by the KCP receive loop when a datagram arrived and by a send (any thread); the timer thread waits on it.
+    static readonly AutoResetEvent wake = new(false);
+
+    /// <summary>Wakes the timer thread to tick the connection now: a datagram arrived or a message was sent.</summary>
+    internal static void WakeTimer() => wake.Set();
 
     /// <summary>The tables made while decoding in the current pump; the host's only hold on them, released at
     /// the start of the next decoded pump.</summary>
@@ -146,9 +151,9 @@ public class NetworkManager : Manager
         Connection?.OnRemove();
     }
 
-    // The timer thread, started once for the life of the process: every 30 ms it ticks the connection of the
-    // manager that started last (there is one in the app), which drives KCP; a failing tick is logged and the next
-    // one comes all the same.
+    // The timer thread, started once for the life of the process: every 30 ms, or sooner when the protocol's next
+    // timer is due or a datagram or a message woke it, it ticks the connection of the manager that started last
+    // (there is one in the app), which drives KCP; a failing tick is logged and the next one comes all the same.
     void StartTimer()
     {
         ticked = this;
@@ -159,7 +164,10 @@ public class NetworkManager : Manager
             {
                 while (true)
                 {
-                    Thread.Sleep(TimerPeriod);
+                    int delay;
+                    try { delay = ticked?.Connection?.MillisecondsUntilUpdate() ?? TimerPeriod; }
+                    catch (Exception) { delay = TimerPeriod; }
+                    wake.WaitOne(delay);
                     try
                     {
                         ticked?.Connection?.Update();

@@ -113,6 +113,8 @@ public sealed class UdpSocket
                 var received = await pending.ConfigureAwait(false);
                 mIPEndPoint = received.RemoteEndPoint;
                 mRecvQueue.Push(received.Buffer);
+                // The protocol work stays on the timer thread; it is only woken to do it now.
+                NetworkManager.WakeTimer();
             }
             catch (Exception e)
             {
@@ -138,7 +140,7 @@ public sealed class UdpSocket
         Console.WriteLine(e);
     }
 
-    /// <summary>Queues one message; the datagrams go out at the next tick.</summary>
+    /// <summary>Queues one message and wakes the timer thread, which sends its datagrams at once.</summary>
     public void Send(byte[] bytes)
     {
         lock (kcpLock)
@@ -147,6 +149,7 @@ public sealed class UdpSocket
             mKcp.Send(bytes);
             mNeedUpdateFlag = true;
         }
+        NetworkManager.WakeTimer();
     }
 
     /// <summary>The protocol tick (timer thread): feeds the received datagrams, hands on every complete message,
@@ -168,12 +171,24 @@ public sealed class UdpSocket
                 var message = new byte[n];
                 if (mKcp.Recv(message) > 0) evHandler(message);
             }
+            // Something sent or received goes out (data, acknowledgements) now rather than at the next interval.
+            if (mNeedUpdateFlag) mKcp.Flush(current);
             if (mNeedUpdateFlag || mNextUpdateTime <= current)
             {
                 mKcp.Update(current);
                 mNextUpdateTime = mKcp.Check(current);
                 mNeedUpdateFlag = false;
             }
+        }
+    }
+
+    /// <summary>Milliseconds until the protocol needs its next update (a resend or a flush), 0 to the timer's period.</summary>
+    public int MillisecondsUntilUpdate(uint current)
+    {
+        lock (kcpLock)
+        {
+            if (mKcp == null || mNeedUpdateFlag) return mKcp == null ? NetworkManager.TimerPeriod : 0;
+            return Math.Clamp((int)(mNextUpdateTime - current), 0, NetworkManager.TimerPeriod);
         }
     }
 

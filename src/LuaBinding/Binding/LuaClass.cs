@@ -28,6 +28,7 @@ public sealed partial class LuaClass<T> : LuaClassBinding where T : class
     private readonly List<(string Name, LuaHostCall Call)> rawMethods = [];
     private readonly List<(string Name, object? Value)> constants = [];
     private readonly List<(string Name, LuaValueTypes.Kind Kind, LuaHostCall Get, LuaHostCall? Set, bool Static)> parts = [];
+    private readonly List<(string Member, LeafCall Call)> leaves = [];
     private readonly List<LuaMember> described = [];
 
     public LuaClass(string scriptName, string? module = LuaModule.Global) : this(typeof(T), scriptName, module) { }
@@ -96,6 +97,18 @@ public sealed partial class LuaClass<T> : LuaClassBinding where T : class
         Describe(new LuaMember(name, LuaMemberKind.StaticProperty, get, [], typeof(V)));
         if (LuaValueTypes.Find<V>() is { } math) parts.Add((name, math.Kind, new StaticPartsGetter<V>(get, math).Invoke, null, true));
         else staticGetters.Add((name, new StaticGetter<V>(get).Invoke));
+        return this;
+    }
+
+    /// <summary>
+    /// A leaf stand-in for a member bound above under the same name: scripts reach it through LuaJIT's FFI with
+    /// plain numbers, and the bound member still serves every other case (see <see cref="LeafShape"/>). Only
+    /// for members that can never call back into scripts: the leaf function gets no state to do it with, and
+    /// must not reach code that raises host events or logs.
+    /// </summary>
+    public LuaClass<T> Leaf(string name, LeafCall call)
+    {
+        leaves.Add((name, call));
         return this;
     }
 
@@ -199,6 +212,7 @@ public sealed partial class LuaClass<T> : LuaClassBinding where T : class
             LuaNative.lua_settop(L, top);
             throw new InvalidOperationException($"binding the class {name} failed: {message}");
         }
+        if (leaves.Count > 0) LeafInstaller.Install(state, L, name, leaves);
         state.Classes.Add(this, LuaNative.luaL_ref(L, LuaNative.RegistryIndex));
     }
 
