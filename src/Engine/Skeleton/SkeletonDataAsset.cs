@@ -35,8 +35,10 @@ public sealed class SkeletonDataAsset : EngineObject
         {
             _atlas = atlasText is null ? null : Atlas.Parse(atlasText.text);
             if (_atlas is not null)
-                foreach (var page in _atlas.Pages) page.Texture = pageTextures.GetValueOrDefault(page.Name);
+                foreach (var page in _atlas.Pages) page.UseTexture(pageTextures.GetValueOrDefault(page.Name));
             _data = new SkeletonJson(_atlas) { Scale = scale }.ReadSkeletonData(skeletonJSON.text, name);
+            if (_data.Skipped.Count > 0)
+                Debug.LogWarning($"Skeleton \"{name}\" uses what this runtime cannot show: {string.Join(", ", _data.Skipped)}; those parts are skipped, so the skeleton may draw or move incompletely.");
         }
         catch (InvalidDataException e)
         {

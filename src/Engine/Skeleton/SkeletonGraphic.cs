@@ -79,7 +79,7 @@ public sealed class SkeletonGraphic : Graphic
     }
 
     /// <summary>Rebuilds the drawn mesh from the current pose.</summary>
-    public void UpdateMesh() => _mesh = Skeleton is { } skeleton ? SkeletonMeshBuilder.Build(skeleton, PixelsPerUnit) : null;
+    public void UpdateMesh() => _mesh = Current is { } player ? player.Mesh.Rebuild(player.Skeleton, PixelsPerUnit).ToResult() : null;
 
     protected override void Populate(List<UIDrawItem> items, DrawContext context)
     {
