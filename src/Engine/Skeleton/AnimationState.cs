@@ -110,7 +110,9 @@ public sealed class AnimationState
             var next = entry.Next;
             if (next is not null && entry.TrackTime >= next.Delay)
             {
+                // The time past the start counts as played, and as faded.
                 next.TrackTime = entry.TrackTime - next.Delay;
+                next.MixTime = next.TrackTime;
                 entry.Next = null;
                 StartEntry(i, entry, next);
                 CheckComplete(next, 0);
