@@ -189,6 +189,42 @@ public sealed class EngineAreaBindingTests : EngineFixture
     }
 
     [Fact]
+    public void A_skeleton_event_reaches_the_script_in_the_frame_that_passes_its_key()
+    {
+        const string json = """
+            { "skeleton": { "spine": "4.2.0" }, "bones": [ { "name": "root" } ],
+              "events": { "footstep": { "string": "grass", "audio": "step.ogg" } },
+              "animations": { "walk": {
+                "bones": { "root": { "translate": [ { "x": 0 }, { "time": 1, "x": 100 } ] } },
+                "events": [ { "time": 0.09, "name": "footstep", "int": 3 } ] } } }
+            """;
+        var walker = new GameObject("walker").AddComponent<SkeletonAnimation>();
+        walker.skeletonDataAsset = new SkeletonDataAsset { name = "walker", skeletonJSON = new TextAsset(json) };
+        walker.loop = true;
+        walker.AnimationName = "walk";
+        walker.Initialize(true);
+        ((LuaFunction)Lua.DoString("return function(a) Walker = a end")[0]!).Invoke(walker);
+        Lua.DoString("""
+            Fired = {}
+            Walker.state.Event = function(entry, e)
+              Fired[#Fired + 1] = string.format("%s %s %d %s %s %.2f", entry.AnimationName, e.Data.Name, e.Int, e.String, e.Data.AudioPath, entry.TrackTime)
+            end
+            """, "walker.lua");
+
+        Step(4);
+        Assert.Equal(0.0, Eval("#Fired"));
+        Step();
+        Assert.Equal("walk footstep 3 grass step.ogg 0.10", Eval("Fired[1]"));
+        Step(10);
+        Assert.Equal(1.0, Eval("#Fired"));
+        // 0.3 s into a 100-unit walk, at the asset's scale of 0.01.
+        Assert.Equal(new object?[] { 30.0, 30.0 }, Lua.DoString("""
+            local root = Walker.skeleton:FindBone("root")
+            return math.floor(root.X * 100 + 0.5), math.floor(root.WorldX * 100 + 0.5)
+            """));
+    }
+
+    [Fact]
     public void A_web_request_reads_a_file_and_its_completion_reaches_the_script()
     {
         var file = Path.Combine(Application.dataPath, "hello.txt");
