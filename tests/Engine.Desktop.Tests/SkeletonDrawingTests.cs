@@ -1,0 +1,57 @@
+using Engine.Skeleton;
+using Fixtures.Skeleton;
+
+namespace Engine.Desktop.Tests;
+
+/// <summary>
+/// Scene skeletons drawn in a real window: the showcase skeleton (see <see cref="ShowcaseSkeleton"/>) at the world
+/// origin, where one skeleton unit is one window pixel and skeleton (x, y) is window pixel (160 + x, 120 − y) from the top.
+/// </summary>
+public sealed class SkeletonDrawingTests
+{
+    private static SkeletonAnimation Showcase(string? animation)
+    {
+        var skeleton = new GameObject("showcase").AddComponent<SkeletonAnimation>();
+        skeleton.skeletonDataAsset = ShowcaseSkeleton.Asset();
+        skeleton.AnimationName = animation;
+        skeleton.loop = true;
+        skeleton.Initialize(true);
+        return skeleton;
+    }
+
+    [Theory]
+    [InlineData(null, 0, 255, 0)]
+    [InlineData("swap", 255, 0, 0)]
+    public void Draw_order_keys_decide_which_of_two_overlapping_slots_is_seen(string? animation, byte r, byte g, byte b)
+    {
+        using var test = new TestHost();
+        WorldScene.Camera();
+        Showcase(animation);
+        var shot = test.Capture();
+        PixelAssert.Near(shot, 70, 120, 255, 0, 0);
+        PixelAssert.Near(shot, 110, 120, 0, 255, 0);
+        PixelAssert.Near(shot, 90, 120, r, g, b);
+    }
+
+    [Fact]
+    public void A_bent_weighted_mesh_and_a_clipped_slot_draw_where_their_bones_put_them()
+    {
+        using var test = new TestHost();
+        WorldScene.Camera();
+        var showcase = Showcase(null);
+        var straight = test.Capture();
+        PixelAssert.Near(straight, 260, 120, 0, 0, 255);
+        PixelAssert.Near(straight, 230, 90, 0, 0, 0);
+
+        showcase.AnimationName = "bend";
+        var bent = test.Capture();
+        // The outer half of the limb stands up from (70, 0).
+        PixelAssert.Near(bent, 260, 120, 0, 0, 0);
+        PixelAssert.Near(bent, 230, 90, 0, 0, 255);
+        PixelAssert.Near(bent, 200, 120, 0, 0, 255);
+        // The green square round (0, -70) shows only its lower-left half.
+        PixelAssert.Near(bent, 150, 200, 0, 255, 0);
+        PixelAssert.Near(bent, 170, 180, 0, 0, 0);
+        Assert.InRange(PixelAssert.CountNear(bent, 140, 170, 40, 40, (0, 255, 0)), 700, 900);
+    }
+}
