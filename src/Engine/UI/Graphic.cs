@@ -43,6 +43,7 @@ public abstract class Graphic : Behaviour
     public virtual bool Raycast(Vector2 screenPoint)
     {
         if (!RectTransformUtility.RectangleContainsScreenPoint(rectTransform, screenPoint)) return false;
+        if (!CanvasGroup.BlocksRaycasts(transform)) return false;
         for (Transform? t = transform; t != null; t = t.parent)
             foreach (RectMask2D m in t.gameObject.GetComponents<RectMask2D>())
                 if (m.isActiveAndEnabled && !m.IsRaycastLocationValid(screenPoint)) return false;
@@ -67,6 +68,7 @@ public abstract class Graphic : Behaviour
         CanvasRenderer renderer = canvasRenderer;
         if (renderer.cull) return;
         Color c = finalColor;
+        c.a *= CanvasGroup.AlphaFor(transform);
         if (c.a <= 0f) return;
         Rect screen = rectTransform.GetScreenRect();
         Rect? clip = RectMask2D.ClipFor(transform);
