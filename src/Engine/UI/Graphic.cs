@@ -73,7 +73,11 @@ public abstract class Graphic : Behaviour
         Rect screen = rectTransform.GetScreenRect();
         Rect? clip = RectMask2D.ClipFor(transform);
         if (clip is Rect cr && (cr.width <= 0f || cr.height <= 0f || !cr.Overlaps(screen))) return;
+        int start = items.Count;
         Populate(items, new DrawContext(screen, c, clip));
+        if (items.Count == start || GetComponent<BaseMeshEffect>() == null) return;
+        foreach (var effect in gameObject.GetComponents<BaseMeshEffect>())
+            if (effect.isActiveAndEnabled) effect.ModifyItems(items, start, canvas?.scaleFactor ?? 1);
     }
 
     /// <summary>Adds the items for this graphic; the context carries its screen rectangle, colour and clip.</summary>
