@@ -4,7 +4,7 @@ using LuaBinding.Binding;
 
 namespace LuaBinding.EngineApi;
 
-/// <summary>Layout groups, fitters, canvas groups, the scrollbar, the dropdown and the graphic effects.</summary>
+/// <summary>Layout groups, fitters, canvas groups, the scrollbar, the dropdown, graphic effects and the shape mask.</summary>
 public static partial class EngineBindings
 {
     private static LuaClassBinding[] UILayoutClasses() =>
@@ -102,6 +102,10 @@ public static partial class EngineBindings
             .Property("effectDistance", (Shadow s) => s.effectDistance, (s, v) => s.effectDistance = v)
             .Property("useGraphicAlpha", (Shadow s) => s.useGraphicAlpha, (s, v) => s.useGraphicAlpha = v),
         new LuaClass<Outline>("Outline").Base<Shadow>(),
+
+        new LuaClass<Mask>("Mask").Base<Behaviour>()
+            .Property("showMaskGraphic", (Mask m) => m.showMaskGraphic, (m, v) => m.showMaskGraphic = v)
+            .ReadOnly("rectTransform", (Mask m) => m.rectTransform),
 
         new LuaEnum<GridLayoutGroup.Corner>("GridLayoutGroup.Corner"),
         new LuaEnum<GridLayoutGroup.Axis>("GridLayoutGroup.Axis"),

@@ -150,4 +150,18 @@ public class ScrollbarDropdownEffectTests : UiTest
             Assert.Equal(new Color(0, 0, 1, 0.5f), items[i].color);
         }
     }
+
+    [Fact]
+    public void A_shape_mask_hands_its_shape_to_the_items_below_and_stops_pointers_outside_it()
+    {
+        var mask = scene.AddImage("Mask", scene.canvas.transform, new Vector2(100, 100));
+        mask.gameObject.AddComponent<Mask>().showMaskGraphic = false;
+        scene.AddImage("Picture", mask.transform, new Vector2(300, 300));
+        scene.Frame();
+        var item = Assert.Single(scene.DrawnItems().OfType<UIImageItem>());
+        var shape = Assert.Single(item.stencil!);
+        Assert.Equal(new Rect(350, 250, 100, 100), shape.rect);
+        Assert.Equal(["Picture", "Mask"], scene.RaycastNames(new Vector2(400, 300)));
+        Assert.Empty(scene.RaycastNames(new Vector2(500, 300)));
+    }
 }
