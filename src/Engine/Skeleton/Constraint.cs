@@ -22,7 +22,7 @@ public abstract class Constraint
     public ConstraintData Data { get; }
     public IReadOnlyList<Bone> Bones => BoneArray;
     /// <summary>The constrained bones, as an array so the per-frame loops need no enumerator.</summary>
-    protected Bone[] BoneArray { get; }
+    protected internal Bone[] BoneArray { get; }
     public abstract void SetToSetupPose();
     public abstract void Apply();
 

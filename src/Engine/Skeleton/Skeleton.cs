@@ -79,7 +79,7 @@ public sealed class Skeleton
             constraint.Apply();
             var moved = _moved;
             Array.Clear(moved);
-            foreach (var bone in constraint.Bones) moved[bone.Data.Index] = true;
+            foreach (var bone in constraint.BoneArray) moved[bone.Data.Index] = true;
             foreach (var bone in Bones)
             {
                 if (bone.Parent is not { } parent || !moved[parent.Data.Index]) continue;

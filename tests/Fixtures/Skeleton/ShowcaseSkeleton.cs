@@ -28,7 +28,33 @@ public static class ShowcaseSkeleton
           bounds: 32, 0, 16, 16
         """;
 
-    public const string Json = """
+    public static readonly string Json = Template
+        .Replace("__MASK_SLOT__", """{ "name": "mask", "bone": "frame", "attachment": "mask" },""")
+        .Replace("__MASK_SKIN__", MaskSkin)
+        .Replace("__LIMB_SLOT__", "\"limb\"")
+        .Replace("__LIMB__", MeshLimb);
+
+    private const string MaskSkin = """
+        "mask": { "mask": { "type": "clipping", "end": "framed", "vertexCount": 3, "vertices": [ -20, -20, 20, -20, -20, 20 ] } },
+        """;
+
+    private const string MeshLimb = """
+        { "limb": {
+          "type": "mesh", "path": "blue", "hull": 6, "width": 100, "height": 20,
+          "uvs": [ 0, 1, 0.5, 1, 1, 1, 1, 0, 0.5, 0, 0, 0 ],
+          "triangles": [ 0, 1, 4, 0, 4, 5, 1, 2, 3, 1, 3, 4 ],
+          "vertices": [
+            1, 3, 0, -10, 1,
+            2, 3, 50, -10, 0.5, 4, 0, -10, 0.5,
+            1, 4, 50, -10, 1,
+            1, 4, 50, 10, 1,
+            2, 3, 50, 10, 0.5, 4, 0, 10, 0.5,
+            1, 3, 0, 10, 1
+          ]
+        } }
+        """;
+
+    private const string Template = """
         {
           "skeleton": { "spine": "4.2.0", "width": 320, "height": 240 },
           "bones": [
@@ -42,28 +68,16 @@ public static class ShowcaseSkeleton
           "slots": [
             { "name": "a", "bone": "left", "attachment": "red" },
             { "name": "b", "bone": "right", "attachment": "green" },
-            { "name": "limb", "bone": "upper", "attachment": "limb" },
-            { "name": "mask", "bone": "frame", "attachment": "mask" },
+            { "name": "limb", "bone": "upper", "attachment": __LIMB_SLOT__ },
+            __MASK_SLOT__
             { "name": "framed", "bone": "frame", "attachment": "green" }
           ],
           "skins": [ { "name": "default", "attachments": {
             "a": { "red": { "width": 40, "height": 40 } },
             "b": { "green": { "width": 40, "height": 40 } },
             "framed": { "green": { "width": 40, "height": 40 } },
-            "mask": { "mask": { "type": "clipping", "end": "framed", "vertexCount": 3, "vertices": [ -20, -20, 20, -20, -20, 20 ] } },
-            "limb": { "limb": {
-              "type": "mesh", "path": "blue", "hull": 6, "width": 100, "height": 20,
-              "uvs": [ 0, 1, 0.5, 1, 1, 1, 1, 0, 0.5, 0, 0, 0 ],
-              "triangles": [ 0, 1, 4, 0, 4, 5, 1, 2, 3, 1, 3, 4 ],
-              "vertices": [
-                1, 3, 0, -10, 1,
-                2, 3, 50, -10, 0.5, 4, 0, -10, 0.5,
-                1, 4, 50, -10, 1,
-                1, 4, 50, 10, 1,
-                2, 3, 50, 10, 0.5, 4, 0, 10, 0.5,
-                1, 3, 0, 10, 1
-              ]
-            } }
+            __MASK_SKIN__
+            "limb": __LIMB__
           } } ],
           "events": { "beat": {} },
           "animations": {
@@ -80,6 +94,16 @@ public static class ShowcaseSkeleton
         }
         """;
 
+    /// <summary>
+    /// The same bones and animations with region attachments only (the limb a plain 100 x 20 quad on "upper", no
+    /// clipping), for comparing against the mesh path.
+    /// </summary>
+    public static readonly string RegionsOnlyJson = Template
+        .Replace("__MASK_SLOT__", "")
+        .Replace("__MASK_SKIN__", "")
+        .Replace("__LIMB_SLOT__", "\"blue\"")
+        .Replace("__LIMB__", """{ "blue": { "x": 50, "width": 100, "height": 20 } }""");
+
     /// <summary>The page image: red, green and blue squares of 16 pixels side by side.</summary>
     public static Texture2D Page()
     {
@@ -93,14 +117,14 @@ public static class ShowcaseSkeleton
         return texture;
     }
 
-    public static SkeletonDataAsset Asset()
+    public static SkeletonDataAsset Asset(string? json = null, float scale = 0.01f)
     {
         var asset = new SkeletonDataAsset
         {
             name = "showcase",
-            skeletonJSON = new TextAsset(Json),
+            skeletonJSON = new TextAsset(json ?? Json),
             atlasText = new TextAsset(Atlas),
-            scale = 0.01f,
+            scale = scale,
         };
         asset.pageTextures["showcase.png"] = Page();
         return asset;
