@@ -13,10 +13,14 @@ public class CanvasGroup : Behaviour
     public bool blocksRaycasts = true;
     public bool ignoreParentGroups;
 
+    protected override void OnEnable() => UIModifiers.Current.canvasGroups++;
+    protected override void OnDisable() => UIModifiers.Current.canvasGroups--;
+
     /// <summary>The product of the alphas of the enabled groups at and above <paramref name="t"/>.</summary>
     public static float AlphaFor(Transform t)
     {
         float a = 1;
+        if (UIModifiers.Current.canvasGroups == 0) return a;
         for (Transform? p = t; p != null; p = p.parent)
         {
             if (p.gameObject.GetComponent<CanvasGroup>() is not { isActiveAndEnabled: true } group) continue;
@@ -32,6 +36,7 @@ public class CanvasGroup : Behaviour
 
     private static bool Every(Transform t, Func<CanvasGroup, bool> test)
     {
+        if (UIModifiers.Current.canvasGroups == 0) return true;
         for (Transform? p = t; p != null; p = p.parent)
         {
             if (p.gameObject.GetComponent<CanvasGroup>() is not { isActiveAndEnabled: true } group) continue;

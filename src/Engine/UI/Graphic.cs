@@ -73,7 +73,7 @@ public abstract class Graphic : Behaviour
         Rect screen = rectTransform.GetScreenRect();
         Rect? clip = RectMask2D.ClipFor(transform);
         if (clip is Rect cr && (cr.width <= 0f || cr.height <= 0f || !cr.Overlaps(screen))) return;
-        if (GetComponent<Mask>() is { isActiveAndEnabled: true, showMaskGraphic: false }) return;
+        if (UIModifiers.Current.masks > 0 && GetComponent<Mask>() is { isActiveAndEnabled: true, showMaskGraphic: false }) return;
         int start = items.Count;
         Populate(items, new DrawContext(screen, c, clip));
         if (items.Count == start) return;

@@ -17,12 +17,16 @@ public class Mask : Behaviour
 
     public Graphic? graphic => GetComponent<Graphic>();
 
+    protected override void OnEnable() => UIModifiers.Current.masks++;
+    protected override void OnDisable() => UIModifiers.Current.masks--;
+
     public RectTransform rectTransform => transform as RectTransform
         ?? throw new InvalidOperationException($"Mask on \"{gameObject.name}\" needs a RectTransform.");
 
     /// <summary>The shapes of the enabled masks above <paramref name="t"/> (not on it), outermost first; null when none.</summary>
     internal static IReadOnlyList<UIDrawItem>? StencilFor(Transform t)
     {
+        if (UIModifiers.Current.masks == 0) return null;
         for (Transform? p = t.parent; p != null; p = p.parent)
             if (p.gameObject.GetComponent<Mask>() is { isActiveAndEnabled: true } mask && mask.graphic is { isActiveAndEnabled: true })
                 return mask.Chain();
@@ -32,6 +36,7 @@ public class Mask : Behaviour
     /// <summary>Whether pointers at the point may reach graphics below the masks above <paramref name="t"/>.</summary>
     internal static bool AllowsRaycast(Transform t, Vector2 screenPoint)
     {
+        if (UIModifiers.Current.masks == 0) return true;
         for (Transform? p = t.parent; p != null; p = p.parent)
             if (p.gameObject.GetComponent<Mask>() is { isActiveAndEnabled: true } mask && mask.graphic is { isActiveAndEnabled: true }
                 && !RectTransformUtility.RectangleContainsScreenPoint(mask.rectTransform, screenPoint))
