@@ -2,11 +2,11 @@ namespace Brisendal.Tests;
 
 /// <summary>Saves the variable fields of the configuration record and puts them back after a test.</summary>
 public sealed record ConfigSnapshot(bool ShowFps, bool UpdateMode, bool ByteMode, bool BundleMode, bool MustBundle,
-    string ServerHost, string GameId, string FileListUrl, string DownFileUrl, string Salt)
+    string ServerHost, string GameId, string FileListUrl, string DownFileUrl, string Salt, string UpdatePublicKey)
 {
     public static ConfigSnapshot Take() => new(AppConst.showFPS, AppConst.UpdateMode, AppConst.LuaByteMode,
         AppConst.LuaBundleMode, AppConst.MustBundleMode, AppConst.ServerHost, AppConst.gameId, AppConst.FileListUrl,
-        AppConst.DownFileUrl, AppConst.ScriptSalt);
+        AppConst.DownFileUrl, AppConst.ScriptSalt, AppConst.UpdatePublicKey);
 
     public void Restore()
     {
@@ -14,5 +14,6 @@ public sealed record ConfigSnapshot(bool ShowFps, bool UpdateMode, bool ByteMode
             (ShowFps, UpdateMode, ByteMode, BundleMode, MustBundle);
         (AppConst.ServerHost, AppConst.gameId, AppConst.FileListUrl, AppConst.DownFileUrl, AppConst.ScriptSalt) =
             (ServerHost, GameId, FileListUrl, DownFileUrl, Salt);
+        AppConst.UpdatePublicKey = UpdatePublicKey;
     }
 }

@@ -43,6 +43,16 @@ public class AppConst
     /// <summary>Host of the WebSocket component's default server URL.</summary>
     public static string WebSocketHost = HostSettings.Defaults.WebSocketHost;
 
+    /// <summary>
+    /// The publisher's public key (base64 SubjectPublicKeyInfo of an ECDSA P-256 key) that the update server's file
+    /// list must be signed with; empty when the installation checks no signature.
+    /// </summary>
+    public static string UpdatePublicKey = "";
+    /// <summary>Pause of the background file worker between two passes over its queue, in milliseconds.</summary>
+    public static int WorkerPace = HostSettings.Defaults.WorkerPaceMilliseconds;
+    /// <summary>How many queued downloads the background file worker starts in one pass.</summary>
+    public static int ParallelDownloads = HostSettings.Defaults.ParallelDownloads;
+
     /// <summary>Root of the development script folders.</summary>
     public static string FrameworkRoot => PlatformInfo.Current.DataPath + "/" + AppName;
 
@@ -56,6 +66,9 @@ public class AppConst
         ScriptSalt = settings.ScriptSalt;
         DefaultServerAddress = settings.ServerAddress;
         WebSocketHost = settings.WebSocketHost;
+        UpdatePublicKey = settings.UpdatePublicKey;
+        WorkerPace = settings.WorkerPaceMilliseconds;
+        ParallelDownloads = settings.ParallelDownloads;
         FileListUrl = ServerHost + "update/getMd5List?gameId=" + gameId;
         DownFileUrl = ServerHost + "update/downFile/-_-" + gameId + "-_-";
     }

@@ -14,6 +14,7 @@ public class Base : Behaviour
     private SoundManager? m_SoundMgr;
     private TimerManager? m_TimerMgr;
     private NetworkManager? m_NetMgr;
+    private ThreadManager? m_ThreadMgr;
 
     protected AppFacade facade => m_Facade ??= AppFacade.Instance;
 
@@ -22,6 +23,7 @@ public class Base : Behaviour
     protected SoundManager? SoundManager => Cached(ref m_SoundMgr, ManagerName.Sound);
     protected TimerManager? TimerManager => Cached(ref m_TimerMgr, ManagerName.Timer);
     protected NetworkManager? NetManager => Cached(ref m_NetMgr, ManagerName.Network);
+    protected ThreadManager? ThreadManager => Cached(ref m_ThreadMgr, ManagerName.Thread);
 
     private T? Cached<T>(ref T? cache, string name) where T : Component
     {

@@ -77,6 +77,8 @@ public class Facade
     /// <summary>Forgets every manager and the host object; for tests that build a fresh scene.</summary>
     internal static void ResetRegistry()
     {
+        // The worker's queue belongs to the process: an old scene's worker must not serve the next one.
+        (m_Managers.GetValueOrDefault(ManagerName.Thread) as ThreadManager)?.Stop();
         m_Managers.Clear();
         m_GameManager = null;
     }

@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using System.Text.Json;
 
 namespace Brisendal;
@@ -16,6 +17,18 @@ public sealed record HostSettings(string ServerHost, string ServerAddress, strin
     /// <summary>The host of a WebSocket component's default server URL ("ws://" + host + ":8888").</summary>
     public string WebSocketHost { get; init; } = "127.0.0.1";
 
+    /// <summary>
+    /// Base64 of the publisher's public key (SubjectPublicKeyInfo, ECDSA P-256): when set, a file list whose
+    /// signature is missing or wrong is not used. Empty: no signature is checked.
+    /// </summary>
+    public string UpdatePublicKey { get; init; } = "";
+
+    /// <summary>Milliseconds the background file worker sleeps between two passes over its queue.</summary>
+    public int WorkerPaceMilliseconds { get; init; } = 100;
+
+    /// <summary>How many queued downloads the background file worker starts in one pass.</summary>
+    public int ParallelDownloads { get; init; } = 1;
+
     /// <summary>Reads the settings file at <paramref name="path"/>; the defaults when there is none.</summary>
     public static HostSettings Load(string path)
     {
@@ -28,15 +41,44 @@ public sealed record HostSettings(string ServerHost, string ServerAddress, strin
                 Text(root, "serverHost") ?? Defaults.ServerHost,
                 Text(root, "serverAddress") ?? Defaults.ServerAddress,
                 Text(root, "scriptSalt") ?? Defaults.ScriptSalt)
-            { WebSocketHost = Text(root, "webSocketHost") ?? Defaults.WebSocketHost };
+            {
+                WebSocketHost = Text(root, "webSocketHost") ?? Defaults.WebSocketHost,
+                UpdatePublicKey = Text(root, "updatePublicKey") ?? "",
+                WorkerPaceMilliseconds = PositiveNumber(root, "workerPaceMilliseconds") ?? Defaults.WorkerPaceMilliseconds,
+                ParallelDownloads = PositiveNumber(root, "parallelDownloads") ?? Defaults.ParallelDownloads,
+            };
             if (settings.ScriptSalt.Length == 0)
                 throw new InvalidDataException("\"scriptSalt\" is empty; give the word the script bundle was built with");
+            if (settings.UpdatePublicKey.Length > 0 && !IsP256PublicKey(settings.UpdatePublicKey))
+                throw new InvalidDataException("\"updatePublicKey\" is not the base64 of an ECDSA P-256 public key (SubjectPublicKeyInfo)");
             return settings;
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or InvalidDataException)
         {
             throw new InvalidDataException($"Settings file {path} is not valid: {e.Message}. Fix or delete it.", e);
         }
+    }
+
+    private static bool IsP256PublicKey(string base64)
+    {
+        try
+        {
+            using var key = ECDsa.Create();
+            key.ImportSubjectPublicKeyInfo(Convert.FromBase64String(base64), out _);
+            return key.KeySize == 256;
+        }
+        catch (Exception e) when (e is FormatException or CryptographicException)
+        {
+            return false;
+        }
+    }
+
+    private static int? PositiveNumber(JsonElement root, string key)
+    {
+        if (!root.TryGetProperty(key, out var value)) return null;
+        if (value.ValueKind != JsonValueKind.Number || !value.TryGetInt32(out int number) || number < 1)
+            throw new InvalidDataException($"\"{key}\" must be a whole number of at least 1, not {value.GetRawText()}");
+        return number;
     }
 
     private static string? Text(JsonElement root, string key) =>

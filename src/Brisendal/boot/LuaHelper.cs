@@ -19,6 +19,7 @@ public static class LuaHelper
     public static LuaManager? GetLuaManager() => AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua);
     public static GameManager? GetGameManager() => AppFacade.Instance.GetManager<GameManager>(ManagerName.Game);
     public static NetworkManager? GetNetManager() => AppFacade.Instance.GetManager<NetworkManager>(ManagerName.Network);
+    public static ThreadManager? GetThreadManager() => AppFacade.Instance.GetManager<ThreadManager>(ManagerName.Thread);
     public static HttpManager? GetHttpManager() => AppFacade.Instance.GetManager<HttpManager>(ManagerName.HttpManager);
     public static LuaCallJavaObjManager? GetLuaCallManager() =>
         AppFacade.Instance.GetManager<LuaCallJavaObjManager>(ManagerName.LuaCall);

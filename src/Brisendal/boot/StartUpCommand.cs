@@ -22,7 +22,7 @@ public class StartUpCommand : ControllerCommand
         facade.AddManager<TimerManager>(ManagerName.Timer);
         facade.AddManager<NetworkManager>(ManagerName.Network);
         facade.AddManager<ResourceManager>(ManagerName.Resource);
-        // ThreadManager takes its place here.
+        facade.AddManager<ThreadManager>(ManagerName.Thread);
         facade.AddManager<HttpManager>(ManagerName.HttpManager);
         facade.AddManager<GameManager>(ManagerName.Game);
         facade.AddManager<UpdateManager>(ManagerName.Update);

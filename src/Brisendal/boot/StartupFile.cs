@@ -40,6 +40,20 @@ public static class StartupFile
         return request.isDone && request.error == null ? request.downloadHandler.text : "";
     }
 
+    /// <summary>
+    /// The text of a startup file, as the packing tool writes it: one line without a line break at the end
+    /// (a line break would become part of the bundle-mode field). No field may contain "-".
+    /// </summary>
+    public static string Format(string host, string gameId, bool mustBundle, bool showFps, bool byteMode, bool bundleMode)
+    {
+        foreach (var (field, value) in new[] { ("host", host), ("game id", gameId) })
+            if (value.Contains('-'))
+                throw new ArgumentException($"the startup file's {field} \"{value}\" contains \"-\", which separates its fields", nameof(host));
+        return string.Join("-", host, gameId, Flag(mustBundle), Flag(showFps), Flag(byteMode), Flag(bundleMode));
+    }
+
+    private static string Flag(bool value) => value ? "true" : "false";
+
     /// <summary>Applies the text of a startup file; with fewer than six fields nothing changes.</summary>
     public static bool Apply(string text, string timeStamp)
     {

@@ -34,6 +34,7 @@ public static class HostBindings
             .Function("GetNetManager", () => LuaHelper.GetNetManager())
             .Function("GetSoundManager", () => LuaHelper.GetSoundManager())
             .Function("GetHttpManager", () => LuaHelper.GetHttpManager())
+            .Function("GetThreadManager", () => LuaHelper.GetThreadManager())
             .Function("GetLuaCallManager", () => LuaHelper.GetLuaCallManager())
             .Function("OnCallLuaFunc", (ByteBuffer data, LuaFunction? func) => LuaHelper.OnCallLuaFunc(data, func))
             .Function("OnJsonCallFunc", (string data, LuaFunction? func) => LuaHelper.OnJsonCallFunc(data, func)),
@@ -170,6 +171,7 @@ public static class HostBindings
         HttpManagerBinding(),
         KorvalePingBinding(),
         KorvalePingSearchBinding(),
+        .. WorkerBindings.Table(),
     ];
 
     private static LuaClassBinding HttpManagerBinding() => new LuaClass<HttpManager>("HttpManager", B).Base<Manager>()

@@ -85,9 +85,12 @@ public class LuaLoader : LuaFileUtils
     /// Scrambles or unscrambles (the same operation) a script in place: every byte is XOR-ed with the
     /// character of the MD5 of asset name + salt at its position modulo 32.
     /// </summary>
-    public static byte[] encodeLua(string name, byte[] data)
+    public static byte[] encodeLua(string name, byte[] data) => encodeLua(name, data, AppConst.ScriptSalt);
+
+    /// <summary>The same with a given salt: the packing tool scrambles with the salt of the installation it packs for.</summary>
+    public static byte[] encodeLua(string name, byte[] data, string salt)
     {
-        byte[] key = Encoding.ASCII.GetBytes(Util.md5(name + AppConst.ScriptSalt));
+        byte[] key = Encoding.ASCII.GetBytes(Util.md5(name + salt));
         for (int i = 0; i < data.Length; i++) data[i] ^= key[i % key.Length];
         return data;
     }

@@ -89,6 +89,15 @@ public class LuaManager : Manager
 
     public void LuaGC() => lua?.Collect();
 
+    /// <summary>
+    /// Switches the live loader between the script bundle and loose files: the loader copied the mode when it was
+    /// created, before the boot read the startup file or the debug panel.
+    /// </summary>
+    public void SetBundleMode(bool bundle)
+    {
+        if (loader != null) loader.beZip = bundle;
+    }
+
     /// <summary>Stops every waiting script; their wait functions run as routines on this component.</summary>
     public void StopAllCo()
     {

@@ -55,6 +55,31 @@ public sealed class AssetBundleManifest : EngineObject
     private static string Text(JsonElement e, string property) =>
         e.TryGetProperty(property, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString()! : "";
 
+    /// <summary>One bundle as the manifest records it, for <see cref="Format"/>.</summary>
+    public sealed record Entry(string Name, IReadOnlyList<string> Dependencies, string Hash, string Variant = "");
+
+    /// <summary>The manifest JSON that <see cref="Parse"/> reads, its members in the order given.</summary>
+    public static string Format(IEnumerable<Entry> bundles)
+    {
+        using var output = new MemoryStream();
+        using (var json = new Utf8JsonWriter(output, new JsonWriterOptions { Indented = true }))
+        {
+            json.WriteStartObject();
+            foreach (var bundle in bundles)
+            {
+                json.WriteStartObject(bundle.Name);
+                json.WriteStartArray("dependencies");
+                foreach (var dependency in bundle.Dependencies) json.WriteStringValue(dependency);
+                json.WriteEndArray();
+                json.WriteString("hash", bundle.Hash);
+                json.WriteString("variant", bundle.Variant);
+                json.WriteEndObject();
+            }
+            json.WriteEndObject();
+        }
+        return System.Text.Encoding.UTF8.GetString(output.ToArray());
+    }
+
     /// <summary>Every bundle in manifest order.</summary>
     public string[] GetAllAssetBundles() => _bundles.Select(b => b.Name).ToArray();
 

@@ -104,6 +104,21 @@ public sealed class LuaFunction : LuaHandle
         return Result<R>(L, 4, top);
     }
 
+    /// <summary>
+    /// Whether both handles refer to the same script function: a script passes a fresh handle each time a
+    /// function crosses, so host code that keeps handles compares them with this (main thread only).
+    /// </summary>
+    public bool IsSameFunction(LuaFunction other)
+    {
+        if (ReferenceEquals(this, other)) return IsAlive;
+        if (!IsAlive || !other.IsAlive || !ReferenceEquals(State, other.State)) return false;
+        var L = State.EnterFromHost();
+        other.Push(L);
+        var same = IsSameAs(L, -1);
+        LuaNative.lua_settop(L, -2);
+        return same;
+    }
+
     /// <summary>Whether the value at <paramref name="index"/> is this same function.</summary>
     internal bool IsSameAs(nint L, int index)
     {

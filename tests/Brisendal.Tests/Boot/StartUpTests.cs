@@ -48,10 +48,11 @@ public class StartUpTests : IDisposable
         // With updating off the scripts start inside the boot component's creation step, so the script frame
         // driver comes before the managers added after it. The sound manager brings the host object's audio source.
         Assert.Equal(["Transform", "LogFileManager", "Main", "LuaManager", "PanelManager", "SoundManager", "AudioSource",
-            "TimerManager", "NetworkManager", "ResourceManager", "HttpManager", "GameManager", "UpdateManager",
+            "TimerManager", "NetworkManager", "ResourceManager", "ThreadManager", "HttpManager", "GameManager", "UpdateManager",
             "LuaFrameDriver", "LuaCallJavaObjManager"], order);
         Assert.Same(host.GetComponent<LuaManager>(), LuaHelper.GetLuaManager());
         Assert.Same(host.GetComponent<GameManager>(), LuaHelper.GetGameManager());
+        Assert.Same(host.GetComponent<ThreadManager>(), LuaHelper.GetThreadManager());
         Assert.Contains("start", _host.Lines);
     }
 
