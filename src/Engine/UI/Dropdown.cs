@@ -3,8 +3,9 @@ namespace Engine.UI;
 /// <summary>
 /// A button showing the chosen option; clicking it opens a list built from <see cref="template"/> (an inactive
 /// child holding a <see cref="Toggle"/> item with <see cref="itemText"/> inside), one item per option, the
-/// chosen one ticked. Picking an item sets <see cref="value"/>, raises <see cref="onValueChanged"/> and closes
-/// the list; clicking the dropdown again closes it too.
+/// chosen one ticked. The list opens over the whole canvas on a transparent "Blocker": picking an item sets
+/// <see cref="value"/>, raises <see cref="onValueChanged"/> and closes the list; a click anywhere else closes it
+/// without choosing.
 /// </summary>
 public class Dropdown : Selectable, IPointerClickHandler
 {
@@ -21,6 +22,7 @@ public class Dropdown : Selectable, IPointerClickHandler
 
     private int _value;
     private GameObject? _list;
+    private GameObject? _blocker;
 
     public RectTransform? template;
     public Text? captionText;
@@ -120,6 +122,8 @@ public class Dropdown : Selectable, IPointerClickHandler
         list.name = "Dropdown List";
         list.SetActive(true);
         _list = list;
+        // The blocker is the root canvas's last child, so it and the list on it draw over everything else.
+        if (Blocker() is { } blocker) list.transform.SetParent(blocker.transform, true);
         var prototype = itemPath.Length == 0 ? list.transform : list.transform.Find(itemPath)!;
         var itemRect = prototype as RectTransform;
         float itemHeight = itemRect?.rect.height ?? 0;
@@ -151,7 +155,28 @@ public class Dropdown : Selectable, IPointerClickHandler
     public void Hide()
     {
         if (_list != null && !_list.IsDestroyed) Destroy(_list);
+        if (_blocker != null && !_blocker.IsDestroyed) Destroy(_blocker);
         _list = null;
+        _blocker = null;
+    }
+
+    /// <summary>A transparent full-canvas button that closes the list when clicked; null outside a canvas.</summary>
+    private GameObject? Blocker()
+    {
+        Canvas? root = null;
+        for (Transform? t = transform; t != null; t = t.parent)
+            if (t.gameObject.GetComponent<Canvas>() is { isActiveAndEnabled: true } c) root = c;
+        if (root == null) return null;
+        var blocker = new GameObject("Blocker", typeof(RectTransform));
+        var rect = (RectTransform)blocker.transform;
+        rect.SetParent(root.transform, false);
+        rect.anchorMin = Vector2.zero;
+        rect.anchorMax = Vector2.one;
+        rect.sizeDelta = Vector2.zero;
+        blocker.AddComponent<Image>().color = Color.clear;
+        blocker.AddComponent<Button>().onClick.AddListener(Hide);
+        _blocker = blocker;
+        return blocker;
     }
 
     private void Choose(int index)

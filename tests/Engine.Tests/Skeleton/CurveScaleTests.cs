@@ -30,9 +30,10 @@ public class CurveScaleTests
         }
         """;
 
+    // Read the way components read it: through a data asset carrying the scale.
     private static Skeleton PoseAt(float scale, float time)
     {
-        var data = new SkeletonJson(null) { Scale = scale }.ReadSkeletonData(Walk, "walk");
+        var data = new SkeletonDataAsset { name = "walk", skeletonJSON = new TextAsset(Walk), scale = scale }.GetSkeletonData(false)!;
         var skeleton = new Skeleton(data);
         data.FindAnimation("walk")!.Apply(skeleton, time, loop: false);
         skeleton.UpdateWorldTransform();

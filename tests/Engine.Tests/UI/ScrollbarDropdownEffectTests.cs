@@ -99,7 +99,8 @@ public class ScrollbarDropdownEffectTests : UiTest
 
         scene.Click(new Vector2(400, 300));
         Assert.True(dropdown.IsExpanded);
-        var list = dropdown.transform.Find("Dropdown List")!;
+        var list = GameObject.Find("Dropdown List")!.transform;
+        Assert.Equal("Blocker", list.parent!.name);
         var labels = list.GetComponentsInChildren<Toggle>().Select(t => (t.GetComponentInChildren<Text>()!.text, t.isOn)).ToList();
         Assert.Equal([("red", true), ("green", false), ("blue", false)], labels);
 
@@ -109,13 +110,16 @@ public class ScrollbarDropdownEffectTests : UiTest
         Assert.Equal((2, "blue"), (dropdown.value, dropdown.captionText.text));
         scene.Frame();
         Assert.False(dropdown.IsExpanded);
-        Assert.Null(dropdown.transform.Find("Dropdown List"));
+        Assert.Null(GameObject.Find("Dropdown List"));
+        Assert.Null(GameObject.Find("Blocker"));
 
-        // Clicking the box twice opens and closes it without choosing.
+        // Opened again, a click elsewhere on the screen closes it without choosing.
         scene.Click(new Vector2(400, 300));
-        scene.Click(new Vector2(400, 300));
+        Assert.True(dropdown.IsExpanded);
+        scene.Click(new Vector2(100, 500));
         scene.Frame();
         Assert.False(dropdown.IsExpanded);
+        Assert.Null(GameObject.Find("Blocker"));
         Assert.Equal([2], picked);
     }
 
