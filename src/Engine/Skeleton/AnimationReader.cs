@@ -135,6 +135,7 @@ internal sealed class AnimationReader(SkeletonJson reader, SkeletonData data, st
                             foreach (var kind in attachmentEntry.Value.EnumerateObject())
                             {
                                 if (kind.Name == "deform") Deform(attachment, slot, attachmentEntry.Name, kind.Value);
+                                else if (kind.Name == "sequence") SequenceKeys(skin.GetAttachment(slot.Index, attachmentEntry.Name), slot, attachmentEntry.Name, kind.Value);
                                 else SkeletonJson.Skip(data, $"attachment \"{kind.Name}\" timelines");
                             }
                     }
@@ -202,6 +203,26 @@ internal sealed class AnimationReader(SkeletonJson reader, SkeletonData data, st
         // The one channel counts keys (0, 1, 2…), so a curve's values lie between the key's index and the next.
         ReadCurves(timeline, keys, null, [1], keyIndexOffset: true);
         Add(timeline, "");
+    }
+
+    private void SequenceKeys(Attachment? attachment, SlotData slot, string attachmentName, JsonElement keysElement)
+    {
+        if (attachment is null)
+            throw Fault(data.Name, $"animation \"{animationName}\" keys the sequence of \"{attachmentName}\" of slot \"{slot.Name}\", which that skin does not have");
+        var keys = keysElement.EnumerateArray().ToArray();
+        if (keys.Length == 0) return;
+        var modes = keys.Select(k => Text(k, "mode") switch
+        {
+            "once" => SequenceMode.Once,
+            "loop" => SequenceMode.Loop,
+            "pingpong" => SequenceMode.Pingpong,
+            "onceReverse" => SequenceMode.OnceReverse,
+            "loopReverse" => SequenceMode.LoopReverse,
+            "pingpongReverse" => SequenceMode.PingpongReverse,
+            _ => SequenceMode.Hold,
+        }).ToArray();
+        Add(new SequenceTimeline(slot.Index, attachment, Times(keys), modes,
+            keys.Select(k => (int)Number(k, "index", 0)).ToArray(), keys.Select(k => Number(k, "delay", 0)).ToArray()), "");
     }
 
     /// <summary>Slot indices back to front from the changed slots' offsets; unlisted slots keep their relative order.</summary>

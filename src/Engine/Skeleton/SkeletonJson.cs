@@ -6,8 +6,9 @@ namespace Engine.Skeleton;
 /// <summary>
 /// Reads skeleton data from the public JSON skeleton format, versions 3.8 to 4.2: bones, slots, IK, transform and
 /// path constraints, skins (the array form and the older object form) with region, mesh, linked mesh, bounding
-/// box, clipping, point and path attachments, events, and animations with bone, slot colour (one and two colour),
-/// attachment, deform, draw order, event and constraint timelines with linear, stepped and Bezier curves.
+/// box, clipping, point and path attachments (regions and meshes also as image sequences), events, and animations
+/// with bone, slot colour (one and two colour), attachment, deform, sequence, draw order, event and constraint
+/// timelines with linear, stepped and Bezier curves.
 /// Positions and lengths are multiplied by <see cref="Scale"/>, curve control points included. What the reader
 /// does not use is listed in <see cref="SkeletonData.Skipped"/>.
 /// </summary>
@@ -247,7 +248,6 @@ public sealed class SkeletonJson(Atlas? atlas)
     {
         string attachmentName = Text(a, "name") ?? entryName;
         string type = Text(a, "type") ?? "region";
-        if (a.TryGetProperty("sequence", out _)) Skip(data, "sequence attachments (drawn with their first image)");
         switch (type)
         {
             case "region":
@@ -264,8 +264,10 @@ public sealed class SkeletonJson(Atlas? atlas)
                     Height = Number(a, "height", 32) * Scale,
                 };
                 if (Text(a, "color") is { } color) (region.R, region.G, region.B, region.A) = Color(color);
-                region.Region = FindRegion(data, region.Path, attachmentName, skinName, a);
+                region.Sequence = ReadSequence(data, a, region.Path, attachmentName, skinName);
+                if (region.Sequence is null) region.Region = FindRegion(data, region.Path, attachmentName, skinName);
                 region.UpdateOffset();
+                region.UpdateSequence();
                 return region;
             }
             case "mesh":
@@ -278,7 +280,8 @@ public sealed class SkeletonJson(Atlas? atlas)
                     Height = Number(a, "height", 32) * Scale,
                 };
                 if (Text(a, "color") is { } color) (mesh.R, mesh.G, mesh.B, mesh.A) = Color(color);
-                mesh.Region = FindRegion(data, mesh.Path, attachmentName, skinName, a);
+                mesh.Sequence = ReadSequence(data, a, mesh.Path, attachmentName, skinName);
+                if (mesh.Sequence is null) mesh.Region = FindRegion(data, mesh.Path, attachmentName, skinName);
                 if (type == "linkedmesh")
                 {
                     string parent = Text(a, "parent") ?? throw Fault(data.Name, $"linked mesh \"{attachmentName}\" of skin \"{skinName}\" names no parent");
@@ -332,17 +335,22 @@ public sealed class SkeletonJson(Atlas? atlas)
         }
     }
 
-    private AtlasRegion? FindRegion(SkeletonData data, string path, string attachmentName, string skinName, JsonElement a)
+    private AtlasRegion? FindRegion(SkeletonData data, string path, string attachmentName, string skinName)
     {
         if (atlas is null) return null;
-        if (atlas.FindRegion(path) is { } region) return region;
-        // A sequence names its images by number after the path; draw the first.
-        if (a.TryGetProperty("sequence", out var sequence))
-        {
-            int start = (int)Number(sequence, "start", 1), digits = (int)Number(sequence, "digits", 0);
-            if (atlas.FindRegion(path + start.ToString(CultureInfo.InvariantCulture).PadLeft(digits, '0')) is { } first) return first;
-        }
-        throw Fault(data.Name, $"region \"{path}\" (attachment \"{attachmentName}\" of skin \"{skinName}\") is not in the atlas");
+        return atlas.FindRegion(path)
+            ?? throw Fault(data.Name, $"region \"{path}\" (attachment \"{attachmentName}\" of skin \"{skinName}\") is not in the atlas");
+    }
+
+    /// <summary>A sequence names its frames by number after the path: "run1", "run2"… or, with digits 2, "run01".</summary>
+    private Sequence? ReadSequence(SkeletonData data, JsonElement a, string path, string attachmentName, string skinName)
+    {
+        if (!a.TryGetProperty("sequence", out var s) || s.ValueKind != JsonValueKind.Object) return null;
+        int count = (int)Number(s, "count", 0), start = (int)Number(s, "start", 1), digits = (int)Number(s, "digits", 0);
+        if (count < 1) throw Fault(data.Name, $"the sequence of attachment \"{attachmentName}\" of skin \"{skinName}\" has no frames");
+        var regions = new AtlasRegion?[count];
+        for (int i = 0; i < count; i++) regions[i] = FindRegion(data, Sequence.PathOf(path, start, digits, i), attachmentName, skinName);
+        return new Sequence(regions) { Start = start, Digits = digits, SetupIndex = Math.Clamp((int)Number(s, "setup", 0), 0, count - 1) };
     }
 
     /// <summary>Unweighted vertices are x, y pairs; weighted ones (more numbers than coordinates) list bones per vertex.</summary>

@@ -63,19 +63,25 @@ internal sealed class SkeletonMeshBuilder
                 _clipping.Start(slot, clip);
                 return;
             case RegionAttachment region:
-                region.ComputeWorldVertices(slot.Bone, _world.Resize(8));
-                uvs = region.UVs;
+            {
+                var (offset, regionUVs, shown) = region.FrameFor(slot);
+                RegionAttachment.ComputeWorldVertices(slot.Bone, offset, _world.Resize(8));
+                uvs = regionUVs;
                 triangles = QuadTriangles;
-                page = region.Region?.Page;
+                page = shown?.Page;
                 (r, g, b, a) = (region.R, region.G, region.B, region.A);
                 break;
+            }
             case MeshAttachment mesh:
+            {
                 mesh.ComputeWorldVertices(slot, _world.Resize(mesh.WorldVerticesLength));
-                uvs = mesh.UVs;
+                var (meshUVs, shown) = mesh.FrameFor(slot);
+                uvs = meshUVs;
                 triangles = mesh.Triangles;
-                page = mesh.Region?.Page;
+                page = shown?.Page;
                 (r, g, b, a) = (mesh.R, mesh.G, mesh.B, mesh.A);
                 break;
+            }
             default:
                 return;
         }

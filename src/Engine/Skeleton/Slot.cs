@@ -20,6 +20,8 @@ public sealed class Slot : ISlotColors
     /// changes to one that does not share deform keys.
     /// </summary>
     public FloatBuffer Deform { get; } = new();
+    /// <summary>The frame a sequence attachment shows; -1 for its setup frame.</summary>
+    public int SequenceIndex { get; set; } = -1;
 
     public Attachment? Attachment
     {
@@ -29,6 +31,7 @@ public sealed class Slot : ISlotColors
             if (_attachment == value) return;
             if (value is not VertexAttachment v || _attachment is not VertexAttachment old || v.DeformAttachment != old.DeformAttachment)
                 Deform.Clear();
+            if (_attachment != value) SequenceIndex = -1;
             _attachment = value;
         }
     }
@@ -56,6 +59,7 @@ public sealed class Slot : ISlotColors
         SetColorToSetup();
         SetAttachmentToSetup();
         Deform.Clear();
+        SequenceIndex = -1;
     }
 
     internal void SetAttachmentToSetup() =>

@@ -89,6 +89,18 @@ public sealed class MeshAttachment : VertexAttachment
     public float G { get; set; } = 1;
     public float B { get; set; } = 1;
     public float A { get; set; } = 1;
+    /// <summary>A flip-book of regions to texture the mesh with, frame by frame.</summary>
+    public Sequence? Sequence { get; set; }
+    private float[][] _frameUVs = [];
+
+    /// <summary>The coordinates and region of the frame the slot shows (the one region without a sequence).</summary>
+    public (float[] UVs, AtlasRegion? Region) FrameFor(Slot slot)
+    {
+        if (Sequence is not { Count: > 0 } sequence || _frameUVs.Length != sequence.Count) return (UVs, Region);
+        int i = sequence.IndexFor(slot);
+        return (_frameUVs[i], sequence.Regions[i]);
+    }
+
     /// <summary>For a linked mesh: the mesh whose shape it takes.</summary>
     public MeshAttachment? ParentMesh { get; private set; }
 
@@ -105,8 +117,28 @@ public sealed class MeshAttachment : VertexAttachment
         if (inheritDeform) DeformAttachment = parent;
     }
 
-    /// <summary>Maps <see cref="RegionUVs"/> into the atlas page, undoing whitespace stripping and a turned region.</summary>
+    /// <summary>Maps <see cref="RegionUVs"/> into the atlas page (for every frame of a sequence too).</summary>
     public void UpdateUVs()
+    {
+        if (Sequence is { Count: > 0 } sequence)
+        {
+            var frames = new float[sequence.Count][];
+            for (int i = 0; i < frames.Length; i++)
+            {
+                Region = sequence.Regions[i];
+                UpdateRegionUVs();
+                frames[i] = UVs;
+            }
+            _frameUVs = frames;
+            Region = sequence.Regions[Math.Clamp(sequence.SetupIndex, 0, frames.Length - 1)];
+            UVs = frames[Math.Clamp(sequence.SetupIndex, 0, frames.Length - 1)];
+            return;
+        }
+        UpdateRegionUVs();
+    }
+
+    /// <summary>Maps <see cref="RegionUVs"/> into <see cref="Region"/>'s page, undoing whitespace stripping and a turned region.</summary>
+    private void UpdateRegionUVs()
     {
         var uvs = new float[RegionUVs.Length];
         if (Region is not { } r || r.Page.Width <= 0 || r.Page.Height <= 0)
