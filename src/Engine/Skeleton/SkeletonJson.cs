@@ -365,9 +365,12 @@ public sealed class SkeletonJson(Atlas? atlas)
         }
         var bones = new List<int>();
         var weights = new List<float>();
-        for (int i = 0; i < vertices.Length;)
+        int vertexCount = 0;
+        for (int i = 0; i < vertices.Length; vertexCount++)
         {
             int count = (int)vertices[i++];
+            if (count < 0 || i + count * 4 > vertices.Length)
+                throw Fault(data.Name, $"attachment \"{attachment.Name}\" has {vertices.Length} vertex numbers, which are neither {coordinates} coordinates nor whole weighted vertices");
             bones.Add(count);
             for (int end = i + count * 4; i < end; i += 4)
             {
@@ -380,7 +383,8 @@ public sealed class SkeletonJson(Atlas? atlas)
                 weights.Add(vertices[i + 3]);
             }
         }
-        if (bones.Count == 0 && coordinates > 0) throw Fault(data.Name, $"attachment \"{attachment.Name}\" has no vertices");
+        if (vertexCount * 2 != coordinates)
+            throw Fault(data.Name, $"attachment \"{attachment.Name}\" has {vertexCount} weighted vertices, but its coordinates or vertex count say {coordinates / 2}");
         attachment.Bones = bones.ToArray();
         attachment.Vertices = weights.ToArray();
     }

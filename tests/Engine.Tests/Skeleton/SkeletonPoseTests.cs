@@ -78,10 +78,18 @@ public class SkeletonPoseTests
         Assert.Equal("fist", skeleton.FindSlot("hand")!.Attachment!.Name);
     }
 
+    private const string Mesh = """{ "bones": [ { "name": "a" } ], "slots": [ { "name": "s", "bone": "a" } ], "skins": [ { "name": "default", "attachments": { "s": { "m": { "type": "mesh", """;
+
     [Theory]
     [InlineData("""{ "bones": [ { "name": "a", "parent": "missing" } ] }""", "missing")]
     [InlineData("""{ "bones": [ { "name": "a" } ], "slots": [ { "name": "s", "bone": "nope" } ] }""", "nope")]
     [InlineData("""{ "bones": [ { "name": "a" } """, "JSON")]
+    [InlineData(Mesh + """ "uvs": [0,0, 1,0, 0,1], "vertices": [0,0, 1,0, 0,1], "triangles": [0, 1, 3] } } } } ] }""", "triangles that name vertices it does not have")]
+    [InlineData(Mesh + """ "uvs": [0,0, 1,0], "vertices": [1, 0, 0,0, 1,  1, 7, 0,0, 1], "triangles": [] } } } } ] }""", "bone 7")]
+    [InlineData(Mesh + """ "uvs": [0,0, 1,0, 0,1], "vertices": [1, 0, 0,0, 1,  2, 0, 0,0, 1], "triangles": [] } } } } ] }""", "neither 6 coordinates nor whole weighted vertices")]
+    [InlineData("""{ "bones": [ { "name": "a" } ], "ik": [ { "name": "k", "bones": [ "a" ], "target": "gone" } ] }""", "\"gone\"")]
+    [InlineData("""{ "bones": [ { "name": "a" } ], "animations": { "x": { "events": [ { "name": "boom" } ] } } }""", "\"boom\"")]
+    [InlineData("""{ "bones": [ { "name": "a" } ], "slots": [ { "name": "s", "bone": "a" } ], "animations": { "x": { "drawOrder": [ { "offsets": [ { "slot": "s", "offset": 3 } ] } ] } } }""", "draw place 3")]
     public void Damaged_skeleton_json_names_the_fault(string json, string expected)
     {
         var error = Assert.Throws<InvalidDataException>(() => SkeletonFixtures.Read(json));
