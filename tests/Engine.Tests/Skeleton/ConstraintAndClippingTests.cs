@@ -68,6 +68,23 @@ public class ConstraintAndClippingTests
         Assert.Equal(90f, second.WorldRotationX, 2);
     }
 
+    [Theory]
+    [InlineData("\"spacingMode\": \"fixed\", \"spacing\": 20", 25f, 45f, 1f)]
+    [InlineData("\"spacingMode\": \"percent\", \"spacing\": 0.3", 25f, 55f, 1f)]
+    [InlineData("\"spacingMode\": \"fixed\", \"spacing\": 20, \"rotateMode\": \"chainScale\"", 25f, 45f, 2f)]
+    [InlineData("\"positionMode\": \"fixed\", \"position\": 90, \"spacingMode\": \"fixed\", \"spacing\": 20", 90f, 110f, 1f)] // past the end: straight on
+    public void Path_spacing_and_chain_scale_place_each_bone(string options, float riderY, float secondY, float riderScale)
+    {
+        var json = Track.Replace("\"position\": 0.25, \"spacingMode\": \"length\"", options.Contains("positionMode") ? options : "\"position\": 0.25, " + options);
+        var skeleton = new Skeleton(Read(json));
+        skeleton.UpdateWorldTransform();
+        Bone rider = skeleton.FindBone("rider")!, second = skeleton.FindBone("second")!;
+        Assert.Equal(riderY, rider.WorldY, 1);
+        Assert.Equal(secondY, second.WorldY, 1);
+        Assert.Equal(riderScale, rider.WorldScaleX, 2);
+        Assert.Equal(0f, second.WorldX, 2);
+    }
+
     /// <summary>A 20 × 20 picture round the origin, under a clipping polygon given per case.</summary>
     private static string Clipped(string polygon, int vertexCount) => $$"""
         {
