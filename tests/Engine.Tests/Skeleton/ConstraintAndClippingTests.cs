@@ -12,7 +12,8 @@ public class ConstraintAndClippingTests
           "bones": [
             { "name": "root" },
             { "name": "leader", "parent": "root", "x": 30, "rotation": 45 },
-            { "name": "follower", "parent": "root", "x": -30, "rotation": 10 }
+            { "name": "follower", "parent": "root", "x": -30, "rotation": 10 },
+            { "name": "hat", "parent": "follower", "x": 10 }
           ],
           "transform": [ { "name": "follow", "bones": [ "follower" ], "target": "leader", {{options}} } ]
         }
@@ -35,6 +36,9 @@ public class ConstraintAndClippingTests
         Assert.Equal(x, follower.WorldX, 2);
         Assert.Equal(y, follower.WorldY, 2);
         Assert.Equal(rotation, follower.WorldRotationX, 2);
+        // What hangs below the follower moves with it.
+        var (hatX, hatY) = follower.LocalToWorld(10, 0);
+        Assert.Equal((MathF.Round(hatX, 3), MathF.Round(hatY, 3)), (MathF.Round(skeleton.FindBone("hat")!.WorldX, 3), MathF.Round(skeleton.FindBone("hat")!.WorldY, 3)));
     }
 
     /// <summary>A straight path from (0, 0) up to (0, 100) on slot "track", ridden by "rider" (10 long) from a position.</summary>

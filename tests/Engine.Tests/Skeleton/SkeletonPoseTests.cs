@@ -95,4 +95,25 @@ public class SkeletonPoseTests
         var error = Assert.Throws<InvalidDataException>(() => SkeletonFixtures.Read(json));
         Assert.Contains(expected, error.Message);
     }
+
+    [Theory]
+    [InlineData("normal", 90f, 2f)]
+    [InlineData("onlyTranslation", 0f, 1f)]
+    [InlineData("noRotationOrReflection", 0f, 2f)]
+    [InlineData("noScale", 90f, 1f)]
+    [InlineData("noScaleOrReflection", 90f, 1f)]
+    public void A_bone_takes_what_its_inherit_mode_says_from_its_parent(string mode, float rotation, float scale)
+    {
+        var json = $$"""
+            { "skeleton": { "spine": "4.2.0" },
+              "bones": [ { "name": "root", "rotation": 90, "scaleX": 2, "scaleY": 2 }, { "name": "child", "parent": "root", "x": 10, "inherit": "{{mode}}" } ] }
+            """;
+        var skeleton = new Skeleton(SkeletonFixtures.Read(json));
+        skeleton.UpdateWorldTransform();
+        var child = skeleton.FindBone("child")!;
+        Assert.Equal((0f, 20f), (MathF.Round(child.WorldX, 3), MathF.Round(child.WorldY, 3)));
+        Assert.Equal(rotation, child.WorldRotationX, 3);
+        Assert.Equal(scale, child.WorldScaleX, 3);
+        Assert.Equal(scale, child.WorldScaleY, 3);
+    }
 }
