@@ -61,7 +61,6 @@ internal sealed class AnimationReader(SkeletonJson reader, SkeletonData data, st
             Add(timeline, $"slot \"{kind}\" timelines");
         }
 
-        int index = 0;
         foreach (var (constraintName, keys) in Named(map, "ik"))
         {
             var c = data.FindIkConstraint(constraintName) ?? throw Fault(data.Name, $"animation \"{animationName}\" keys the unknown IK constraint \"{constraintName}\"");
@@ -74,7 +73,6 @@ internal sealed class AnimationReader(SkeletonJson reader, SkeletonData data, st
                 timeline.Stretch[i] = Bool(keys[i], "stretch", false);
             }
             Add(timeline, "");
-            index++;
         }
 
         foreach (var (constraintName, keys) in Named(map, "transform"))

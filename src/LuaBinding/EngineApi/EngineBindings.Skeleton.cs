@@ -3,6 +3,10 @@ using LuaBinding.Binding;
 using AnimationState = Engine.Skeleton.AnimationState;
 using AnimationStateData = Engine.Skeleton.AnimationStateData;
 using Bone = Engine.Skeleton.Bone;
+using Slot = Engine.Skeleton.Slot;
+using SkeletonAttachment = Engine.Skeleton.Attachment;
+using PointAttachment = Engine.Skeleton.PointAttachment;
+using IkConstraint = Engine.Skeleton.IkConstraint;
 using EventData = Engine.Skeleton.EventData;
 using MixBlend = Engine.Skeleton.MixBlend;
 using SkeletonEvent = Engine.Skeleton.Event;
@@ -53,6 +57,32 @@ public static partial class EngineBindings
             .ReadOnly("WorldY", (Bone b) => b.WorldY)
             .ReadOnly("WorldRotationX", (Bone b) => b.WorldRotationX),
 
+        new LuaClass<SkeletonAttachment>("Attachment")
+            .ReadOnly("Name", (SkeletonAttachment a) => a.Name),
+
+        new LuaClass<PointAttachment>("PointAttachment").Base<SkeletonAttachment>()
+            .Method("ComputeWorldPosition", (PointAttachment p, Bone bone) =>
+            {
+                var (x, y) = p.ComputeWorldPosition(bone);
+                return new Vector2(x, y);
+            })
+            .Method("ComputeWorldRotation", (PointAttachment p, Bone bone) => p.ComputeWorldRotation(bone)),
+
+        new LuaClass<Slot>("Slot")
+            .ReadOnly("Name", (Slot s) => s.Data.Name)
+            .ReadOnly("Bone", (Slot s) => s.Bone)
+            .ReadOnly("Attachment", (Slot s) => s.Attachment)
+            .Property("R", (Slot s) => s.R, (s, v) => s.R = v)
+            .Property("G", (Slot s) => s.G, (s, v) => s.G = v)
+            .Property("B", (Slot s) => s.B, (s, v) => s.B = v)
+            .Property("A", (Slot s) => s.A, (s, v) => s.A = v),
+
+        new LuaClass<IkConstraint>("IkConstraint")
+            .Property("Mix", (IkConstraint c) => c.Mix, (c, v) => c.Mix = v)
+            .Property("BendDirection", (IkConstraint c) => c.BendDirection, (c, v) => c.BendDirection = v)
+            .Property("Softness", (IkConstraint c) => c.Softness, (c, v) => c.Softness = v)
+            .ReadOnly("Target", (IkConstraint c) => c.Target),
+
         new LuaEnum<MixBlend>("MixBlend"),
 
         new LuaClass<AnimationStateData>("AnimationStateData")
@@ -68,6 +98,8 @@ public static partial class EngineBindings
             .Method("SetAttachment", (Skeleton s, string slot, string? attachment) => s.SetAttachment(slot, attachment))
             .Method("SetToSetupPose", (Skeleton s) => s.SetToSetupPose())
             .Method("FindBone", (Skeleton s, string bone) => s.FindBone(bone))
+            .Method("FindSlot", (Skeleton s, string slot) => s.FindSlot(slot))
+            .Method("FindIkConstraint", (Skeleton s, string constraint) => s.FindIkConstraint(constraint))
             .Method("UpdateWorldTransform", (Skeleton s) => s.UpdateWorldTransform())
             .Method("SetSlotsToSetupPose", (Skeleton s) => s.SetSlotsToSetupPose()),
 
