@@ -54,4 +54,30 @@ public sealed class SkeletonDrawingTests
         PixelAssert.Near(bent, 170, 180, 0, 0, 0);
         Assert.InRange(PixelAssert.CountNear(bent, 140, 170, 40, 40, (0, 255, 0)), 700, 900);
     }
+
+    [Theory]
+    [InlineData("normal", 255, 0, 0, 255)]
+    [InlineData("additive", 255, 255, 0, 255)]
+    [InlineData("multiply", 0, 0, 0, 0)]      // red times green, and times the black background beside it
+    [InlineData("screen", 255, 255, 0, 255)]
+    public void A_slot_blends_over_the_slot_below_as_its_blend_mode_says(string blend, byte r, byte g, byte b, byte aloneRed)
+    {
+        using var test = new TestHost();
+        WorldScene.Camera();
+        var json = $$"""
+            { "skeleton": { "spine": "4.2.0" },
+              "bones": [ { "name": "root" }, { "name": "over", "parent": "root", "x": 20 } ],
+              "slots": [ { "name": "base", "bone": "root", "attachment": "green" }, { "name": "glow", "bone": "over", "attachment": "red", "blend": "{{blend}}" } ],
+              "skins": [ { "name": "default", "attachments": {
+                "base": { "green": { "width": 40, "height": 40 } }, "glow": { "red": { "width": 40, "height": 40 } } } } ] }
+            """;
+        var skeleton = new GameObject("glow").AddComponent<SkeletonAnimation>();
+        skeleton.skeletonDataAsset = ShowcaseSkeleton.Asset(json);
+        skeleton.Initialize(true);
+        var shot = test.Capture();
+        PixelAssert.Near(shot, 150, 120, 0, 255, 0);
+        // Green covers x 140..180 of the window, red 160..200.
+        PixelAssert.Near(shot, 190, 120, aloneRed, 0, 0);
+        PixelAssert.Near(shot, 170, 120, r, g, b);
+    }
 }

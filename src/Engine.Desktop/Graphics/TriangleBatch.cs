@@ -29,6 +29,7 @@ public sealed class TriangleBatch : IFontStashRenderer2, IDisposable
     private Matrix _transform = Matrix.Identity;
     private Rectangle? _clip;
     private Rectangle? _viewport;
+    private BlendState _blend = BlendState.NonPremultiplied;
     private StencilPass _stencilPass;
     private int _stencilReference;
     private readonly AlphaTestEffect _shapeEffect;
@@ -89,6 +90,18 @@ public sealed class TriangleBatch : IFontStashRenderer2, IDisposable
             Flush();
             _viewport = value;
             ApplyViewport();
+        }
+    }
+
+    /// <summary>How the next triangles meet what is drawn already (straight alpha unless a material says otherwise).</summary>
+    public BlendState Blend
+    {
+        get => _blend;
+        set
+        {
+            if (value == _blend) return;
+            Flush();
+            _blend = value;
         }
     }
 
@@ -231,7 +244,7 @@ public sealed class TriangleBatch : IFontStashRenderer2, IDisposable
         if (_indexCount == 0) return;
         var device = GraphicsDevice;
         bool shape = _stencilPass == StencilPass.Write;
-        device.BlendState = shape ? _noColor : BlendState.NonPremultiplied;
+        device.BlendState = shape ? _noColor : _blend;
         device.DepthStencilState = StencilState();
         device.SamplerStates[0] = _sampler;
         if (_clip is { } clip)

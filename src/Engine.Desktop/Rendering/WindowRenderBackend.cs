@@ -70,6 +70,7 @@ public sealed class WindowRenderBackend : IRenderBackend, IDisposable
     {
         _ui?.EndMasking();
         _window.Batch.Flush();
+        _window.Batch.Blend = Microsoft.Xna.Framework.Graphics.BlendState.NonPremultiplied;
         UseWholeWindow();
     }
 

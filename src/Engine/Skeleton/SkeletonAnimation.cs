@@ -107,6 +107,8 @@ public sealed class SkeletonAnimation : Behaviour
         var geometry = player.Mesh.Rebuild(player.Skeleton).ToResult();
         SkeletonMeshBuilder.Fill(_mesh, geometry);
         filter.sharedMesh = _mesh;
-        renderer.sharedMaterials = geometry.Pages.Select(skeletonDataAsset.PageMaterial).ToArray();
+        var materials = new Material?[geometry.Pages.Count];
+        for (int i = 0; i < materials.Length; i++) materials[i] = skeletonDataAsset.PageMaterial(geometry.Pages[i], geometry.Blends[i]);
+        renderer.sharedMaterials = materials!;
     }
 }

@@ -64,8 +64,11 @@ public sealed class SlotData(int index, string name, BoneData bone) : ISlotColor
     public float DarkG { get; set; }
     public float DarkB { get; set; }
     public string? AttachmentName { get; set; }
-    public string BlendMode { get; set; } = "normal";
+    public BlendMode BlendMode { get; set; }
 }
+
+/// <summary>How a slot's pixels meet what is behind them.</summary>
+public enum BlendMode { Normal, Additive, Multiply, Screen }
 
 /// <summary>A named event that animations key, with its default values.</summary>
 public sealed class EventData(string name)

@@ -13,7 +13,7 @@ public sealed class SkeletonDataAsset : EngineObject
 {
     private SkeletonData? _data;
     private Atlas? _atlas;
-    private readonly Dictionary<AtlasPage, Material> _pageMaterials = [];
+    private readonly Dictionary<(AtlasPage?, BlendMode), Material> _pageMaterials = [];
 
     public TextAsset? skeletonJSON { get; set; }
     public TextAsset? atlasText { get; set; }
@@ -58,14 +58,18 @@ public sealed class SkeletonDataAsset : EngineObject
         _pageMaterials.Clear();
     }
 
-    /// <summary>The material a page is drawn with (one per page, made on first use).</summary>
-    internal Material? PageMaterial(AtlasPage? page)
+    /// <summary>
+    /// The material a page is drawn with in a blend mode (one per pair, made on first use); its shader's name
+    /// ends in the blend mode for the modes other than normal, which is what the window blends by.
+    /// </summary>
+    internal Material? PageMaterial(AtlasPage? page, BlendMode blend = BlendMode.Normal)
     {
-        if (page is null) return null;
-        if (!_pageMaterials.TryGetValue(page, out var material))
+        if (page is null && blend == BlendMode.Normal) return null;
+        if (!_pageMaterials.TryGetValue((page, blend), out var material))
         {
-            material = new Material(Shader.Find("Skeleton/Default")!) { name = page.Name, mainTexture = page.Texture };
-            _pageMaterials[page] = material;
+            string shader = blend == BlendMode.Normal ? "Skeleton/Default" : "Skeleton/" + blend;
+            material = new Material(Shader.Find(shader)!) { name = page?.Name ?? blend.ToString(), mainTexture = page?.Texture };
+            _pageMaterials[(page, blend)] = material;
         }
         return material;
     }

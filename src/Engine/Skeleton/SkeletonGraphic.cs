@@ -101,7 +101,8 @@ public sealed class SkeletonGraphic : Graphic
                 colors = colors,
                 triangles = mesh.SubMeshes[i],
                 texture = page?.Texture,
-                material = material ?? skeletonDataAsset?.PageMaterial(page),
+                // A slot that blends other than normally keeps its blend whatever material the graphic was given.
+                material = mesh.Blends[i] == BlendMode.Normal && material != null ? material : skeletonDataAsset?.PageMaterial(page, mesh.Blends[i]),
             });
         }
     }

@@ -86,7 +86,13 @@ public sealed class SkeletonJson(Atlas? atlas)
             var slot = new SlotData(data.Slots.Count, slotName, bone)
             {
                 AttachmentName = Text(s, "attachment"),
-                BlendMode = Text(s, "blend") ?? "normal",
+                BlendMode = Text(s, "blend") switch
+                {
+                    "additive" => BlendMode.Additive,
+                    "multiply" => BlendMode.Multiply,
+                    "screen" => BlendMode.Screen,
+                    _ => BlendMode.Normal,
+                },
             };
             if (Text(s, "color") is { } color) (slot.R, slot.G, slot.B, slot.A) = Color(color);
             if (Text(s, "dark") is { } dark)

@@ -2,17 +2,19 @@ namespace Engine.Skeleton;
 
 /// <summary>
 /// Turns a posed skeleton's visible region and mesh attachments into triangles in skeleton space (times a scale),
-/// back to front, cut to clipping attachments, in one part per run of attachments that share an atlas page.
+/// back to front, cut to clipping attachments, in one part per run of attachments that share an atlas page and
+/// a blend mode.
 /// The builder keeps its buffers, so rebuilding every frame allocates nothing once they are big enough.
 /// </summary>
 internal sealed class SkeletonMeshBuilder
 {
-    internal sealed record Result(Vector3[] Vertices, Vector2[] Uv, Color[] Colors, List<int[]> SubMeshes, List<AtlasPage?> Pages);
+    internal sealed record Result(Vector3[] Vertices, Vector2[] Uv, Color[] Colors, List<int[]> SubMeshes, List<AtlasPage?> Pages, List<BlendMode> Blends);
 
-    /// <summary>Triangles drawn with one page.</summary>
+    /// <summary>Triangles drawn with one page and blend mode.</summary>
     internal sealed class Part
     {
         public AtlasPage? Page;
+        public BlendMode Blend;
         public int[] Triangles = new int[64];
         public int Count;
     }
@@ -87,7 +89,7 @@ internal sealed class SkeletonMeshBuilder
         }
         var color = new Color(skeleton.R * slot.R * r, skeleton.G * slot.G * g, skeleton.B * slot.B * b, skeleton.A * slot.A * a);
         if (color.a <= 0) return;
-        UsePage(page);
+        UsePart(page, slot.Data.BlendMode);
         var world = _world.Span;
         if (_clipping.IsClipping)
         {
@@ -99,12 +101,13 @@ internal sealed class SkeletonMeshBuilder
         for (int i = 0; i + 2 < triangles.Length; i += 3) AddTriangle(first + triangles[i], first + triangles[i + 1], first + triangles[i + 2]);
     }
 
-    private void UsePage(AtlasPage? page)
+    private void UsePart(AtlasPage? page, BlendMode blend)
     {
-        if (PartCount > 0 && _parts[PartCount - 1].Page == page) return;
+        if (PartCount > 0 && _parts[PartCount - 1].Page == page && _parts[PartCount - 1].Blend == blend) return;
         if (PartCount == _parts.Count) _parts.Add(new Part());
         var part = _parts[PartCount++];
         part.Page = page;
+        part.Blend = blend;
         part.Count = 0;
     }
 
@@ -138,14 +141,16 @@ internal sealed class SkeletonMeshBuilder
     {
         var subMeshes = new List<int[]>(PartCount);
         var pages = new List<AtlasPage?>(PartCount);
+        var blends = new List<BlendMode>(PartCount);
         for (int i = 0; i < PartCount; i++)
         {
             var part = _parts[i];
             if (part.Count == 0) continue;
             subMeshes.Add(part.Triangles.AsSpan(0, part.Count).ToArray());
             pages.Add(part.Page);
+            blends.Add(part.Blend);
         }
-        return new Result(Vertices.ToArray(), Uv.ToArray(), Colors.ToArray(), subMeshes, pages);
+        return new Result(Vertices.ToArray(), Uv.ToArray(), Colors.ToArray(), subMeshes, pages, blends);
     }
 
     /// <summary>Writes the result into a mesh (replacing what it held).</summary>
