@@ -115,6 +115,8 @@ internal sealed class AnimationReader(SkeletonJson reader, SkeletonData data, st
             Add(timeline, $"path \"{kind}\" timelines");
         }
 
+        if (map.TryGetProperty("physics", out _)) SkeletonJson.Skip(data, "physics timelines");
+
         // 3.8 and 4.0 key deforms under "deform"; 4.1 and later under "attachments", beside sequence keys.
         foreach (var group in new[] { "deform", "attachments" })
         {

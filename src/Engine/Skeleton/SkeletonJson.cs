@@ -104,6 +104,9 @@ public sealed class SkeletonJson(Atlas? atlas)
         }
 
         ReadConstraints(root, data);
+        if (Items(root, "physics").Any()) Skip(data, "physics constraints");
+        if (Items(root, "bones").Concat(Items(root, "ik")).Concat(Items(root, "transform")).Concat(Items(root, "path")).Any(e => Bool(e, "skin", false)))
+            Skip(data, "skin-only bones and constraints (always active here)");
 
         if (root.TryGetProperty("skins", out var skins))
         {

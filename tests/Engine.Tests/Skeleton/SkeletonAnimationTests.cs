@@ -73,8 +73,9 @@ public class SkeletonAnimationTests : EngineTest
     {
         const string json = """
             { "skeleton": { "spine": "4.2.0" },
-              "bones": [ { "name": "root" } ],
+              "bones": [ { "name": "root" }, { "name": "cape", "parent": "root", "skin": true } ],
               "slots": [ { "name": "s", "bone": "root", "attachment": "a" } ],
+              "physics": [ { "name": "sway", "bone": "cape" } ],
               "skins": [ { "name": "default", "attachments": { "s": { "a": { "width": 1, "height": 1 }, "w": { "type": "wobble" } } } } ],
               "animations": { "idle": { "slots": { "s": { "flicker": [ { "time": 0 } ] } }, "bones": { "root": { "bounce": [ { "time": 0 } ] } } } } }
             """;
@@ -102,5 +103,7 @@ public class SkeletonAnimationTests : EngineTest
         Assert.Contains("\"wobble\" attachments", warning);
         Assert.Contains("slot \"flicker\" timelines", warning);
         Assert.Contains("bone \"bounce\" timelines", warning);
+        Assert.Contains("physics constraints", warning);
+        Assert.Contains("skin-only bones", warning);
     }
 }
