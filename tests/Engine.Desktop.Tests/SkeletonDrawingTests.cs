@@ -80,4 +80,26 @@ public sealed class SkeletonDrawingTests
         PixelAssert.Near(shot, 190, 120, aloneRed, 0, 0);
         PixelAssert.Near(shot, 170, 120, r, g, b);
     }
+
+    [Theory]
+    [InlineData("", 255, 0, 0)]
+    [InlineData(", \"dark\": \"000000\"", 255, 0, 0)]
+    [InlineData(", \"dark\": \"0000ff\"", 255, 0, 255)]   // red texels keep red; what they lack of blue comes from the dark colour
+    [InlineData(", \"color\": \"00ff00ff\", \"dark\": \"0000ff\"", 0, 0, 255)]
+    public void A_dark_colour_tints_what_the_texture_lacks(string colours, byte r, byte g, byte b)
+    {
+        using var test = new TestHost();
+        WorldScene.Camera();
+        var json = $$"""
+            { "skeleton": { "spine": "4.2.0" },
+              "bones": [ { "name": "root" } ],
+              "slots": [ { "name": "s", "bone": "root", "attachment": "red"{{colours}} } ],
+              "skins": [ { "name": "default", "attachments": { "s": { "red": { "width": 40, "height": 40 } } } } ] }
+            """;
+        var skeleton = new GameObject("tinted").AddComponent<SkeletonAnimation>();
+        skeleton.skeletonDataAsset = ShowcaseSkeleton.Asset(json);
+        skeleton.Initialize(true);
+        var shot = test.Capture();
+        PixelAssert.Near(shot, 160, 120, r, g, b);
+    }
 }

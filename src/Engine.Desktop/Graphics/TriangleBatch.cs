@@ -9,6 +9,7 @@ using Color = Microsoft.Xna.Framework.Color;
 using Vector2 = Microsoft.Xna.Framework.Vector2;
 using Vector3 = Microsoft.Xna.Framework.Vector3;
 using Texture2D = Microsoft.Xna.Framework.Graphics.Texture2D;
+using XnaBlend = Microsoft.Xna.Framework.Graphics.Blend;
 
 /// <summary>
 /// Collects textured, vertex-coloured triangles and draws them in as few calls as possible: a batch is flushed
@@ -29,7 +30,9 @@ public sealed class TriangleBatch : IFontStashRenderer2, IDisposable
     private Matrix _transform = Matrix.Identity;
     private Rectangle? _clip;
     private Rectangle? _viewport;
-    private BlendState _blend = BlendState.NonPremultiplied;
+    private BlendKind _blend;
+    // Blend states belong to one device (a window), so each batch makes its own.
+    private readonly BlendState[] _blendStates;
     private StencilPass _stencilPass;
     private int _stencilReference;
     private readonly AlphaTestEffect _shapeEffect;
@@ -40,6 +43,14 @@ public sealed class TriangleBatch : IFontStashRenderer2, IDisposable
     {
         GraphicsDevice = device;
         _effect = new BasicEffect(device) { TextureEnabled = true, VertexColorEnabled = true, LightingEnabled = false };
+        _blendStates =
+        [
+            BlendState.NonPremultiplied,
+            // Vertex colours carry straight alpha: light is added in proportion to it.
+            new BlendState { ColorSourceBlend = XnaBlend.SourceAlpha, ColorDestinationBlend = XnaBlend.One, AlphaSourceBlend = XnaBlend.SourceAlpha, AlphaDestinationBlend = XnaBlend.One },
+            new BlendState { ColorSourceBlend = XnaBlend.DestinationColor, ColorDestinationBlend = XnaBlend.InverseSourceAlpha, AlphaSourceBlend = XnaBlend.One, AlphaDestinationBlend = XnaBlend.InverseSourceAlpha },
+            new BlendState { ColorSourceBlend = XnaBlend.One, ColorDestinationBlend = XnaBlend.InverseSourceColor, AlphaSourceBlend = XnaBlend.One, AlphaDestinationBlend = XnaBlend.InverseSourceAlpha },
+        ];
         // Shapes write the stencil only where their texels are not (nearly) transparent.
         _shapeEffect = new AlphaTestEffect(device) { VertexColorEnabled = true, AlphaFunction = CompareFunction.Greater, ReferenceAlpha = 8 };
         White = new Texture2D(device, 1, 1);
@@ -94,7 +105,7 @@ public sealed class TriangleBatch : IFontStashRenderer2, IDisposable
     }
 
     /// <summary>How the next triangles meet what is drawn already (straight alpha unless a material says otherwise).</summary>
-    public BlendState Blend
+    public BlendKind Blend
     {
         get => _blend;
         set
@@ -244,7 +255,7 @@ public sealed class TriangleBatch : IFontStashRenderer2, IDisposable
         if (_indexCount == 0) return;
         var device = GraphicsDevice;
         bool shape = _stencilPass == StencilPass.Write;
-        device.BlendState = shape ? _noColor : _blend;
+        device.BlendState = shape ? _noColor : _blendStates[(int)_blend];
         device.DepthStencilState = StencilState();
         device.SamplerStates[0] = _sampler;
         if (_clip is { } clip)
@@ -307,12 +318,16 @@ public sealed class TriangleBatch : IFontStashRenderer2, IDisposable
         _effect.Dispose();
         _shapeEffect.Dispose();
         _noColor.Dispose();
+        for (int i = 1; i < _blendStates.Length; i++) _blendStates[i].Dispose();
         foreach (var state in _stencilStates.Values) state.Dispose();
         White.Dispose();
         _clipped.Dispose();
         _unclipped.Dispose();
     }
 }
+
+/// <summary>How triangles meet what is drawn already: by straight alpha, adding, multiplying or screening.</summary>
+public enum BlendKind { Alpha, Additive, Multiply, Screen }
 
 /// <summary>How triangles use the stencil buffer (see <see cref="TriangleBatch.SetStencil"/>).</summary>
 public enum StencilPass { Off, Write, Test }

@@ -23,7 +23,7 @@ public sealed class UiDrawer(TriangleBatch batch, FontLibrary fonts, GpuTextures
     public void Draw(UIDrawItem item, ScreenSpace screen)
     {
         UseStencil(item.stencil, screen);
-        batch.Blend = item is UIMeshItem mesh ? MaterialBlend.For(mesh.material) : BlendState.NonPremultiplied;
+        batch.Blend = item is UIMeshItem mesh ? MaterialBlend.For(mesh.material) : BlendKind.Alpha;
         DrawUnmasked(item, screen);
     }
 

@@ -70,7 +70,7 @@ public sealed class WindowRenderBackend : IRenderBackend, IDisposable
     {
         _ui?.EndMasking();
         _window.Batch.Flush();
-        _window.Batch.Blend = Microsoft.Xna.Framework.Graphics.BlendState.NonPremultiplied;
+        _window.Batch.Blend = BlendKind.Alpha;
         UseWholeWindow();
     }
 

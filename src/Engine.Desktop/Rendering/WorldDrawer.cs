@@ -79,7 +79,7 @@ public sealed class WorldDrawer(TriangleBatch batch, GpuTextures textures, FontL
 
     public void Draw(TextDrawItem item)
     {
-        batch.Blend = BlendState.NonPremultiplied;
+        batch.Blend = BlendKind.Alpha;
         if (string.IsNullOrEmpty(item.text) || item.fontSize <= 0) return;
         var font = fonts.Regular.Get(item.fontSize);
         var lines = item.text.Replace("\r\n", "\n").Split('\n');

@@ -129,6 +129,25 @@ public sealed class AtlasPage(string name)
         Texture = image;
     }
 
+    private Texture2D? _inverted;
+
+    /// <summary>The page image with its colours inverted (alpha kept), made on first use, for adding a dark tint.</summary>
+    public Texture2D? InvertedTexture()
+    {
+        if (Texture is null) return null;
+        if (_inverted is not null && _inverted.width == Texture.width && _inverted.height == Texture.height) return _inverted;
+        var pixels = Texture.GetPixels32();
+        for (int i = 0; i < pixels.Length; i++)
+        {
+            var p = pixels[i];
+            pixels[i] = new Color32((byte)(255 - p.r), (byte)(255 - p.g), (byte)(255 - p.b), p.a);
+        }
+        _inverted = new Texture2D(Texture.width, Texture.height) { name = Texture.name + " (inverted)", filterMode = Texture.filterMode, wrapMode = Texture.wrapMode };
+        _inverted.SetPixels32(pixels);
+        _inverted.Apply();
+        return _inverted;
+    }
+
     private static Texture2D Unpremultiplied(Texture2D image)
     {
         var pixels = image.GetPixels32();

@@ -108,7 +108,7 @@ public sealed class SkeletonAnimation : Behaviour
         SkeletonMeshBuilder.Fill(_mesh, geometry);
         filter.sharedMesh = _mesh;
         var materials = new Material?[geometry.Pages.Count];
-        for (int i = 0; i < materials.Length; i++) materials[i] = skeletonDataAsset.PageMaterial(geometry.Pages[i], geometry.Blends[i]);
+        for (int i = 0; i < materials.Length; i++) materials[i] = skeletonDataAsset.PageMaterial(geometry.Pages[i], geometry.Blends[i], geometry.DarkPasses[i]);
         renderer.sharedMaterials = materials!;
     }
 }

@@ -13,7 +13,7 @@ public sealed class SkeletonDataAsset : EngineObject
 {
     private SkeletonData? _data;
     private Atlas? _atlas;
-    private readonly Dictionary<(AtlasPage?, BlendMode), Material> _pageMaterials = [];
+    private readonly Dictionary<(AtlasPage?, BlendMode, bool), Material> _pageMaterials = [];
 
     public TextAsset? skeletonJSON { get; set; }
     public TextAsset? atlasText { get; set; }
@@ -62,14 +62,16 @@ public sealed class SkeletonDataAsset : EngineObject
     /// The material a page is drawn with in a blend mode (one per pair, made on first use); its shader's name
     /// ends in the blend mode for the modes other than normal, which is what the window blends by.
     /// </summary>
-    internal Material? PageMaterial(AtlasPage? page, BlendMode blend = BlendMode.Normal)
+    /// <remarks>A dark pass draws from the page's inverted copy (see <see cref="AtlasPage.InvertedTexture"/>).</remarks>
+    internal Material? PageMaterial(AtlasPage? page, BlendMode blend = BlendMode.Normal, bool darkPass = false)
     {
         if (page is null && blend == BlendMode.Normal) return null;
-        if (!_pageMaterials.TryGetValue((page, blend), out var material))
+        if (!_pageMaterials.TryGetValue((page, blend, darkPass), out var material))
         {
             string shader = blend == BlendMode.Normal ? "Skeleton/Default" : "Skeleton/" + blend;
-            material = new Material(Shader.Find(shader)!) { name = page?.Name ?? blend.ToString(), mainTexture = page?.Texture };
-            _pageMaterials[(page, blend)] = material;
+            var texture = darkPass ? page?.InvertedTexture() : page?.Texture;
+            material = new Material(Shader.Find(shader)!) { name = page?.Name ?? blend.ToString(), mainTexture = texture };
+            _pageMaterials[(page, blend, darkPass)] = material;
         }
         return material;
     }

@@ -100,9 +100,9 @@ public sealed class SkeletonGraphic : Graphic
                 uv = mesh.Uv,
                 colors = colors,
                 triangles = mesh.SubMeshes[i],
-                texture = page?.Texture,
+                texture = mesh.DarkPasses[i] ? page?.InvertedTexture() : page?.Texture,
                 // A slot that blends other than normally keeps its blend whatever material the graphic was given.
-                material = mesh.Blends[i] == BlendMode.Normal && material != null ? material : skeletonDataAsset?.PageMaterial(page, mesh.Blends[i]),
+                material = mesh.Blends[i] == BlendMode.Normal && material != null ? material : skeletonDataAsset?.PageMaterial(page, mesh.Blends[i], mesh.DarkPasses[i]),
             });
         }
     }

@@ -3,18 +3,21 @@ namespace Engine.Skeleton;
 /// <summary>
 /// Turns a posed skeleton's visible region and mesh attachments into triangles in skeleton space (times a scale),
 /// back to front, cut to clipping attachments, in one part per run of attachments that share an atlas page and
-/// a blend mode.
+/// a blend mode. A slot with a dark (tint black) colour is drawn twice: tinted by its light colour, then its dark
+/// colour added through the page's inverted copy, which together give texture × light + (1 − texture) × dark.
 /// The builder keeps its buffers, so rebuilding every frame allocates nothing once they are big enough.
 /// </summary>
 internal sealed class SkeletonMeshBuilder
 {
-    internal sealed record Result(Vector3[] Vertices, Vector2[] Uv, Color[] Colors, List<int[]> SubMeshes, List<AtlasPage?> Pages, List<BlendMode> Blends);
+    internal sealed record Result(Vector3[] Vertices, Vector2[] Uv, Color[] Colors, List<int[]> SubMeshes, List<AtlasPage?> Pages, List<BlendMode> Blends, List<bool> DarkPasses);
 
     /// <summary>Triangles drawn with one page and blend mode.</summary>
     internal sealed class Part
     {
         public AtlasPage? Page;
         public BlendMode Blend;
+        /// <summary>Drawn from the page's inverted copy, adding the dark colour.</summary>
+        public bool DarkPass;
         public int[] Triangles = new int[64];
         public int Count;
     }
@@ -89,7 +92,17 @@ internal sealed class SkeletonMeshBuilder
         }
         var color = new Color(skeleton.R * slot.R * r, skeleton.G * slot.G * g, skeleton.B * slot.B * b, skeleton.A * slot.A * a);
         if (color.a <= 0) return;
-        UsePart(page, slot.Data.BlendMode);
+        UsePart(page, slot.Data.BlendMode, darkPass: false);
+        Emit(uvs, triangles, color);
+        if (slot.HasDarkColor && slot.Data.BlendMode == BlendMode.Normal && page is not null && slot.DarkR + slot.DarkG + slot.DarkB > 0)
+        {
+            UsePart(page, BlendMode.Additive, darkPass: true);
+            Emit(uvs, triangles, new Color(slot.DarkR, slot.DarkG, slot.DarkB, color.a));
+        }
+    }
+
+    private void Emit(ReadOnlySpan<float> uvs, ReadOnlySpan<int> triangles, Color color)
+    {
         var world = _world.Span;
         if (_clipping.IsClipping)
         {
@@ -101,13 +114,14 @@ internal sealed class SkeletonMeshBuilder
         for (int i = 0; i + 2 < triangles.Length; i += 3) AddTriangle(first + triangles[i], first + triangles[i + 1], first + triangles[i + 2]);
     }
 
-    private void UsePart(AtlasPage? page, BlendMode blend)
+    private void UsePart(AtlasPage? page, BlendMode blend, bool darkPass)
     {
-        if (PartCount > 0 && _parts[PartCount - 1].Page == page && _parts[PartCount - 1].Blend == blend) return;
+        if (PartCount > 0 && _parts[PartCount - 1] is var last && last.Page == page && last.Blend == blend && last.DarkPass == darkPass) return;
         if (PartCount == _parts.Count) _parts.Add(new Part());
         var part = _parts[PartCount++];
         part.Page = page;
         part.Blend = blend;
+        part.DarkPass = darkPass;
         part.Count = 0;
     }
 
@@ -142,6 +156,7 @@ internal sealed class SkeletonMeshBuilder
         var subMeshes = new List<int[]>(PartCount);
         var pages = new List<AtlasPage?>(PartCount);
         var blends = new List<BlendMode>(PartCount);
+        var darkPasses = new List<bool>(PartCount);
         for (int i = 0; i < PartCount; i++)
         {
             var part = _parts[i];
@@ -149,8 +164,9 @@ internal sealed class SkeletonMeshBuilder
             subMeshes.Add(part.Triangles.AsSpan(0, part.Count).ToArray());
             pages.Add(part.Page);
             blends.Add(part.Blend);
+            darkPasses.Add(part.DarkPass);
         }
-        return new Result(Vertices.ToArray(), Uv.ToArray(), Colors.ToArray(), subMeshes, pages, blends);
+        return new Result(Vertices.ToArray(), Uv.ToArray(), Colors.ToArray(), subMeshes, pages, blends, darkPasses);
     }
 
     /// <summary>Writes the result into a mesh (replacing what it held).</summary>
