@@ -40,7 +40,8 @@ internal sealed class AnimationReader(SkeletonJson reader, SkeletonData data, st
                 "shear" => Bone(keys, bone, Shear, k => [Number(k, "x", 0), Number(k, "y", 0)], 1),
                 "shearx" => Bone(keys, bone, [BoneProperty.ShearX], k => [Number(k, "value", 0)], 1),
                 "sheary" => Bone(keys, bone, [BoneProperty.ShearY], k => [Number(k, "value", 0)], 1),
-                _ => null,
+                "inherit" => new InheritTimeline(bone.Index, Times(keys), keys.Select(k => InheritMode(Text(k, "inherit"))).ToArray()),
+                _ => (Timeline?)null,
             };
             Add(timeline, $"bone \"{kind}\" timelines");
         }

@@ -23,6 +23,8 @@ public sealed class Bone : IBonePose
     public float ScaleY { get; set; }
     public float ShearX { get; set; }
     public float ShearY { get; set; }
+    /// <summary>How much of the parent's transform this bone takes on now (animations may switch it).</summary>
+    public Inherit Inherit { get; set; }
     public float AX { get; set; }
     public float AY { get; set; }
     public float ARotation { get; set; }
@@ -60,6 +62,7 @@ public sealed class Bone : IBonePose
         ScaleY = Data.ScaleY;
         ShearX = Data.ShearX;
         ShearY = Data.ShearY;
+        Inherit = Data.Inherit;
     }
 
     /// <summary>Takes the local pose as the applied pose (before constraints run).</summary>
@@ -102,7 +105,7 @@ public sealed class Bone : IBonePose
     /// <summary>The part of the parent's world matrix this bone's axes are carried by, as its inherit mode says.</summary>
     private (float, float, float, float) InheritedMatrix(Bone p, float sx, float sy)
     {
-        switch (Data.Inherit)
+        switch (Inherit)
         {
             case Inherit.OnlyTranslation:
                 return (sx, 0, 0, sy);
@@ -119,7 +122,7 @@ public sealed class Bone : IBonePose
                 // Keep the parent's direction, drop its scale (and, for the second mode, a mirroring).
                 float angle = MathF.Atan2(p.C, p.A);
                 float cos = MathF.Cos(angle), sin = MathF.Sin(angle);
-                float flip = Data.Inherit == Inherit.NoScale && p.A * p.D - p.B * p.C < 0 ? -1 : 1;
+                float flip = Inherit == Inherit.NoScale && p.A * p.D - p.B * p.C < 0 ? -1 : 1;
                 return (cos, -sin * flip, sin, cos * flip);
             }
             default:

@@ -77,3 +77,18 @@ public sealed class BoneTimeline : CurveTimeline
         }
     }
 }
+
+/// <summary>Keys how much of its parent's transform a bone takes on; it switches at the keys.</summary>
+public sealed class InheritTimeline(int boneIndex, float[] times, Inherit[] modes) : Timeline(times, [$"inherit:{boneIndex}"])
+{
+    public int BoneIndex { get; } = boneIndex;
+    public Inherit[] Modes { get; } = modes;
+
+    public override void Apply(Skeleton skeleton, float lastTime, float time, List<Event>? events, float alpha, MixBlend blend)
+    {
+        var bone = skeleton.Bones[BoneIndex];
+        int key = KeyAt(Times, time);
+        if (key >= 0) bone.Inherit = Modes[key];
+        else if (blend is MixBlend.Setup or MixBlend.First) bone.Inherit = bone.Data.Inherit;
+    }
+}

@@ -67,14 +67,7 @@ public sealed class SkeletonJson(Atlas? atlas)
                 ScaleY = Number(b, "scaleY", 1),
                 ShearX = Number(b, "shearX", 0),
                 ShearY = Number(b, "shearY", 0),
-                Inherit = (Text(b, "inherit") ?? Text(b, "transform")) switch
-                {
-                    "onlyTranslation" => Inherit.OnlyTranslation,
-                    "noRotationOrReflection" => Inherit.NoRotationOrReflection,
-                    "noScale" => Inherit.NoScale,
-                    "noScaleOrReflection" => Inherit.NoScaleOrReflection,
-                    _ => Inherit.Normal,
-                },
+                Inherit = InheritMode(Text(b, "inherit") ?? Text(b, "transform")),
             });
         }
 
@@ -417,6 +410,15 @@ public sealed class SkeletonJson(Atlas? atlas)
         }
         _links.Clear();
     }
+
+    internal static Inherit InheritMode(string? name) => name switch
+    {
+        "onlyTranslation" => Inherit.OnlyTranslation,
+        "noRotationOrReflection" => Inherit.NoRotationOrReflection,
+        "noScale" => Inherit.NoScale,
+        "noScaleOrReflection" => Inherit.NoScaleOrReflection,
+        _ => Inherit.Normal,
+    };
 
     internal static void Skip(SkeletonData data, string what)
     {

@@ -116,4 +116,21 @@ public class SkeletonPoseTests
         Assert.Equal(scale, child.WorldScaleX, 3);
         Assert.Equal(scale, child.WorldScaleY, 3);
     }
+
+    [Theory]
+    [InlineData(0.25f, 90f)]
+    [InlineData(0.75f, 0f)]
+    public void An_inherit_timeline_switches_the_mode_at_its_keys(float time, float rotation)
+    {
+        const string json = """
+            { "skeleton": { "spine": "4.2.0" },
+              "bones": [ { "name": "root", "rotation": 90 }, { "name": "child", "parent": "root", "x": 10 } ],
+              "animations": { "let go": { "bones": { "child": { "inherit": [ { "time": 0.5, "inherit": "onlyTranslation" } ] } } } } }
+            """;
+        var data = SkeletonFixtures.Read(json);
+        var skeleton = new Skeleton(data);
+        data.FindAnimation("let go")!.Apply(skeleton, time, loop: false);
+        skeleton.UpdateWorldTransform();
+        Assert.Equal(rotation, skeleton.FindBone("child")!.WorldRotationX, 3);
+    }
 }
