@@ -238,6 +238,8 @@ internal sealed class AnimationReader(SkeletonJson reader, SkeletonData data, st
         {
             string slotName = Text(change, "slot") ?? "";
             var slot = data.FindSlot(slotName) ?? throw Fault(data.Name, $"animation \"{animationName}\" reorders the unknown slot \"{slotName}\"");
+            if (slot.Index < next)
+                throw Fault(data.Name, $"animation \"{animationName}\" reorders slot \"{slotName}\" out of slot order or twice in one key");
             while (next < slot.Index) unchanged.Add(next++);
             int place = next + (int)Number(change, "offset", 0);
             if (place < 0 || place >= count || order[place] != -1)

@@ -347,9 +347,11 @@ public sealed class SkeletonJson(Atlas? atlas)
     /// <summary>A sequence names its frames by number after the path: "run1", "run2"… or, with digits 2, "run01".</summary>
     private Sequence? ReadSequence(SkeletonData data, JsonElement a, string path, string attachmentName, string skinName)
     {
-        if (!a.TryGetProperty("sequence", out var s) || s.ValueKind != JsonValueKind.Object) return null;
-        int count = (int)Number(s, "count", 0), start = (int)Number(s, "start", 1), digits = (int)Number(s, "digits", 0);
-        if (count < 1) throw Fault(data.Name, $"the sequence of attachment \"{attachmentName}\" of skin \"{skinName}\" has no frames");
+        // Without an atlas there is nothing to flip between.
+        if (atlas is null || !a.TryGetProperty("sequence", out var s) || s.ValueKind != JsonValueKind.Object) return null;
+        int count = (int)Number(s, "count", 0), start = (int)Number(s, "start", 1), digits = Math.Clamp((int)Number(s, "digits", 0), 0, 9);
+        if (count < 1 || count > atlas.Regions.Count)
+            throw Fault(data.Name, $"the sequence of attachment \"{attachmentName}\" of skin \"{skinName}\" has {count} frames; the atlas has {atlas.Regions.Count} regions");
         var regions = new AtlasRegion?[count];
         for (int i = 0; i < count; i++) regions[i] = FindRegion(data, Sequence.PathOf(path, start, digits, i), attachmentName, skinName);
         return new Sequence(regions) { Start = start, Digits = digits, SetupIndex = Math.Clamp((int)Number(s, "setup", 0), 0, count - 1) };

@@ -90,6 +90,7 @@ public class SkeletonPoseTests
     [InlineData("""{ "bones": [ { "name": "a" } ], "ik": [ { "name": "k", "bones": [ "a" ], "target": "gone" } ] }""", "\"gone\"")]
     [InlineData("""{ "bones": [ { "name": "a" } ], "animations": { "x": { "events": [ { "name": "boom" } ] } } }""", "\"boom\"")]
     [InlineData("""{ "bones": [ { "name": "a" } ], "slots": [ { "name": "s", "bone": "a" } ], "animations": { "x": { "drawOrder": [ { "offsets": [ { "slot": "s", "offset": 3 } ] } ] } } }""", "draw place 3")]
+    [InlineData("""{ "bones": [ { "name": "a" } ], "slots": [ { "name": "s", "bone": "a" }, { "name": "t", "bone": "a" } ], "animations": { "x": { "drawOrder": [ { "offsets": [ { "slot": "t", "offset": -1 }, { "slot": "s", "offset": 1 } ] } ] } } }""", "out of slot order")]
     public void Damaged_skeleton_json_names_the_fault(string json, string expected)
     {
         var error = Assert.Throws<InvalidDataException>(() => SkeletonFixtures.Read(json));
