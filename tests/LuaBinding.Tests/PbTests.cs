@@ -52,6 +52,9 @@ public sealed class PbTests : IDisposable
                 F("path", 9, FieldType.Message, Label.Repeated, ".game.Player.Position"),
                 F("delta", 10, FieldType.Sint64), F("ratio", 11, FieldType.Double), F("active", 12, FieldType.Bool),
                 F("raw", 13, FieldType.Bytes), F("big", 14, FieldType.Uint64), F("stamp", 15, FieldType.Fixed32),
+                // As some Lua .proto compilers write references: a type name, no type.
+                new FieldDescriptorProto { Name = "where", Number = 16, Label = Label.Optional, TypeName = ".game.Player.Position" },
+                new FieldDescriptorProto { Name = "moods", Number = 17, Label = Label.Repeated, TypeName = ".game.Kind" },
             },
         };
         var kind = new EnumDescriptorProto
@@ -65,7 +68,15 @@ public sealed class PbTests : IDisposable
         hp.DefaultValue = "100";
         var tag = F("tag", 2, FieldType.String);
         tag.DefaultValue = "none";
-        var legacy = new DescriptorProto { Name = "Legacy", Field = { hp, tag, F("ids", 3, FieldType.Int32, Label.Repeated), F("note", 4, FieldType.String) } };
+        // What a Lua .proto compiler writes for a field with options and no default.
+        var marked = F("marked", 5, FieldType.Int32);
+        marked.DefaultValue = "nil";
+        marked.Options = new FieldOptions { Deprecated = true };
+        var legacy = new DescriptorProto
+        {
+            Name = "Legacy",
+            Field = { hp, tag, F("ids", 3, FieldType.Int32, Label.Repeated), F("note", 4, FieldType.String), marked },
+        };
         var old = new FileDescriptorProto { Name = "legacy.proto", Syntax = "proto2", MessageType = { legacy } };
         return new FileDescriptorSet { File = { game, old } }.ToByteArray();
     }
@@ -107,16 +118,16 @@ public sealed class PbTests : IDisposable
     }
 
     [Fact]
-    public void Decoding_fills_defaults_and_accepts_packed_and_unpacked_repeated_fields()
+    public void Decoding_fills_proto3_zeros_leaves_proto2_fields_nil_and_accepts_packed_and_unpacked_lists()
     {
         var results = lua.DoString("""
             local p = pb.decode("game.Player", "")
             local legacy = pb.decode("Legacy", "\26\2\5\6\24\7") -- ids packed (5, 6), then unpacked (7)
-            return p.name, p.level, p.kind, #p.scores, next(p.items), p.pos, p.reward,
+            return p.name, p.level, p.kind, p.scores, p.items, p.pos, p.reward,
                    legacy.hp, legacy.tag, legacy.note, table.concat(legacy.ids, ",")
             """);
 
-        Assert.Equal(new object?[] { "", 0.0, "WARRIOR", 0.0, null, null, null, 100.0, "none", null, "5,6,7" }, results);
+        Assert.Equal(new object?[] { "", 0.0, "WARRIOR", null, null, null, null, null, null, null, "5,6,7" }, results);
     }
 
     [Fact]
@@ -135,9 +146,32 @@ public sealed class PbTests : IDisposable
 
         Assert.Equal(new object?[]
         {
-            ".game.Player.Position", "Position", "message", "gold", 6.0, "int32", 0.0, "optional", "reward",
-            15.0, 5.0, 3.0, "WARRIOR", ".game.Player.ItemsEntry",
+            ".game.Player.Position", "Position", "message", "gold", 6.0, "int32", null, "optional", "reward",
+            17.0, 5.0, 3.0, "WARRIOR", ".game.Player.ItemsEntry",
         }, results);
+    }
+
+    [Fact]
+    public void A_field_that_names_its_type_without_its_kind_takes_the_kind_of_the_loaded_type()
+    {
+        var results = lua.DoString("""
+            local bytes = pb.encode("game.Player", { where = { x = 1 }, moods = { "MAGE" } })
+            local p = pb.decode("game.Player", bytes)
+            return pb.tohex(bytes), p.where.x, p.moods[1], (select(3, pb.field("game.Player", "where")))
+            """);
+
+        Assert.Equal(new object?[] { "82 01 05 0D 00 00 80 3F 8A 01 01 03", 1.0, "MAGE", ".game.Player.Position" }, results);
+    }
+
+    [Fact]
+    public void A_default_written_as_nil_is_no_default()
+    {
+        var results = lua.DoString("""
+            pb.option "use_default_values"
+            return pb.decode("Legacy", "\40\5").marked, pb.decode("Legacy", "").marked, (select(4, pb.field("Legacy", "marked")))
+            """);
+
+        Assert.Equal(new object?[] { 5.0, 0.0, null }, results);
     }
 
     [Fact]
@@ -165,11 +199,11 @@ public sealed class PbTests : IDisposable
     }
 
     [Fact]
-    public void Loading_bytes_that_are_no_descriptor_set_returns_false_and_why()
+    public void Loading_bytes_that_are_no_descriptor_set_returns_false_and_the_offset_of_the_fault()
     {
-        var results = lua.DoString("return pb.load('\\255\\255\\255')");
+        var results = lua.DoString("return pb.load('\\10\\2\\10\\1\\255\\255\\255')");
 
-        Assert.Equal(false, results[0]);
-        Assert.StartsWith("pb.load: not a descriptor set", (string)results[1]!);
+        Assert.Equal(new object?[] { false, 2.0 }, results[..2]);
+        Assert.StartsWith("pb.load: not a descriptor set", (string)results[2]!);
     }
 }

@@ -41,7 +41,8 @@ public class ThreadManager : Manager
         thread = new Thread(OnUpdate) { IsBackground = true, Name = "ThreadManager" };
     }
 
-    protected override void Start() => thread?.Start();
+    /// <summary>Starts the worker; outside the editor it first clears what an interrupted run left in the resource folder.</summary>
+    protected override void Start() => thread?.Start(Application.isEditor ? null : Util.DataPath);
 
     protected override void OnDestroy() => Stop();
 
@@ -49,6 +50,9 @@ public class ThreadManager : Manager
     {
         while (scriptInbox.TryDequeue(out var item)) item.Listener.Deliver(item.Data);
     }
+
+    /// <summary>Whether the worker thread is still running its loop.</summary>
+    internal bool IsWorking => thread?.IsAlive == true;
 
     /// <summary>Ends the worker after its current pause and drops what is still queued.</summary>
     internal void Stop()
@@ -90,8 +94,10 @@ public class ThreadManager : Manager
         }
     }
 
-    private void OnUpdate()
+    private void OnUpdate(object? resourceFolder)
     {
+        if (resourceFolder is string folder && FileTransfer.RemoveUnfinished(folder) is > 0 and var removed)
+            Debug.Log("removed " + removed + " unfinished downloads from " + folder);
         while (threadRun)
         {
             lock (m_lockObj)

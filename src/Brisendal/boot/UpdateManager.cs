@@ -53,7 +53,7 @@ public class UpdateManager : Base
     /// <summary>Set when the last file of the batch is processed; the per-frame step starts entering the game.</summary>
     public bool canEnterGame { get => enterRequested; set => enterRequested = value; }
 
-    /// <summary>Seconds since the last download report by the process clock; 0 before the first report.</summary>
+    /// <summary>Time of the last download report in seconds of the watchdog's clock; 0 before the first report.</summary>
     public float lastTime
     {
         get
@@ -229,6 +229,7 @@ public class UpdateManager : Base
                 using var request = WebRequest.Get(source);
                 yield return request.SendWebRequest();
                 if (request.error == null) TryWrite(target, request.downloadHandler.data);
+                else Debug.LogError("could not extract " + source + ": " + request.error + FetchedLater);
                 yield return null;
             }
             else
@@ -245,19 +246,29 @@ public class UpdateManager : Base
     }
 
     /// <summary>
-    /// Copies one packaged file. A missing one is logged and left for the update check to fetch: ending the
-    /// extraction there would leave the player on the update screen for good.
+    /// Copies one packaged file. A missing one, or one that cannot be written (a full disk), is logged and left
+    /// for the update check to fetch, as on the phone: ending the extraction there would leave the player on the
+    /// update screen for good.
     /// </summary>
     private static void ExtractFile(string source, string target)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
         if (!File.Exists(source))
         {
-            Debug.LogError("packaged file " + source + " is missing; the update check fetches it if the server lists it");
+            Debug.LogError("could not extract " + source + ": the package lacks it" + FetchedLater);
             return;
         }
-        File.Copy(source, target, true);
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(source, target, true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError("could not extract " + source + " to " + target + ": " + e.Message + FetchedLater);
+        }
     }
+
+    private const string FetchedLater = "; the update check fetches it if the server lists it";
 
     private static void TryWrite(string target, byte[] bytes)
     {

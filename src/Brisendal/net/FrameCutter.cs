@@ -75,7 +75,9 @@ public sealed class FrameCutter
     }
 
     /// <summary>Forgets every buffered byte.</summary>
-    public void Clear() => start = end = 0;
+    /// <remarks>The next chunk goes after the forgotten bytes, never back to the block's start: buffers handed on
+    /// before a faulty frame still read their payloads there.</remarks>
+    public void Clear() => start = end;
 
     // Cuts every complete frame into `cut`.
     void Cut(ReadOnlySpan<byte> chunk)

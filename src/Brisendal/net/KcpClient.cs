@@ -88,8 +88,18 @@ public class KcpClient : SocketClient
         NetLog.Warning("KcpClient WriteMessage: a framed binary message of " + message.Length +
                        " bytes was dropped; the KCP connection carries only raw messages (NetworkManager.SendMessageStr).");
 
-    /// <summary>Sends the whole array as one KCP message, without a length.</summary>
-    public override void WriteMessageNew(byte[] message) => client?.Send(message);
+    /// <summary>Sends the whole array as one KCP message, without a length. A message longer than the protocol
+    /// can carry (<see cref="Kcp.MaxMessageLength"/>) is logged and dropped.</summary>
+    public override void WriteMessageNew(byte[] message)
+    {
+        if (message.Length > Kcp.MaxMessageLength)
+        {
+            NetLog.Error($"KcpClient WriteMessageNew: a message of {message.Length} bytes was dropped: one KCP message carries at most " +
+                $"{Kcp.MaxMessageLength} bytes (NetworkManager.MaxKcpMessageLength is the longest text SendMessageStr can send); split it into smaller messages.");
+            return;
+        }
+        client?.Send(message);
+    }
 
     public override void Close() => client?.Close();
 }

@@ -17,7 +17,13 @@ internal static class ClassBuilder
         -- Never `return setmetatable(...)`: a tail call of a built-in with side effects, returning from a
         -- frame below the one its trace started in, makes the JIT give up, and every variable read runs
         -- interpreted.
-        local mv2, mv3, mv4, mq, mc = mathmeta.Vector2, mathmeta.Vector3, mathmeta.Vector4, mathmeta.Quaternion, mathmeta.Color
+        -- Upvalues, not a lookup in `mathmeta` per value: the JIT keeps the fast shape. The host binds its classes
+        -- before the state's start runs the value-type scripts that fill `mathmeta`, so the start calls `refresh`.
+        local mv2, mv3, mv4, mq, mc
+        local function refresh()
+          mv2, mv3, mv4, mq, mc = mathmeta.Vector2, mathmeta.Vector3, mathmeta.Vector4, mathmeta.Quaternion, mathmeta.Color
+        end
+        refresh()
         local function made(kind, a, b, c, d)
           local v
           if kind == "Vector3" then v = setmetatable({ x = a, y = b, z = c }, mv3)
@@ -58,7 +64,7 @@ internal static class ClassBuilder
           for k, v in pairs(from) do if into[k] == nil then into[k] = v end end
         end
 
-        return function(name, base, mt, methods, getters, setters, statics, sgetters, ssetters, splits)
+        return function(name, base, mt, methods, getters, setters, statics, sgetters, ssetters, splits, constants)
           -- The math type of each such variable. __index and __newindex call its accessor themselves and make
           -- or split the table around the call: a wrapper function between them would be one more frame for
           -- the JIT to return through after the host call.
@@ -80,9 +86,10 @@ internal static class ClassBuilder
             inherit(sgetters, base.sgetters)
             inherit(skinds, base.skinds)
             inherit(ssetters, base.ssetters)
+            inherit(constants, base.constants)
           end
           mt.methods, mt.getters, mt.setters, mt.sgetters, mt.ssetters, mt.name = methods, getters, setters, sgetters, ssetters, name
-          mt.kinds, mt.skinds = kinds, skinds
+          mt.kinds, mt.skinds, mt.constants = kinds, skinds, constants
 
           mt.__index = function(obj, key)
             local m = methods[key]
@@ -117,8 +124,11 @@ internal static class ClassBuilder
           local class = statics
           for k, v in pairs(methods) do if class[k] == nil then class[k] = v end end
           mt.class = class
+          -- Constants are not stored in the class table: an assignment would land there unseen by the host.
           setmetatable(class, {
             __index = function(_, key)
+              local c = constants[key]
+              if c ~= nil then return c end
               local get = sgetters[key]
               if get ~= nil then
                 local a, b, c, d = get()
@@ -140,12 +150,13 @@ internal static class ClassBuilder
                 return
               end
               if sgetters[key] ~= nil then error("'" .. tostring(key) .. "' of " .. name .. " is read-only", 2) end
+              if constants[key] ~= nil then error("'" .. tostring(key) .. "' of " .. name .. " is a constant and cannot be assigned", 2) end
               rawset(t, key, value) -- scripts may extend a class table with their own fields
             end,
             __tostring = function() return name end,
           })
           place(name, class)
           return mt
-        end
+        end, refresh
         """u8;
 }

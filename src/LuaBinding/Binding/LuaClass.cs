@@ -137,8 +137,14 @@ public sealed partial class LuaClass<T> : LuaClassBinding where T : class
         var top = LuaNative.lua_gettop(L);
         state.Classes.PushBuilder(state, L);
         LuaStack.PushString(L, name);
-        if (baseType is not null && state.Classes.Find(baseType) is not null) state.Classes.PushMetatable(state, L, baseType);
-        else LuaNative.lua_pushnil(L);
+        if (baseType is null) LuaNative.lua_pushnil(L);
+        else if (state.Classes.Find(baseType) is not null) state.Classes.PushMetatable(state, L, baseType);
+        else
+        {
+            LuaNative.lua_settop(L, top);
+            throw new InvalidOperationException($"binding the class {name} failed: its base class {baseType.Name} is not bound; " +
+                "register the table that binds it first (the engine's before the host's)");
+        }
 
         LuaNative.lua_createtable(L, 0, 8);
         ObjectMetamethods.AddCommon(state, L, name);
@@ -148,17 +154,18 @@ public sealed partial class LuaClass<T> : LuaClassBinding where T : class
         PushAccessors(state, L, name, setters);
         PushFunctions(state, L, name, statics);
         foreach (var (member, call) in rawFunctions) SetFunction(state, L, name + "." + member, member, call, HostCallShape.Multiple);
+        PushAccessors(state, L, name, staticGetters);
+        PushAccessors(state, L, name, staticSetters);
+        PushParts(state, L, name);
+        LuaNative.lua_createtable(L, 0, constants.Count);
         foreach (var (member, value) in constants)
         {
             LuaStack.PushString(L, member);
             LuaMarshal.PushObject(state, L, value);
             LuaNative.lua_rawset(L, -3);
         }
-        PushAccessors(state, L, name, staticGetters);
-        PushAccessors(state, L, name, staticSetters);
-        PushParts(state, L, name);
 
-        if (LuaNative.lua_pcall(L, 10, 1, 0) != LuaNative.Ok)
+        if (LuaNative.lua_pcall(L, 11, 1, 0) != LuaNative.Ok)
         {
             var message = LuaStack.ToString(L, -1);
             LuaNative.lua_settop(L, top);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Runtime.CompilerServices;
 using LuaBinding.Handles;
 using LuaBinding.Interop;
@@ -33,16 +34,16 @@ public static class LuaMarshal
     {
         if (typeof(T) == typeof(double)) { var v = ToNumber(L, index); return Unsafe.As<double, T>(ref v); }
         if (typeof(T) == typeof(float)) { var v = (float)ToNumber(L, index); return Unsafe.As<float, T>(ref v); }
-        if (typeof(T) == typeof(int)) { var v = (int)ToNumber(L, index); return Unsafe.As<int, T>(ref v); }
+        if (typeof(T) == typeof(int)) { var v = (int)ToBits(L, index, 32); return Unsafe.As<int, T>(ref v); }
         if (typeof(T) == typeof(bool)) { var v = LuaNative.lua_toboolean(L, index) != 0; return Unsafe.As<bool, T>(ref v); }
-        if (typeof(T) == typeof(long)) { var v = (long)ToNumber(L, index); return Unsafe.As<long, T>(ref v); }
-        if (typeof(T) == typeof(uint)) { var v = (uint)(long)ToNumber(L, index); return Unsafe.As<uint, T>(ref v); }
-        if (typeof(T) == typeof(short)) { var v = (short)ToNumber(L, index); return Unsafe.As<short, T>(ref v); }
-        if (typeof(T) == typeof(ushort)) { var v = (ushort)ToNumber(L, index); return Unsafe.As<ushort, T>(ref v); }
-        if (typeof(T) == typeof(byte)) { var v = (byte)ToNumber(L, index); return Unsafe.As<byte, T>(ref v); }
-        if (typeof(T) == typeof(sbyte)) { var v = (sbyte)ToNumber(L, index); return Unsafe.As<sbyte, T>(ref v); }
-        if (typeof(T) == typeof(ulong)) { var v = (ulong)ToNumber(L, index); return Unsafe.As<ulong, T>(ref v); }
-        if (typeof(T) == typeof(char)) { var v = (char)ToNumber(L, index); return Unsafe.As<char, T>(ref v); }
+        if (typeof(T) == typeof(long)) { var v = (long)ToBits(L, index, 64); return Unsafe.As<long, T>(ref v); }
+        if (typeof(T) == typeof(uint)) { var v = (uint)ToBits(L, index, 32); return Unsafe.As<uint, T>(ref v); }
+        if (typeof(T) == typeof(short)) { var v = (short)ToBits(L, index, 16); return Unsafe.As<short, T>(ref v); }
+        if (typeof(T) == typeof(ushort)) { var v = (ushort)ToBits(L, index, 16); return Unsafe.As<ushort, T>(ref v); }
+        if (typeof(T) == typeof(byte)) { var v = (byte)ToBits(L, index, 8); return Unsafe.As<byte, T>(ref v); }
+        if (typeof(T) == typeof(sbyte)) { var v = (sbyte)ToBits(L, index, 8); return Unsafe.As<sbyte, T>(ref v); }
+        if (typeof(T) == typeof(ulong)) { var v = ToBits(L, index, 64); return Unsafe.As<ulong, T>(ref v); }
+        if (typeof(T) == typeof(char)) { var v = (char)ToBits(L, index, 16); return Unsafe.As<char, T>(ref v); }
         if (typeof(T) == typeof(string)) { var v = ToStringArg(L, index); return Unsafe.As<string?, T>(ref v); }
         return LuaConverter<T>.Read(state, L, index);
     }
@@ -52,16 +53,48 @@ public static class LuaMarshal
     {
         var type = LuaStack.TypeOf(L, index);
         if (typeof(T) == typeof(double) || typeof(T) == typeof(float)) return type == LuaType.Number;
-        if (typeof(T) == typeof(int) || typeof(T) == typeof(long) || typeof(T) == typeof(uint) || typeof(T) == typeof(short)
-            || typeof(T) == typeof(ushort) || typeof(T) == typeof(byte) || typeof(T) == typeof(sbyte)
-            || typeof(T) == typeof(ulong) || typeof(T) == typeof(char))
-            return type == LuaType.Number && IsWhole(LuaNative.lua_tonumber(L, index));
+        if (typeof(T) == typeof(int) || typeof(T) == typeof(uint)) return type == LuaType.Number && Fits(LuaNative.lua_tonumber(L, index), 32);
+        if (typeof(T) == typeof(long) || typeof(T) == typeof(ulong)) return type == LuaType.Number && Fits(LuaNative.lua_tonumber(L, index), 64);
+        if (typeof(T) == typeof(short) || typeof(T) == typeof(ushort) || typeof(T) == typeof(char))
+            return type == LuaType.Number && Fits(LuaNative.lua_tonumber(L, index), 16);
+        if (typeof(T) == typeof(byte) || typeof(T) == typeof(sbyte)) return type == LuaType.Number && Fits(LuaNative.lua_tonumber(L, index), 8);
         if (typeof(T) == typeof(bool)) return type is LuaType.Boolean or LuaType.Nil;
         if (typeof(T) == typeof(string)) return type is LuaType.String or LuaType.Nil;
         return LuaConverter<T>.Accepts(state, L, index, type);
     }
 
     private static bool IsWhole(double number) => number == Math.Floor(number);
+
+    /// <summary>A whole number in the signed or the unsigned range of <paramref name="bits"/> bits.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)] // bits is a constant at every call: the switch folds away
+    private static bool Fits(double number, int bits)
+    {
+        var limit = bits switch { 8 => 256.0, 16 => 65536.0, 32 => 4294967296.0, _ => 18446744073709551616.0 };
+        return number >= -limit / 2 && number < limit && IsWhole(number);
+    }
+
+    /// <summary>
+    /// The one rule for every integer parameter of <paramref name="bits"/> bits: a whole number in the signed or
+    /// the unsigned range of that width becomes its two's-complement bits (0xFFFFFFFF and -1 give the same 32
+    /// bits); anything else is an argument error, never a silent clamp or wrap.
+    /// </summary>
+    private static ulong ToBits(nint L, int index, int bits)
+    {
+        var number = ToNumber(L, index);
+        if (!Fits(number, bits))
+        {
+            var range = bits switch
+            {
+                8 => "-128 to 255",
+                16 => "-32768 to 65535",
+                32 => "-2147483648 to 4294967295",
+                _ => "-9223372036854775808 to 18446744073709551615",
+            };
+            throw new LuaArgumentException(index, string.Create(CultureInfo.InvariantCulture,
+                $"{bits}-bit integer expected (a whole number from {range}), got {number:R}"));
+        }
+        return number >= 9223372036854775808.0 ? (ulong)number : unchecked((ulong)(long)number);
+    }
 
     /// <summary>The object a method is called on (stack position 1).</summary>
     public static T Self<T>(LuaState state, nint L) where T : class
@@ -126,7 +159,8 @@ public static class LuaMarshal
     }
 
     /// <summary>
-    /// The natural host value: nil → null, boolean → bool, number → double, string → string, a math-type
+    /// The natural host value: nil → null, boolean → bool, number → double, string → string (byte[] when it is
+    /// not valid UTF-8), a math-type
     /// table → its struct, other tables → <see cref="LuaTable"/>, functions → <see cref="LuaFunction"/>,
     /// host userdata → the host object.
     /// </summary>
@@ -136,7 +170,8 @@ public static class LuaMarshal
         {
             case LuaType.Boolean: return LuaNative.lua_toboolean(L, index) != 0;
             case LuaType.Number: return LuaNative.lua_tonumber(L, index);
-            case LuaType.String: return LuaStack.ToString(L, index);
+            // Text when it is text; other bytes stay bytes, so they come back to scripts unchanged.
+            case LuaType.String: return LuaStack.IsBinaryString(L, index) ? LuaStack.ToBytes(L, index) : LuaStack.ToString(L, index);
             case LuaType.Table:
                 return LuaValueTypes.TryReadBoxed(state, L, index, out var boxed) ? boxed : NewTableHandle(state, L, index);
             case LuaType.Function: return NewFunctionHandle(state, L, index);

@@ -20,6 +20,12 @@ public class AppRunTests : IDisposable
         };
         start.ArgumentList.Add(typeof(Brisendal.App.Program).Assembly.Location);
         foreach (string arg in args) start.ArgumentList.Add(arg);
+        // Runs keep their settings to themselves, out of the user's own.
+        if (!args.Contains("--persistent-path"))
+        {
+            start.ArgumentList.Add("--persistent-path");
+            start.ArgumentList.Add(_folders.Persistent);
+        }
         using var process = Process.Start(start)!;
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
@@ -92,7 +98,9 @@ public class AppRunTests : IDisposable
     {
         string shot = _folders.Root + "/demo.png";
 
-        var (code, output, errors) = RunApp("--persistent-path", _folders.Root + "/Home", "--frames", "150",
+        // No update check: the demo's data folder names no update server, and whatever answers on the default
+        // address of this machine is no part of the demo.
+        var (code, output, errors) = RunApp("--no-update", "--persistent-path", _folders.Root + "/Home", "--frames", "150",
             "--window", "640x360", "--screenshot", shot);
 
         Assert.True(code == 0, errors);
@@ -104,6 +112,20 @@ public class AppRunTests : IDisposable
         // white title text in the top band (rows count from the bottom), and the orange ball somewhere
         Assert.True(Any((_, y, c) => y > image.height * 0.8 && c.r > 0.9f && c.g > 0.9f && c.b > 0.9f), "no title");
         Assert.True(Any((_, _, c) => c.r > 0.85f && c.g is > 0.4f and < 0.8f && c.b < 0.4f), "no sprite");
+    }
+
+    [Fact]
+    public void A_runs_settings_are_kept_below_its_writable_data_folder()
+    {
+        WriteGame("function Main() end\n");
+        _folders.Write("Game/Zelvaroth2/Lua/Logic/Game.lua",
+            "Game = {}\nfunction Game.OnInitOK() PlayerPrefs.SetString('chosen', 'music off') Application.Quit(0) end\n");
+
+        var (code, _, errors) = RunApp("--headless", "--editor", "--data-path", _folders.Root + "/Game",
+            "--persistent-path", _folders.Root + "/Home", "--frames", "600");
+
+        Assert.True(code == 0, errors);
+        Assert.Contains("music off", File.ReadAllText(_folders.Root + "/Home/prefs.json"));
     }
 
     [Fact]

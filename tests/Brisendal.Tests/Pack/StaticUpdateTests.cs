@@ -53,17 +53,12 @@ public sealed class StaticUpdateTests : IDisposable
         string packed = Path.Combine(_game.Output, OutputLayout.DataFolder);
         foreach (var file in Directory.EnumerateFiles(packed, "*", SearchOption.AllDirectories))
         {
-            string to = Path.Combine(_install.Folders.Data, Path.GetRelativePath(packed, file));
+            string to = Path.Combine(_install.DataFolder, Path.GetRelativePath(packed, file));
             Directory.CreateDirectory(Path.GetDirectoryName(to)!);
             File.Copy(file, to, overwrite: true);
         }
         File.WriteAllText(_install.Package + StartupFile.FileName, StartupFile.Format(url, "14", false, false, false, true));
     }
 
-    private string Started()
-    {
-        var (code, output, errors) = _install.Start();
-        Assert.True(code == 0, $"exit code {code}:\n{errors}\n{output}");
-        return output + errors;
-    }
+    private string Started() => _install.Start();
 }

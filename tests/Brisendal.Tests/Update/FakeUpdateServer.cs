@@ -8,11 +8,14 @@ namespace Brisendal.Tests.Update;
 
 /// <summary>
 /// An update server for one game id on loopback, speaking the two requests of the boot: the file list as JSON and
-/// the file downloads. <see cref="Files"/> is what it serves; <see cref="Fault"/> lets a test break a download.
+/// the file downloads. It serves <see cref="Files"/>, or passes every request on to <see cref="Upstream"/> (a
+/// real update server) when that is set; <see cref="Fault"/> lets a test break a download on the way.
 /// </summary>
 public sealed class FakeUpdateServer : IDisposable
 {
     private readonly LoopbackHttpServer http;
+
+    private static readonly HttpClient Forwarder = new();
 
     public FakeUpdateServer(string gameId = "14")
     {
@@ -20,17 +23,26 @@ public sealed class FakeUpdateServer : IDisposable
         http = new LoopbackHttpServer(Handle);
     }
 
+    /// <summary>Base URL of the server every request is passed on to; null serves <see cref="Files"/>.</summary>
+    public string? Upstream { get; set; }
+
     public string GameId { get; }
     public Dictionary<string, byte[]> Files { get; } = new();
 
     /// <summary>Answers the list request instead of the JSON of <see cref="Files"/> when set (status, body).</summary>
     public (int Status, string Body)? ListReply { get; set; }
 
+    /// <summary>True: the list request is never answered (until the server is disposed).</summary>
+    public bool ListHangs { get; set; }
+
     /// <summary>The signature text served beside the list; null answers 404.</summary>
     public Func<byte[], string>? Signer { get; set; }
 
-    /// <summary>Takes over a download (relative path, context) when it returns true.</summary>
-    public Func<string, HttpListenerContext, Task<bool>>? Fault { get; set; }
+    /// <summary>
+    /// Takes over a request when it returns true: given the relative path of a download or, for other requests,
+    /// the URL path with its query; the true body; and the request.
+    /// </summary>
+    public Func<string, byte[], HttpListenerContext, Task<bool>>? Fault { get; set; }
 
     public List<string> Requests { get; } = new();
 
@@ -61,6 +73,11 @@ public sealed class FakeUpdateServer : IDisposable
     {
         string path = context.Request.RawUrl ?? "";
         lock (Requests) Requests.Add(path);
+        if (Upstream != null)
+        {
+            await Forward(path, context);
+            return;
+        }
         if (path.StartsWith("/update/getMd5List.sig?gameId=" + GameId, StringComparison.Ordinal))
         {
             if (Signer == null) await LoopbackHttpServer.Reply(context, 404, "no signature");
@@ -69,23 +86,37 @@ public sealed class FakeUpdateServer : IDisposable
         }
         if (path.StartsWith("/update/getMd5List?gameId=" + GameId, StringComparison.Ordinal))
         {
+            if (ListHangs) await Task.Delay(Timeout.Infinite, http.Stopping);
             if (ListReply is { } reply) await LoopbackHttpServer.Reply(context, reply.Status, reply.Body);
             else await LoopbackHttpServer.Reply(context, 200, ListBody(), "application/json");
             return;
         }
-        string prefix = "/update/downFile/-_-" + GameId + "-_-";
-        if (path.StartsWith(prefix, StringComparison.Ordinal) && path.EndsWith(".png", StringComparison.Ordinal))
+        if (DownloadedFile(path) is { } file && Files.TryGetValue(file, out byte[]? body))
         {
-            string rest = Uri.UnescapeDataString(path[prefix.Length..^".png".Length]);
-            string file = rest[..rest.LastIndexOf("-_-", StringComparison.Ordinal)];
-            if (Fault != null && await Fault(file, context)) return;
-            if (Files.TryGetValue(file, out byte[]? body))
-            {
-                await LoopbackHttpServer.Reply(context, 200, body, "application/octet-stream");
-                return;
-            }
+            if (Fault != null && await Fault(file, body, context)) return;
+            await LoopbackHttpServer.Reply(context, 200, body, "application/octet-stream");
+            return;
         }
         await LoopbackHttpServer.Reply(context, 404, "not found: " + path);
+    }
+
+    /// <summary>The relative path a download URL asks for; null for any other request.</summary>
+    private string? DownloadedFile(string path)
+    {
+        string prefix = "/update/downFile/-_-" + GameId + "-_-";
+        if (!path.StartsWith(prefix, StringComparison.Ordinal) || !path.EndsWith(".png", StringComparison.Ordinal)) return null;
+        string rest = Uri.UnescapeDataString(path[prefix.Length..^".png".Length]);
+        int md5 = rest.LastIndexOf("-_-", StringComparison.Ordinal);
+        return md5 < 0 ? null : rest[..md5];
+    }
+
+    private async Task Forward(string path, HttpListenerContext context)
+    {
+        using var reply = await Forwarder.GetAsync(Upstream!.TrimEnd('/') + path);
+        byte[] body = await reply.Content.ReadAsByteArrayAsync();
+        if (reply.IsSuccessStatusCode && Fault != null && await Fault(DownloadedFile(path) ?? path, body, context)) return;
+        await LoopbackHttpServer.Reply(context, (int)reply.StatusCode, body,
+            reply.Content.Headers.ContentType?.ToString() ?? "application/octet-stream");
     }
 
     public void Dispose() => http.Dispose();

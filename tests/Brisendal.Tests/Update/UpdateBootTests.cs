@@ -13,11 +13,14 @@ namespace Brisendal.Tests.Update;
 /// </summary>
 public class UpdateBootTests : IDisposable
 {
-    private readonly HostFixture _host = new("LinuxPlayer", editor: false);
+    private readonly HostFixture _host;
     private readonly FakeUpdateServer _server = new();
 
-    public UpdateBootTests()
+    public UpdateBootTests() : this("LinuxPlayer") { }
+
+    protected UpdateBootTests(string platform)
     {
+        _host = new HostFixture(platform, editor: false);
         // The update screen is one of the host's own built-in resources, shipped beside the executable.
         _host.Folders.Write("Data/Resources/" + UpdateManager.ScreenTemplate,
             File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Data/Resources", UpdateManager.ScreenTemplate)));
@@ -32,6 +35,17 @@ public class UpdateBootTests : IDisposable
         KorvaleUtils.gameItemsCache.Clear();
         _host.Dispose();
         _server.Dispose();
+    }
+
+    /// <summary>The log lines so far; the worker and the transfers log from their own threads meanwhile.</summary>
+    private List<string> Lines
+    {
+        get { lock (_host.Logs) return _host.Logs.Select(l => l.Text).ToList(); }
+    }
+
+    private List<(string Text, LogType Type)> Logs()
+    {
+        lock (_host.Logs) return _host.Logs.ToList();
     }
 
     private string DataPath => _host.Folders.Persistent + "/zelvaroth2/";
@@ -60,9 +74,9 @@ public class UpdateBootTests : IDisposable
         while (!done())
         {
             Assert.True(clock.Elapsed.TotalSeconds < seconds,
-                "the boot did not get there in time; its last lines:\n" + string.Join("\n", _host.Lines.TakeLast(15)));
+                "the boot did not get there in time; its last lines:\n" + string.Join("\n", Lines.TakeLast(15)));
             _host.Step();
-            Thread.Sleep(2);
+            Thread.Sleep(1);
         }
     }
 
@@ -73,13 +87,25 @@ public class UpdateBootTests : IDisposable
     {
         Boot();
 
-        Assert.Contains("main v1", _host.Lines);
+        Assert.Contains("main v1", Lines);
         Assert.Equal("function Main() print('main v1') end", File.ReadAllText(DataPath + "lua/Main.lua"));
         Assert.True(File.Exists(DataPath + "files.txt"));
-        Assert.Contains("正在解包文件:>" + _host.Folders.Data + "/StreamingAssets/ui.unity3d", _host.Lines);
-        Assert.Contains("没有需要更新的文件", _host.Lines);
+        Assert.Contains("正在解包文件:>" + Util.AppContentPath() + "ui.unity3d", Lines);
+        Assert.Contains("没有需要更新的文件", Lines);
         Assert.Equal(0, _server.Downloads);
         Assert.StartsWith(_server.Host + "/update/getMd5List?gameId=14&time=", AppConst.FileListUrl);
+    }
+
+    [Fact]
+    public void A_file_the_package_lacks_is_logged_and_the_extraction_goes_on()
+    {
+        File.AppendAllText(_host.Folders.Data + "/StreamingAssets/files.txt", "gone.bin|0\n");
+
+        Boot();
+
+        Assert.Contains("main v1", Lines);
+        Assert.Contains(Logs(), l => l.Type == LogType.Error && l.Text.StartsWith("could not extract") && l.Text.Contains("gone.bin"));
+        Assert.Contains("没有需要更新的文件", Lines);
     }
 
     [Fact]
@@ -89,9 +115,23 @@ public class UpdateBootTests : IDisposable
 
         Boot();
 
-        Assert.Contains("main v2", _host.Lines);
-        Assert.DoesNotContain("main v1", _host.Lines);
+        Assert.Contains("main v2", Lines);
+        Assert.DoesNotContain("main v1", Lines);
         Assert.Equal(1, _server.Downloads);
+    }
+
+    [Fact]
+    public void A_listed_path_leading_outside_the_resource_folder_creates_nothing()
+    {
+        _server.AddText("../outside.lua", "print('escaped')");
+        _server.AddText(@"lua\\..\\..\\..\\outside2.lua", "print('escaped')");
+
+        Boot();
+
+        Assert.Contains("main v1", Lines);
+        Assert.Equal(0, _server.Downloads);
+        Assert.Empty(Directory.EnumerateFiles(_host.Folders.Root, "outside*", SearchOption.AllDirectories));
+        Assert.Equal(2, Lines.Count(l => l.StartsWith("the file list names a path outside the resource folder")));
     }
 
     [Fact]
@@ -103,13 +143,25 @@ public class UpdateBootTests : IDisposable
         Boot();
 
         Assert.Equal(4, _server.ListRequests);
-        Assert.Equal(4, _host.Lines.Count(l => l == "获取热更新文件列表失败"));
-        Assert.Equal(5, _host.Lines.Count(l => l.StartsWith("LoadUpdate---->>>")));
-        Assert.Contains("main v1", _host.Lines);
+        Assert.Equal(4, Lines.Count(l => l == "获取热更新文件列表失败"));
+        Assert.Equal(5, Lines.Count(l => l.StartsWith("LoadUpdate---->>>")));
+        Assert.Contains("main v1", Lines);
         var error = GameObject.Find("Canvas")!.GetComponentsInChildren<Transform>(true)
             .FirstOrDefault(t => t.name == "TextUpdateError");
         // entering the game clears the screen; the notice was shown on the last attempt
         Assert.True(error == null || error.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void A_list_request_unanswered_for_ten_seconds_counts_as_failed()
+    {
+        _server.ListHangs = true;
+
+        Boot();
+
+        Assert.Equal(4, Lines.Count(l => l.EndsWith("did not answer within 10 s")));
+        Assert.Equal(4, Lines.Count(l => l == "获取热更新文件列表失败"));
+        Assert.Contains("main v1", Lines);
     }
 
     [Theory]
@@ -123,9 +175,9 @@ public class UpdateBootTests : IDisposable
         Boot();
 
         Assert.Equal(4, _server.ListRequests);
-        Assert.Contains("main v1", _host.Lines);
-        if (shown.StartsWith("出现")) Assert.Contains(_host.Logs, l => l.Type == LogType.Error);
-        else Assert.Equal(4, _host.Lines.Count(l => l == shown));
+        Assert.Contains("main v1", Lines);
+        if (shown.StartsWith("出现")) Assert.Contains(Logs(), l => l.Type == LogType.Error);
+        else Assert.Equal(4, Lines.Count(l => l == shown));
     }
 
     [Fact]
@@ -137,20 +189,23 @@ public class UpdateBootTests : IDisposable
 
         Boot();
 
-        Assert.Contains("main v1", _host.Lines);
+        Assert.Contains("main v1", Lines);
         Assert.False(File.Exists(DataPath + "downloaded.txt"));
     }
 
-    [Fact]
-    public void The_watchdog_starts_a_new_attempt_after_ten_seconds_without_progress_even_before_the_first_report()
+    [Theory]
+    [InlineData(1, 2, "main v2")] // the second attempt fetches the file
+    [InlineData(4, 5, "main v1")] // every attempt stalls: the fifth gives up and the old file, whole, runs
+    public void The_watchdog_starts_a_new_attempt_after_ten_seconds_without_progress_even_before_the_first_report(
+        int stalls, int attempts, string runs)
     {
         var release = new TaskCompletionSource();
         _server.AddText("lua/Main.lua", "function Main() print('main v2') end");
-        int stalled = 0;
-        _server.Fault = async (_, _) =>
+        int requests = 0;
+        _server.Fault = async (_, _, _) =>
         {
-            if (Interlocked.Increment(ref stalled) > 1) return false;
-            await release.Task; // the first transfer never answers while the test runs
+            if (Interlocked.Increment(ref requests) > stalls) return false;
+            await release.Task; // stalled before its first byte, so no report arms the watchdog
             return false;
         };
         long now = 1;
@@ -159,21 +214,24 @@ public class UpdateBootTests : IDisposable
         _host.Step();
         var boot = Boot_component();
         boot.clock = () => now;
-        StepUntil(() => _server.Downloads == 1); // stalled before its first byte: no report arms the watchdog
-        now += (long)(10.5 * Stopwatch.Frequency);
+        for (int stalled = 1; stalled <= stalls; stalled++)
+        {
+            StepUntil(() => _server.Downloads == stalled);
+            now += (long)(10.5 * Stopwatch.Frequency);
+        }
 
         StepUntil(() => GameManager.initialize);
         release.SetResult();
 
-        Assert.Equal(2, _host.Lines.Count(l => l.StartsWith("LoadUpdate---->>>")));
-        Assert.Contains("main v2", _host.Lines);
+        Assert.Equal(attempts, Lines.Count(l => l.StartsWith("LoadUpdate---->>>")));
+        Assert.Contains(runs, Lines);
+        Assert.Equal($"function Main() print('{runs}') end", File.ReadAllText(DataPath + "lua/Main.lua"));
     }
 
     [Fact]
     public void The_debug_panel_replaces_the_startup_file_and_keeps_its_values()
     {
         Directory.CreateDirectory(DataPath);
-        File.WriteAllText(DataPath + "files.txt", "");
         File.WriteAllText(DataPath + "korvale", "");
         _host.Folders.Write("Data/StreamingAssets/ini", "nowhere-99-false-false-false-false");
         PlayerPrefs.SetString("InputFieldIp", _server.Host.Replace("http://", ""));
@@ -200,11 +258,12 @@ public class UpdateBootTests : IDisposable
         StepUntil(() => GameManager.initialize, 5);
 
         Assert.Equal(1, _server.ListRequests);
+        Assert.False(File.Exists(DataPath + "korvale")); // the first run's extraction empties the folder
         Assert.Equal("10.1.1.1:7000", UpdateManager.serverAddress);
         Assert.Equal("10.1.1.1:7000", PlayerPrefs.GetString("InputFieldGameServer"));
         Assert.Equal("false", PlayerPrefs.GetString("ToggleAssetsBundle"));
         Assert.False(AppConst.LuaBundleMode);
-        Assert.Contains("main v1", _host.Lines); // the live loader read loose files
+        Assert.Contains("main v1", Lines); // the live loader read loose files
     }
 
     private static InputField Field(GameObject panel, string name) => panel.transform.Find(name)!.GetComponent<InputField>()!;
@@ -228,11 +287,17 @@ public class UpdateBootTests : IDisposable
 
         Boot();
 
-        Assert.Contains(updated ? "main v2" : "main v1", _host.Lines);
+        Assert.Contains(updated ? "main v2" : "main v1", Lines);
         Assert.Equal(updated ? 1 : 0, _server.Downloads);
-        if (!updated) Assert.Contains(_host.Logs, l => l.Type == LogType.Error && l.Text.Contains("signature of the file list"));
+        if (!updated) Assert.Contains(Logs(), l => l.Type == LogType.Error && l.Text.Contains("signature of the file list"));
     }
 
     private static string Sign(ECDsa key, byte[] body) =>
         Convert.ToBase64String(key.SignData(body, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation));
 }
+
+/// <summary>
+/// The same boot on a phone: the packaged files are inside the application package, so the startup file and the
+/// extraction read them with web requests.
+/// </summary>
+public class AndroidUpdateBootTests() : UpdateBootTests("Android");
