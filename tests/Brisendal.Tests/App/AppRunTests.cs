@@ -94,9 +94,9 @@ public class AppRunTests : IDisposable
     }
 
     [Fact]
-    public void The_demo_game_shows_its_label_and_sprite()
+    public void The_sample_game_opens_its_login_panel()
     {
-        string shot = _folders.Root + "/demo.png";
+        string shot = _folders.Root + "/login.png";
 
         // No update check: the demo's data folder names no update server, and whatever answers on the default
         // address of this machine is no part of the demo.
@@ -104,14 +104,14 @@ public class AppRunTests : IDisposable
             "--window", "640x360", "--screenshot", shot);
 
         Assert.True(code == 0, errors);
-        Assert.Contains("Game.OnInitOK: the demo is on screen", output);
+        Assert.Contains("Game.OnInitOK: the arena's login panel is on screen", output);
         var image = Texture2D.Decode(File.ReadAllBytes(shot));
         var pixels = image.GetPixels();
         bool Any(Func<int, int, Color, bool> test) =>
             Enumerable.Range(0, pixels.Length).Any(i => test(i % image.width, i / image.width, pixels[i]));
-        // white title text in the top band (rows count from the bottom), and the orange ball somewhere
-        Assert.True(Any((_, y, c) => y > image.height * 0.8 && c.r > 0.9f && c.g > 0.9f && c.b > 0.9f), "no title");
-        Assert.True(Any((_, _, c) => c.r > 0.85f && c.g is > 0.4f and < 0.8f && c.b < 0.4f), "no sprite");
+        // white title text in the panel's top band (rows count from the bottom), and the blue start button
+        Assert.True(Any((_, y, c) => y > image.height * 0.7 && c.r > 0.9f && c.g > 0.9f && c.b > 0.9f), "no title");
+        Assert.True(Any((_, _, c) => Math.Abs(c.r - 0.22f) < 0.03f && Math.Abs(c.g - 0.5f) < 0.03f && Math.Abs(c.b - 0.85f) < 0.03f), "no start button");
     }
 
     [Fact]
