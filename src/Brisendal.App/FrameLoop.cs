@@ -21,7 +21,7 @@ public sealed class FrameLoop(EngineRuntime runtime, TextWriter errors)
         for (int i = 0; frames == null || i < frames; i++)
         {
             runtime.Step(FrameTime);
-            if (runtime.QuitRequested) return runtime.ExitCode;
+            if (runtime.QuitRequested) return reported != null && runtime.ExitCode == 0 ? 1 : runtime.ExitCode;
             if (GameManager.StartError is { } error && error != reported)
             {
                 reported = error;

@@ -2,6 +2,16 @@ namespace Brisendal.App;
 
 public static class Program
 {
+    /// <summary>The exit code when the window cannot be opened.</summary>
+    public const int NoDisplayExitCode = 3;
+
+    // On Linux a window needs an X or Wayland display; without one the graphics library fails in ways that do not
+    // say so, or draws nothing.
+    private static string? NoDisplay() =>
+        OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+            ? "neither DISPLAY nor WAYLAND_DISPLAY is set" : null;
+
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors)
@@ -25,6 +35,13 @@ public static class Program
         {
             if (options.Headless && options.Screenshot != null)
                 throw new ArgumentException("--screenshot needs the window: leave out --headless");
+            if (options.DataPath != null && !Directory.Exists(options.DataPath))
+                throw new ArgumentException($"the data folder \"{options.DataPath}\" given with --data-path does not exist");
+            if (!options.Headless && NoDisplay() is { } why)
+            {
+                errors.WriteLine($"brisendal: no display to open the window on ({why}); run inside a desktop session or xvfb-run, or use --headless.");
+                return NoDisplayExitCode;
+            }
             using var runtime = GameHost.CreateRuntime(options);
             GameHost.Configure(options);
             int code;

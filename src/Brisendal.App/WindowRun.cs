@@ -31,6 +31,7 @@ public static class WindowRun
             host.Window.Exit();
         };
         int code = host.Run();
-        return failed ? 1 : code;
+        // A game that never started ran for nothing, however the window was closed.
+        return failed || (reported != null && code == 0) ? 1 : code;
     }
 }

@@ -96,7 +96,11 @@ public class NetworkManager : Manager
 
     protected override void Start() => StartTimer();
 
-    protected override void Update() => Pump();
+    protected override void Update()
+    {
+        NetLog.ReportLeftOut();
+        Pump();
+    }
 
     protected override void OnDestroy()
     {

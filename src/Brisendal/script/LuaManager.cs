@@ -18,6 +18,19 @@ public class LuaManager : Manager
     public LuaState? lua;
     private LuaLoader? loader;
 
+    /// <summary>The exit code of a run ended by a script that passed <see cref="MemoryLimit"/>.</summary>
+    public const int MemoryLimitExitCode = 4;
+
+    /// <summary>The most memory the script state may hold (default 2 GiB, the setting "scriptMemoryLimit").</summary>
+    public static long MemoryLimit { get; set; } = 2L << 30;
+
+    /// <summary>What happens when a script passes <see cref="MemoryLimit"/>: by default the error goes to the log
+    /// and the log file, and the process ends with <see cref="MemoryLimitExitCode"/>, since the script cannot be
+    /// stopped any other way while it allocates.</summary>
+    public static Action<string> MemoryLimitPassed { get; set; } = EndRun;
+
+    private LuaMemoryGuard? memoryGuard;
+
     /// <summary>The script frame driver, added to the host object once "Main" has run.</summary>
     private LuaFrameDriver? loop;
     private ScriptWaits? waits;
@@ -35,6 +48,26 @@ public class LuaManager : Manager
         EngineBindings.Register(lua);
         LuaBinder.Register(lua, HostBindings.Table());
         waits = ScriptWaits.Register(lua, this);
+        memoryGuard = new LuaMemoryGuard(lua, MemoryLimit, text => MemoryLimitPassed(text));
+    }
+
+    protected override void Update() => memoryGuard?.Check();
+
+    protected override void OnDestroy() => memoryGuard?.Dispose();
+
+    private static void EndRun(string text)
+    {
+        Debug.LogError(text);
+        try
+        {
+            LogFileManager.WritePending(Util.DataPath + "/" + LogFileManager.FileName);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // the error is on standard error all the same
+        }
+        Console.Error.Flush();
+        Environment.Exit(MemoryLimitExitCode);
     }
 
     /// <summary>Search paths, script bundle, the binding layer's own scripts, then "Main.lua" and <c>Main</c>.</summary>
@@ -110,6 +143,8 @@ public class LuaManager : Manager
         if (loop != null) Destroy(loop);
         loop = null;
         waits = null;
+        memoryGuard?.Dispose();
+        memoryGuard = null;
         lua?.Dispose();
         lua = null;
         loader = null;

@@ -10,6 +10,15 @@ namespace Brisendal;
 public class LogFileManager : Manager
 {
     public const string FileName = "gamelog.txt";
+    /// <summary>The previous log file, kept when the current one reaches <see cref="MaxFileLength"/>.</summary>
+    public const string OldFileName = FileName + ".1";
+    /// <summary>The default of <see cref="MaxFileLength"/>: 10 MiB.</summary>
+    public const long DefaultMaxFileLength = 10L << 20;
+
+    /// <summary>The size at which the log file is moved to <see cref="OldFileName"/> (replacing an older one) and
+    /// a new file begins, so a flood of lines costs at most twice this on disk. Set from the installation
+    /// settings.</summary>
+    public static long MaxFileLength { get; set; } = DefaultMaxFileLength;
     private const int MaxScreenLines = 21;
     private static readonly UTF8Encoding Utf8NoMark = new(false);
 
@@ -81,8 +90,10 @@ public class LogFileManager : Manager
     }
 
     /// <summary>
-    /// Appends the pending lines to the file at <paramref name="path"/>, opening it once per line. A failed
-    /// write is raised; that line and those after it stay pending for the next frame.
+    /// Appends the pending lines to the file at <paramref name="path"/>: the file is opened once per frame and
+    /// each line goes out in one write, so a process killed at any point leaves whole lines. Before a line that
+    /// would take the file past <see cref="MaxFileLength"/> the file is moved aside to <see cref="OldFileName"/>.
+    /// A failed write is raised; that line and those after it stay pending for the next frame.
     /// </summary>
     internal static void WritePending(string path)
     {
@@ -92,10 +103,36 @@ public class LogFileManager : Manager
             if (mWriteTxt.Count == 0) return;
             pending = new List<string>(mWriteTxt);
         }
-        foreach (string line in pending)
+        // Other threads only append, so the lines taken are the first ones of the list, in order.
+        int written = 0;
+        try
         {
-            File.AppendAllText(path, line + "\n", Utf8NoMark);
-            lock (s_lock) mWriteTxt.Remove(line);
+            FileStream? file = null;
+            try
+            {
+                foreach (string line in pending)
+                {
+                    byte[] bytes = Utf8NoMark.GetBytes(line + "\n");
+                    file ??= new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, 1);
+                    if (file.Length > 0 && file.Length + bytes.Length > MaxFileLength)
+                    {
+                        file.Dispose();
+                        file = null;
+                        File.Move(path, Path.Combine(Path.GetDirectoryName(path)!, OldFileName), overwrite: true);
+                        file = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, 1);
+                    }
+                    file.Write(bytes);
+                    written++;
+                }
+            }
+            finally
+            {
+                file?.Dispose();
+            }
+        }
+        finally
+        {
+            lock (s_lock) mWriteTxt.RemoveRange(0, written);
         }
     }
 

@@ -32,7 +32,7 @@ public sealed class SkeletonJson(Atlas? atlas)
         {
             throw new InvalidDataException($"skeleton \"{name}\": not valid JSON ({e.Message})", e);
         }
-        catch (Exception e) when (e is InvalidOperationException or FormatException or KeyNotFoundException or IndexOutOfRangeException)
+        catch (Exception e) when (JsonValues.IsValueFault(e) || e is IndexOutOfRangeException)
         {
             throw new InvalidDataException($"skeleton \"{name}\": {e.Message}", e);
         }

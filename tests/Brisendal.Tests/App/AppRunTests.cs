@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Engine;
 
 namespace Brisendal.Tests.App;
@@ -10,36 +9,9 @@ public class AppRunTests : IDisposable
 
     public void Dispose() => _folders.Dispose();
 
-    private (int Code, string Output, string Errors) RunApp(params string[] args)
-    {
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            WorkingDirectory = _folders.Root,
-        };
-        start.ArgumentList.Add(typeof(Brisendal.App.Program).Assembly.Location);
-        foreach (string arg in args) start.ArgumentList.Add(arg);
-        // Runs keep their settings to themselves, out of the user's own.
-        if (!args.Contains("--persistent-path"))
-        {
-            start.ArgumentList.Add("--persistent-path");
-            start.ArgumentList.Add(_folders.Persistent);
-        }
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        Assert.True(process.WaitForExit(60_000), "the app did not end");
-        return (process.ExitCode, output.Result, errors.Result);
-    }
+    private (int Code, string Output, string Errors) RunApp(params string[] args) => AppProcess.Run(_folders, args);
 
-    private void WriteGame(string main)
-    {
-        _folders.Write("Game/Zelvaroth2/Lua/Main.lua", main);
-        _folders.Write("Game/Zelvaroth2/Lua/Logic/Game.lua",
-            "print('ran Logic/Game')\nGame = {}\nfunction Game.OnInitOK() print('called Game.OnInitOK') end\n");
-        _folders.Write("Game/Zelvaroth2/Lua/Logic/Network.lua", "print('ran Logic/Network')\n");
-    }
+    private void WriteGame(string main) => AppProcess.WriteGame(_folders, main);
 
     [Fact]
     public void Headless_editor_run_starts_the_scripts_and_exits_0()
