@@ -1,3 +1,5 @@
+using Engine;
+
 namespace Brisendal.App;
 
 public static class Program
@@ -28,9 +30,13 @@ public static class Program
         }
         if (options.Help)
         {
-            output.Write(AppOptions.Usage);
+            output.WriteLine(AppOptions.Usage);
             return 0;
         }
+        ConsoleVerbosity verbosity = Debug.consoleVerbosity;
+        Debug.consoleVerbosity = options.ConsoleVerbosity;
+        LogFileManager.showHostFrames = options.Verbose;
+        Engine.Desktop.Audio.SoundDevice.NativeDiagnostics = options.Verbose;
         try
         {
             if (options.Headless && options.Screenshot != null)
@@ -48,7 +54,7 @@ public static class Program
             if (options.Headless)
             {
                 GameHost.BuildScene();
-                code = new FrameLoop(runtime, errors).Run(options.Frames);
+                code = new FrameLoop(runtime, errors).Run(RunLength.Of(options));
             }
             else code = WindowRun.Run(runtime, options, errors);
             runtime.Shutdown();
@@ -58,6 +64,10 @@ public static class Program
         {
             errors.WriteLine("brisendal: " + e.Message);
             return 2;
+        }
+        finally
+        {
+            Debug.consoleVerbosity = verbosity;
         }
     }
 }

@@ -34,6 +34,7 @@ public class LuaManager : Manager
     /// <summary>The script frame driver, added to the host object once "Main" has run.</summary>
     private LuaFrameDriver? loop;
     private ScriptWaits? waits;
+    private ScriptReloader? reloader;
 
     /// <summary>
     /// Creates the loader (it takes the bundle mode now) and the state, which opens the native modules
@@ -41,7 +42,13 @@ public class LuaManager : Manager
     /// host's (log lines of the scripts go to the engine log) and registers the wait functions, whose waiting
     /// scripts are resumed by routines on this component.
     /// </summary>
-    protected override void Awake()
+    protected override void Awake() => Open();
+
+    /// <summary>The loader of the open state (null once closed).</summary>
+    public LuaLoader? Loader => loader;
+
+    /// <summary>Opens a new script state with the host API bound (at creation, and again after <see cref="Close"/>).</summary>
+    public void Open()
     {
         loader = new LuaLoader();
         lua = new LuaState { FileLoader = loader };
@@ -86,6 +93,16 @@ public class LuaManager : Manager
         // A second start (OnResourceInited) keeps the one driver.
         if (loop == null) loop = gameObject.AddComponent<LuaFrameDriver>();
         loop.State = state;
+        // In the editor the game's own loose scripts are reloaded when they change.
+        // It lives on an object of its own, kept across scene loads and hidden, so clearing the scene (which F5
+        // does) keeps it and the host object keeps only its managers.
+        if (Application.isEditor && !loader.beZip && reloader == null)
+        {
+            var holder = new GameObject(nameof(ScriptReloader)) { hideFlags = HideFlags.HideInHierarchy };
+            DontDestroyOnLoad(holder);
+            reloader = holder.AddComponent<ScriptReloader>();
+            reloader.Watch(AppConst.FrameworkRoot + "/Lua");
+        }
     }
 
     private void InitLuaPath()

@@ -34,6 +34,13 @@ public class LogFileManager : Manager
 
     public string outpath = "";
 
+    /// <summary>Whether errors on screen also show the host's own frames and C# stack trace (<c>--verbose</c>).</summary>
+    public static bool showHostFrames;
+
+    // The errors on screen by what they say, with the line that heads each and how often it came: an error that
+    // repeats (a failing per-frame function) keeps its one place on screen and counts instead of filling it.
+    private static readonly Dictionary<string, (string Head, int Count)> s_shown = new();
+
     /// <summary>Starts a new log file and begins capturing.</summary>
     protected override void Start()
     {
@@ -80,13 +87,40 @@ public class LogFileManager : Manager
         }
     }
 
-    /// <summary>Every log message goes to the file; errors and exceptions also show with their stack trace.</summary>
+    /// <summary>
+    /// Every log message goes to the file; errors and exceptions also show on screen, as their message line and
+    /// their trace line (see <see cref="ErrorScreenText"/>). An error already on screen is counted there instead.
+    /// </summary>
     internal static void Capture(string text, string stackTrace, bool isError)
     {
         lock (s_lock) mWriteTxt.Add(text);
         if (!isError) return;
-        Log(text);
-        Log(stackTrace);
+        var (message, trace) = ErrorScreenText.Of(text, stackTrace, showHostFrames);
+        string key = message + "\n" + trace;
+        if (CountRepeat(key, message)) return;
+        Log(message);
+        if (trace.Length > 0) Log(trace);
+        lock (s_lock)
+        {
+            if (s_shown.Count > 4 * MaxScreenLines)
+                foreach (var gone in s_shown.Where(e => !mLines.Contains(e.Value.Head)).Select(e => e.Key).ToList()) s_shown.Remove(gone);
+            if (mLines.Contains(message)) s_shown[key] = (message, 1);
+        }
+    }
+
+    private static bool CountRepeat(string key, string message)
+    {
+        lock (s_lock)
+        {
+            if (!s_shown.TryGetValue(key, out var shown)) return false;
+            int index = mLines.LastIndexOf(shown.Head);
+            if (index < 0) return false;
+            int count = shown.Count + 1;
+            string head = $"{message} (×{count})";
+            mLines[index] = head;
+            s_shown[key] = (head, count);
+            return true;
+        }
     }
 
     /// <summary>
