@@ -33,11 +33,11 @@ public static partial class EngineBindings
             .Property("scale", (SkeletonData a) => a.scale, (a, v) => a.scale = v)
             .Property("defaultMix", (SkeletonData a) => a.defaultMix, (a, v) => a.defaultMix = v),
 
-        new LuaClass<EventData>("EventData")
+        new LuaClass<EventData>("SkeletonEventData")
             .ReadOnly("Name", (EventData d) => d.Name)
             .ReadOnly("AudioPath", (EventData d) => d.AudioPath),
 
-        new LuaClass<SkeletonEvent>("Event")
+        new LuaClass<SkeletonEvent>("SkeletonEvent")
             .ReadOnly("Data", (SkeletonEvent e) => e.Data)
             .ReadOnly("Time", (SkeletonEvent e) => e.Time)
             .ReadOnly("Int", (SkeletonEvent e) => e.Int)
