@@ -87,11 +87,45 @@ public sealed class Mesh : EngineObject
     private T[] CheckLength<T>(T[] values, string what) => values.Length == 0 || values.Length == _vertices.Length ? (T[])values.Clone()
         : throw new ArgumentException($"the mesh \"{name}\" has {_vertices.Length} vertices but {values.Length} {what} were given; set the vertices first");
 
-    private void CheckIndices(int[] indices)
+    private void CheckIndices(ReadOnlySpan<int> indices)
     {
         if (indices.Length % 3 != 0) throw new ArgumentException($"{indices.Length} triangle indices are not a whole number of triangles", nameof(indices));
         foreach (int i in indices)
             if (i < 0 || i >= _vertices.Length) throw new ArgumentException($"the triangle index {i} is outside the mesh \"{name}\" of {_vertices.Length} vertices", nameof(indices));
+    }
+
+    // The in-place writers below are for geometry rebuilt every frame (a scene skeleton): they reuse the arrays
+    // when the sizes stay, which is safe because no array of a mesh is ever handed out (the getters copy).
+
+    /// <summary>Replaces the vertices, texture coordinates and colours (the rest of the vertex data is dropped).</summary>
+    internal void SetVertexData(ReadOnlySpan<Vector3> vertices, ReadOnlySpan<Vector2> uv, ReadOnlySpan<Color> colors)
+    {
+        CopyInto(ref _vertices, vertices);
+        CopyInto(ref _uv, uv.Length == vertices.Length ? uv : []);
+        CopyInto(ref _colors, colors.Length == vertices.Length ? colors : []);
+        _uv2 = [];
+        _normals = [];
+        RecalculateBounds();
+    }
+
+    /// <summary>Like <see cref="SetTriangles(int[], int)"/>, reusing the sub-mesh's array when the size stays.</summary>
+    internal void SetTriangles(ReadOnlySpan<int> indices, int submesh)
+    {
+        var current = SubMesh(submesh);
+        CheckIndices(indices);
+        CopyInto(ref current, indices);
+        _subMeshes[submesh] = current;
+    }
+
+    internal ReadOnlySpan<Vector3> VertexSpan => _vertices;
+    internal ReadOnlySpan<Vector2> UvSpan => _uv;
+    internal ReadOnlySpan<Color> ColorSpan => _colors;
+    internal ReadOnlySpan<int> TriangleSpan(int submesh) => SubMesh(submesh);
+
+    private static void CopyInto<T>(ref T[] target, ReadOnlySpan<T> source)
+    {
+        if (target.Length != source.Length) target = source.Length == 0 ? [] : new T[source.Length];
+        source.CopyTo(target);
     }
 
     public void Clear(bool keepVertexLayout = true)

@@ -21,21 +21,58 @@ public sealed class MeshRenderer : Renderer
         }
     }
 
+    // A mesh rebuilt every frame (a scene skeleton) would otherwise cost new world arrays and items each frame.
+    // Where the backend keeps no items, the arrays below are rewritten in place while their sizes stay, and an
+    // item is handed over again while it still points at them; elsewhere every frame gets arrays of its own.
+    private Vector3[] _world = [];
+    private Vector2[] _uv = [];
+    private Color32[] _colors = [];
+    private readonly List<SubMeshDraw> _subMeshDraws = [];
+
+    /// <summary>What one sub-mesh was last drawn with.</summary>
+    private sealed class SubMeshDraw
+    {
+        public Color32[] Colors = [];
+        public int[] Triangles = [];
+        public MeshDrawItem? Item;
+    }
+
     internal override void CollectDrawItems(in DrawContext context, List<WorldDrawItem> items)
     {
         var mesh = DrawnMesh;
         if (mesh is null || mesh.vertexCount == 0) return;
+        bool rewrite = MayRewriteItems;
         var m = transform.localToWorldMatrix;
-        var world = mesh.vertices.Select(v => m.MultiplyPoint3x4(v)).ToArray();
-        var uv = mesh.uv.Length == world.Length ? mesh.uv : new Vector2[world.Length];
-        var colors = mesh.colors32.Length == world.Length ? mesh.colors32 : Enumerable.Repeat((Color32)Color.white, world.Length).ToArray();
-        var materials = sharedMaterials;
+        var vertices = mesh.VertexSpan;
+        var world = KeptArray.For(ref _world, vertices.Length, rewrite);
+        for (int i = 0; i < world.Length; i++) world[i] = m.MultiplyPoint3x4(vertices[i]);
+        var uv = KeptArray.For(ref _uv, world.Length, rewrite);
+        if (mesh.UvSpan.Length == world.Length) mesh.UvSpan.CopyTo(uv);
+        else Array.Clear(uv);
+        var colors = KeptArray.For(ref _colors, world.Length, rewrite);
+        var meshColors = mesh.ColorSpan;
+        for (int i = 0; i < colors.Length; i++) colors[i] = meshColors.Length == colors.Length ? meshColors[i] : Color.white;
+
+        var materials = SharedMaterialSpan;
         for (int s = 0; s < mesh.subMeshCount; s++)
         {
-            var indices = mesh.GetTriangles(s);
+            var indices = mesh.TriangleSpan(s);
             if (indices.Length == 0) continue;
+            if (_subMeshDraws.Count <= s) _subMeshDraws.Add(new SubMeshDraw());
+            var draw = _subMeshDraws[s];
             var subMaterial = materials.Length == 0 ? null : materials[Math.Min(s, materials.Length - 1)];
-            items.Add(MeshItem(context, world, uv, colors, indices, subMaterial, null));
+            var subColors = Tinted(colors, subMaterial, rewrite ? draw.Colors : null);
+            if (!ReferenceEquals(subColors, colors)) draw.Colors = subColors;
+            var triangles = KeptArray.For(ref draw.Triangles, indices.Length, rewrite);
+            indices.CopyTo(triangles);
+            var texture = subMaterial?.mainTexture;
+            if (!rewrite || draw.Item is not { } item || !StillStamped(item, context, subMaterial) || !ReferenceEquals(item.vertices, world)
+                || !ReferenceEquals(item.uv, uv) || !ReferenceEquals(item.colors, subColors) || !ReferenceEquals(item.triangles, triangles)
+                || !ReferenceEquals(item.texture, texture))
+            {
+                draw.Item = PlainMeshItem(context, world, uv, subColors, triangles, subMaterial, texture);
+            }
+            items.Add(draw.Item);
         }
     }
 }

@@ -36,6 +36,24 @@ public abstract class Renderer : Component
         set { _sharedMaterials = (Material?[])value.Clone(); _ownsMaterials = false; }
     }
 
+    internal ReadOnlySpan<Material?> SharedMaterialSpan => _sharedMaterials;
+
+    /// <summary>Like setting <see cref="sharedMaterials"/>, but keeps the array when it already holds these (for per-frame callers).</summary>
+    internal void UseSharedMaterials(ReadOnlySpan<Material?> values)
+    {
+        if (!_ownsMaterials && SameReferences(values, _sharedMaterials)) return;
+        _sharedMaterials = values.ToArray();
+        _ownsMaterials = false;
+    }
+
+    private static bool SameReferences(ReadOnlySpan<Material?> a, ReadOnlySpan<Material?> b)
+    {
+        if (a.Length != b.Length) return false;
+        for (int i = 0; i < a.Length; i++)
+            if (!ReferenceEquals(a[i], b[i])) return false;
+        return true;
+    }
+
     /// <summary>This renderer's own copy of its first material, made on first use; changing it changes nothing else.</summary>
     public Material? material
     {
@@ -72,12 +90,15 @@ public abstract class Renderer : Component
     internal MeshDrawItem PlainMeshItem(in DrawContext context, Vector3[] vertices, Vector2[] uv, Color32[] colors, int[] triangles, Material? itemMaterial, Texture? texture) =>
         Stamped(context, new MeshDrawItem { vertices = vertices, uv = uv, colors = colors, triangles = triangles, texture = texture }, itemMaterial);
 
-    /// <summary>The colours multiplied by the material's colour; the same array when the material has none.</summary>
-    internal static Color32[] Tinted(Color32[] colors, Material? itemMaterial)
+    /// <summary>
+    /// The colours multiplied by the material's colour, written into <paramref name="reuse"/> when it has the size;
+    /// the same array when the material has none.
+    /// </summary>
+    internal static Color32[] Tinted(Color32[] colors, Material? itemMaterial, Color32[]? reuse = null)
     {
         if (itemMaterial is null || !itemMaterial.HasProperty(Material.MainColor)) return colors;
         var tint = itemMaterial.color;
-        var tinted = new Color32[colors.Length];
+        var tinted = reuse is not null && reuse.Length == colors.Length && !ReferenceEquals(reuse, colors) ? reuse : new Color32[colors.Length];
         for (int i = 0; i < colors.Length; i++) tinted[i] = (Color)colors[i] * tint;
         return tinted;
     }

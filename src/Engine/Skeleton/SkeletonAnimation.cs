@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Engine.Skeleton;
 
 /// <summary>
@@ -11,6 +13,7 @@ public sealed class SkeletonAnimation : Behaviour
     private bool _loop;
     private SkeletonPlayer? _player;
     private Mesh? _mesh;
+    private readonly List<Material?> _materials = [];
 
     private SkeletonPlayer? Current => _player is { } p && p.OwnedBy(this) ? p : null;
 
@@ -104,11 +107,8 @@ public sealed class SkeletonAnimation : Behaviour
         if (Current is not { } player || _mesh is null || skeletonDataAsset is null) return;
         var filter = GetComponent<MeshFilter>() ?? gameObject.AddComponent<MeshFilter>();
         var renderer = GetComponent<MeshRenderer>() ?? gameObject.AddComponent<MeshRenderer>();
-        var geometry = player.Mesh.Rebuild(player.Skeleton).ToResult();
-        SkeletonMeshBuilder.Fill(_mesh, geometry);
+        player.Mesh.Rebuild(player.Skeleton).Fill(_mesh, skeletonDataAsset, _materials);
         filter.sharedMesh = _mesh;
-        var materials = new Material?[geometry.Pages.Count];
-        for (int i = 0; i < materials.Length; i++) materials[i] = skeletonDataAsset.PageMaterial(geometry.Pages[i], geometry.Blends[i], geometry.DarkPasses[i]);
-        renderer.sharedMaterials = materials!;
+        renderer.UseSharedMaterials(CollectionsMarshal.AsSpan(_materials));
     }
 }

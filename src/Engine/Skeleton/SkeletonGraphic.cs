@@ -13,7 +13,7 @@ public sealed class SkeletonGraphic : Graphic
     public const float PixelsPerUnit = 100f;
 
     private SkeletonPlayer? _player;
-    private SkeletonMeshBuilder.Result? _mesh;
+    private bool _built;
 
     public SkeletonDataAsset? skeletonDataAsset;
     public string startingAnimation = "";
@@ -57,7 +57,7 @@ public sealed class SkeletonGraphic : Graphic
     public void Clear()
     {
         _player = null;
-        _mesh = null;
+        _built = false;
     }
 
     protected override void Update()
@@ -79,31 +79,68 @@ public sealed class SkeletonGraphic : Graphic
     }
 
     /// <summary>Rebuilds the drawn mesh from the current pose.</summary>
-    public void UpdateMesh() => _mesh = Current is { } player ? player.Mesh.Rebuild(player.Skeleton, PixelsPerUnit).ToResult() : null;
+    public void UpdateMesh() => _built = Current is { } player && player.Mesh.Rebuild(player.Skeleton, PixelsPerUnit) is not null;
+
+    // Where the backend keeps no items, the screen vertices, colours, triangles and items of the last frame are
+    // rewritten in place while their sizes stay; elsewhere every frame gets arrays and items of its own.
+    private Vector2[] _screen = [];
+    private Color32[] _colors = [];
+    private Vector2[] _uv = [];
+    private readonly List<PartDraw> _partDraws = [];
+
+    /// <summary>What one part of the mesh was last drawn with.</summary>
+    private sealed class PartDraw
+    {
+        public int[] Triangles = [];
+        public UIMeshItem? Item;
+    }
 
     protected override void Populate(List<UIDrawItem> items, DrawContext context)
     {
-        if (_mesh is not { } mesh || mesh.Vertices.Length == 0 || Skeleton is null) return;
+        if (!_built || Current is not { } player || player.Mesh.VertexCount == 0) return;
+        var mesh = player.Mesh;
+        bool rewrite = !gameObject.Runtime.RenderBackend.KeepsItems;
         var rect = rectTransform;
-        var screen = mesh.Vertices.Select(v => (Vector2)rect.TransformPoint(v)).ToArray();
-        var colors = mesh.Colors.Select(c => (Color32)(c * context.color)).ToArray();
-        float xMin = screen.Min(v => v.x), xMax = screen.Max(v => v.x), yMin = screen.Min(v => v.y), yMax = screen.Max(v => v.y);
-        for (int i = 0; i < mesh.SubMeshes.Count; i++)
+        var vertices = mesh.Vertices;
+        var screen = KeptArray.For(ref _screen, vertices.Length, rewrite);
+        float xMin = float.MaxValue, xMax = float.MinValue, yMin = float.MaxValue, yMax = float.MinValue;
+        for (int i = 0; i < screen.Length; i++)
         {
-            var page = mesh.Pages[i];
-            items.Add(new UIMeshItem
+            var p = (Vector2)rect.TransformPoint(vertices[i]);
+            screen[i] = p;
+            (xMin, xMax, yMin, yMax) = (MathF.Min(xMin, p.x), MathF.Max(xMax, p.x), MathF.Min(yMin, p.y), MathF.Max(yMax, p.y));
+        }
+        var bounds = Rect.MinMaxRect(xMin, yMin, xMax, yMax);
+        var colors = KeptArray.For(ref _colors, screen.Length, rewrite);
+        var meshColors = mesh.Colors;
+        for (int i = 0; i < colors.Length; i++) colors[i] = meshColors[i] * context.color;
+        var uv = KeptArray.For(ref _uv, screen.Length, rewrite);
+        mesh.Uv.CopyTo(uv);
+        int drawn = 0;
+        for (int i = 0; i < mesh.PartCount; i++)
+        {
+            var part = mesh.GetPart(i);
+            if (part.Count == 0) continue;
+            if (_partDraws.Count <= drawn) _partDraws.Add(new PartDraw());
+            var draw = _partDraws[drawn++];
+            var triangles = KeptArray.For(ref draw.Triangles, part.Count, rewrite);
+            part.Triangles.AsSpan(0, part.Count).CopyTo(triangles);
+            var texture = part.DarkPass ? part.Page?.InvertedTexture() : part.Page?.Texture;
+            // A slot that blends other than normally keeps its blend whatever material the graphic was given.
+            var itemMaterial = part.Blend == BlendMode.Normal && material != null ? material : skeletonDataAsset?.PageMaterial(part.Page, part.Blend, part.DarkPass);
+            // The box follows the animation; an item handed over again only moves it.
+            if (!rewrite || draw.Item is not { } item || item.color != context.color || item.clip != context.clip
+                || !ReferenceEquals(item.vertices, screen) || !ReferenceEquals(item.uv, uv) || !ReferenceEquals(item.colors, colors)
+                || !ReferenceEquals(item.triangles, triangles) || !ReferenceEquals(item.texture, texture) || !ReferenceEquals(item.material, itemMaterial))
             {
-                rect = Rect.MinMaxRect(xMin, yMin, xMax, yMax),
-                color = context.color,
-                clip = context.clip,
-                vertices = screen,
-                uv = mesh.Uv,
-                colors = colors,
-                triangles = mesh.SubMeshes[i],
-                texture = mesh.DarkPasses[i] ? page?.InvertedTexture() : page?.Texture,
-                // A slot that blends other than normally keeps its blend whatever material the graphic was given.
-                material = mesh.Blends[i] == BlendMode.Normal && material != null ? material : skeletonDataAsset?.PageMaterial(page, mesh.Blends[i], mesh.DarkPasses[i]),
-            });
+                draw.Item = new UIMeshItem
+                {
+                    rect = bounds, color = context.color, clip = context.clip,
+                    vertices = screen, uv = uv, colors = colors, triangles = triangles, texture = texture, material = itemMaterial,
+                };
+            }
+            draw.Item.Reframe(bounds);
+            items.Add(draw.Item);
         }
     }
 }

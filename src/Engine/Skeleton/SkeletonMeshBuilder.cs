@@ -169,14 +169,26 @@ internal sealed class SkeletonMeshBuilder
         return new Result(Vertices.ToArray(), Uv.ToArray(), Colors.ToArray(), subMeshes, pages, blends, darkPasses);
     }
 
-    /// <summary>Writes the result into a mesh (replacing what it held).</summary>
-    public static void Fill(Mesh mesh, Result result)
+    /// <summary>
+    /// Writes the built geometry into a mesh (replacing what it held), one sub-mesh per part that has triangles,
+    /// reusing the mesh's arrays where the sizes stay; <paramref name="materials"/> gets each sub-mesh's material.
+    /// </summary>
+    public void Fill(Mesh mesh, SkeletonDataAsset asset, List<Material?> materials)
     {
-        mesh.Clear();
-        mesh.vertices = result.Vertices;
-        mesh.uv = result.Uv;
-        mesh.colors = result.Colors;
-        mesh.subMeshCount = Math.Max(1, result.SubMeshes.Count);
-        for (int i = 0; i < result.SubMeshes.Count; i++) mesh.SetTriangles(result.SubMeshes[i], i);
+        mesh.SetVertexData(Vertices, Uv, Colors);
+        materials.Clear();
+        int subMesh = 0;
+        for (int i = 0; i < PartCount; i++)
+            if (_parts[i].Count > 0) subMesh++;
+        mesh.subMeshCount = Math.Max(1, subMesh);
+        if (subMesh == 0) mesh.SetTriangles(ReadOnlySpan<int>.Empty, 0);
+        subMesh = 0;
+        for (int i = 0; i < PartCount; i++)
+        {
+            var part = _parts[i];
+            if (part.Count == 0) continue;
+            mesh.SetTriangles(part.Triangles.AsSpan(0, part.Count), subMesh++);
+            materials.Add(asset.PageMaterial(part.Page, part.Blend, part.DarkPass));
+        }
     }
 }

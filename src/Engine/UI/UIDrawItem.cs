@@ -9,7 +9,11 @@ namespace Engine.UI;
 public abstract record UIDrawItem : DrawItem
 {
     /// <summary>Where the item is drawn: window pixels, origin at the lower left.</summary>
-    public Rect rect { get; init; }
+    public Rect rect { get => _rect; init => _rect = value; }
+    private Rect _rect;
+
+    /// <summary>Moves an item that is handed over again, rewritten; only where the backend keeps no items.</summary>
+    internal void Reframe(Rect rect) => _rect = rect;
 
     /// <summary>Final colour: the graphic's colour times its canvas renderer's tint.</summary>
     public Color color { get; init; }
