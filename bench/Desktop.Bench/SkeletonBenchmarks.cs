@@ -10,7 +10,8 @@ namespace Desktop.Bench;
 /// and animation with plain quads, as the runtime could draw before meshes); against it the showcase skeleton with
 /// its weighted mesh and clipped slot, crossfading between two looping animations the whole time. Both on screen
 /// through the engine and the window; and the skeleton runtime alone (advance, pose, constraints, geometry into
-/// the builder's kept buffers), where the goal is no managed allocation per frame once warmed up.
+/// the builder's kept buffers), where the goal is no managed allocation per frame once warmed up. The empty scene
+/// shows what a frame of the window costs with nothing in it.
 /// </summary>
 [MemoryDiagnoser]
 public class SkeletonBenchmarks
@@ -24,6 +25,13 @@ public class SkeletonBenchmarks
 
     [GlobalSetup(Target = nameof(MeshSkeletonsMixingOnScreen))]
     public void SetUpMeshScene() => SetUpScene(meshes: true);
+
+    [GlobalSetup(Target = nameof(EmptySceneOnScreen))]
+    public void SetUpEmptyScene()
+    {
+        _scene = new EngineScene(frameRate: 60, paced: false);
+        _scene.Host.RunFrames(30);
+    }
 
     [GlobalSetup(Target = nameof(RegionRuntime))]
     public void SetUpRegionRuntime() => SetUpRuntime(meshes: false);
@@ -77,6 +85,10 @@ public class SkeletonBenchmarks
 
     [Benchmark]
     public void MeshSkeletonsMixingOnScreen() => _scene!.Host.RunFrames(1);
+
+    /// <summary>The window's own cost of a frame (camera only), which the on-screen cases include.</summary>
+    [Benchmark]
+    public void EmptySceneOnScreen() => _scene!.Host.RunFrames(1);
 
     [Benchmark]
     public void RegionRuntime() => RuntimeFrame();
