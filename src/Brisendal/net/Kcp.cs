@@ -153,6 +153,16 @@ public sealed class Kcp
         return length;
     }
 
+    /// <summary>Feeds one datagram received at <paramref name="now"/> (the clock of <see cref="Update"/>): the
+    /// round-trip samples of its acknowledgements are taken against that time instead of the last update's, so a
+    /// caller that updates only when there is work still measures round trips as one updating every millisecond.
+    /// </summary>
+    public int Input(ReadOnlySpan<byte> data, uint now)
+    {
+        current = now;
+        return Input(data);
+    }
+
     /// <summary>Feeds one received datagram. Returns 0, or a negative value for a datagram that is not ours or
     /// is malformed (segments before the bad one have been taken).</summary>
     public int Input(ReadOnlySpan<byte> data)
