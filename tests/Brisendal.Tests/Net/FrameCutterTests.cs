@@ -78,10 +78,15 @@ public class FrameCutterTests
     [MemberData(nameof(FailureCases))]
     public void Impossible_lengths_fail_after_delivering_the_frames_before_them(string bad, Type error)
     {
-        var delivered = new List<byte[]>();
-        var cutter = new FrameCutter(b => delivered.Add(b.getAllBytes()));
-        Assert.Throws(error, () => cutter.Feed(Hex("00 00 00 01 07 " + bad)));
-        Assert.Equal([Hex("07")], delivered);
+        // The buffers are kept, not copied: the connection clears the cutter after the failure and reads on, and
+        // the next frame must not land where the buffer handed on before the bad one still reads.
+        var delivered = new List<ByteBuffer>();
+        var cutter = new FrameCutter(delivered.Add);
+        Assert.Throws(error, () => cutter.Feed(Hex("00 00 00 03 0B 4B 50 " + bad)));
+        Assert.Single(delivered);
+        cutter.Clear();
+        cutter.Feed(Hex("00 00 00 03 0D 00 00"));
+        Assert.Equal([Hex("0B 4B 50"), Hex("0D 00 00")], delivered.Select(b => b.getAllBytes()));
     }
 
     [Fact]
