@@ -22,7 +22,7 @@ public unsafe class BindingBenchmarks
         LuaBinder.Register(lua,
         [
             LuaClass<LuaStatic>.Static(typeof(Statics), "Bench").Function("Add", (double a, double b) => Statics.Add(a, b)),
-            new LuaClass<Body>("Body").Property("position", (Body b) => b.position, (b, v) => b.position = v),
+            new LuaClass<Body>("Body").Property("position", (Body b) => b.position, (b, v) => b.position = v).WithLeaves(),
         ]);
         var L = lua.Handle;
         LuaNative.lua_pushcclosure(L, &RawAdd, 0);
@@ -61,10 +61,8 @@ public unsafe class BindingBenchmarks
     public double StaticCall_RawCFunction() => callRaw.Invoke<int, double>(BenchShared.Calls);
 
     /// <summary>
-    /// Profiled (perf), about a fifth of this case is managed code; most of the rest is LuaJIT's own: collecting
-    /// the fresh table every read makes, and leaving and re-entering compiled code around each of the two host
-    /// calls (a classic C function ends a trace). Closing the gap to a pure-Lua runtime further would mean
-    /// reaching the accessors without the C API.
+    /// The read and the write go through the position's leaf members (LuaJIT's FFI, numbers across), so the loop
+    /// compiles as one trace; what remains is the fresh table each read makes.
     /// </summary>
     [Benchmark(OperationsPerInvoke = BenchShared.Calls)]
     public double Vector3Property_Binder() => moveBody.Invoke<Body, int, double>(body, BenchShared.Calls);

@@ -14,6 +14,9 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // The children BenchmarkDotNet starts inherit this: the garbage collector the app itself selects, which
+        // leaves LuaJIT room for its compiled code (see Brisendal.App.csproj).
+        Environment.SetEnvironmentVariable("DOTNET_GCName", "libclrgc.so");
         var oursOnly = args.Contains("--ours-only");
         var folder = Directory.CreateTempSubdirectory("lua-bench-").FullName;
         var ours = Path.Combine(folder, "ours.tsv");
@@ -28,6 +31,8 @@ public static class Program
             }
         Console.WriteLine();
         Console.WriteLine(Table(results));
+        var rows = Rows(results).ToList();
+        if (rows.Count > 0) Console.WriteLine("ratios written to " + global::Bench.Shared.ResultsTable.Record("dotnet run -c Release --project bench/LuaBinding.Bench", rows));
         return 0;
     }
 
@@ -43,6 +48,25 @@ public static class Program
         using var process = Process.Start(start)!;
         process.WaitForExit();
         return process.ExitCode;
+    }
+
+    /// <summary>Each ratio is our time per call over the other's; the goals say how many times faster we must be.</summary>
+    private static IEnumerable<global::Bench.Shared.ResultRow> Rows(Dictionary<string, (double Ns, long Bytes)> r)
+    {
+        foreach (var (title, mine, other, times) in new[]
+                 {
+                     ("script calls static Add(a, b), ours / raw C function", "StaticCall_Binder", "StaticCall_RawCFunction", 0.5),
+                     ("Vector3 property round trip, ours / MoonSharp", "Vector3Property_Binder", "Vector3Property_MoonSharp", 3.0),
+                     ("Vector3 property round trip, ours / NLua", "Vector3Property_Binder", "Vector3Property_NLua", 5.0),
+                     ("script calls static Add(a, b), ours / MoonSharp", "StaticCall_Binder", "StaticCall_MoonSharp", 3.0),
+                     ("host calls a function handle, ours / MoonSharp", "HostCallsHandle_Binder", "HostCallsHandle_MoonSharp", 3.0),
+                 })
+        {
+            if (!r.TryGetValue(mine, out var m) || !r.TryGetValue(other, out var o)) continue;
+            double ratio = m.Ns / o.Ns, limit = 1 / times;
+            string goal = times < 1 ? $"≤ {limit:0.##} (at least {times * 100:0}% of its rate)" : $"≤ {limit:0.##} ({times:0.#}× faster)";
+            yield return new(title + $" ({m.Bytes} B allocated per call)", $"{m.Ns:F1} ns", $"{o.Ns:F1} ns", ratio, goal, ratio <= limit);
+        }
     }
 
     /// <summary>Per call: time and managed bytes of each runtime, and our ratios against the goals.</summary>

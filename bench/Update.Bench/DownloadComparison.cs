@@ -29,20 +29,20 @@ public static class DownloadComparison
 
         string curlConfig = folder + "/curl.cfg";
         File.WriteAllLines(curlConfig, names.SelectMany(n => new[] { $"url = \"{nginx.Url}{n}\"", $"output = \"{folder}/curl/{n}\"" }));
-        double curl = Tools.Median(5, () =>
+        Action curl = () =>
         {
             if (Directory.Exists(folder + "/curl")) Directory.Delete(folder + "/curl", true);
             Tools.Bash($"curl --silent --fail --create-dirs --parallel --parallel-max {CurlParallel} -K '{curlConfig}'");
-        });
+        };
 
-        Console.WriteLine($"Downloading {Files} files from a local nginx (ratio: curl's time / this one's)");
-        Tools.Report($"curl --parallel --parallel-max {CurlParallel}", curl);
+        Console.WriteLine($"Downloading {Files} files from a local nginx (ratio: curl's time / the worker's, median of pairs)");
         using var worker = new WorkerHost(folder + "/app");
-        foreach (var (pace, perPass, runs) in new[] { (100, 50, 3), (10, 50, 5), (5, 100, 5), (1, 50, 5), (100, 1, 1) })
+        foreach (var (pace, perPass, runs) in new[] { (100, 50, 3), (100, 1000, 7), (10, 50, 7), (5, 100, 7), (1, 50, 7), (100, 1, 1) })
         {
             (AppConst.WorkerPace, AppConst.ParallelDownloads) = (pace, perPass);
-            double ours = Tools.Median(runs, () => worker.Download(names, nginx.Url, digests, sizes));
-            Tools.Report($"file worker, pace {pace} ms, {perPass} per pass{(pace == 100 && perPass == 1 ? " (default)" : "")}", ours, curl, "curl");
+            var result = Tools.Paired(runs, () => worker.Download(names, nginx.Url, digests, sizes), curl);
+            string what = $"file worker, pace {pace} ms, {perPass} per pass{(pace == 100 && perPass == 1 ? " (default)" : "")}";
+            Tools.Report(what, result, $"curl --parallel-max {CurlParallel}");
         }
     }
 

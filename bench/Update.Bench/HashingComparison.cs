@@ -20,18 +20,17 @@ public static class HashingComparison
         Debug.writeToConsole = false;
         int cores = Environment.ProcessorCount;
 
-        double ours = Tools.Median(5, () =>
+        Action ours = () =>
         {
             if (LocalFileMap.Build(folder + "/").Result.Count != Files) throw new InvalidOperationException("files missing from the map");
-        });
-        double parallel = Tools.Median(5, () => Tools.Bash($"cd '{folder}' && find . -type f -print0 | xargs -0 -n 100 -P {cores} md5sum > /dev/null"));
-        double single = Tools.Median(5, () => Tools.Bash($"cd '{folder}' && find . -type f -print0 | xargs -0 md5sum > /dev/null"));
-
-        Console.WriteLine($"Hashing {Files} files, {cores} cores (ratio: md5sum's time / this one's)");
-        Tools.Report($"md5sum, xargs -P {cores}", parallel);
-        Tools.Report("md5sum, one process", single);
-        Tools.Report("LocalFileMap.Build (all cores)", ours, parallel, $"md5sum -P {cores}");
-        Tools.Report("LocalFileMap.Build (all cores)", ours, single, "one md5sum");
+        };
+        Console.WriteLine($"Hashing {Files} files, {cores} cores (ratio: md5sum's time / LocalFileMap's, median of pairs)");
+        Tools.Report("LocalFileMap.Build (all cores)", Tools.Paired(7, ours,
+            () => Tools.Bash($"cd '{folder}' && find . -type f -print0 | xargs -0 -n 100 -P {cores} md5sum > /dev/null")),
+            $"md5sum xargs -P {cores}");
+        Tools.Report("LocalFileMap.Build (all cores)", Tools.Paired(5, ours,
+            () => Tools.Bash($"cd '{folder}' && find . -type f -print0 | xargs -0 md5sum > /dev/null")),
+            "md5sum one process");
     }
 
     private static void Write(string folder)

@@ -10,7 +10,8 @@ namespace Update.Bench;
 /// <c>curl --parallel</c>, both from the same local nginx; at the worker's default pace and with more
 /// downloads started per pass.</item>
 /// </list>
-/// Each figure is the median of several runs; ratios are the tool's time over ours, so above 1 means faster.
+/// Ours and the tool run in turn, pair by pair; each figure is a median, and the ratio (the tool's time over
+/// ours, so above 1 means faster) is the median of the pairwise ratios.
 /// </summary>
 public static class Program
 {

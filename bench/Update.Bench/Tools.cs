@@ -33,23 +33,40 @@ public static class Tools
         }
     }
 
-    /// <summary>Median seconds of <paramref name="runs"/> runs of <paramref name="action"/>, after one warm-up run when there are several.</summary>
-    public static double Median(int runs, Action action)
+    /// <summary>
+    /// Runs ours and the baseline in turn, <paramref name="runs"/> pairs (after a warm-up pair when there are
+    /// several), so a machine
+    /// whose speed drifts (other work on shared cores) moves both alike; answers the median times and the
+    /// median of the pairwise ratios (baseline time / our time).
+    /// </summary>
+    public static (double Ours, double Baseline, double Ratio) Paired(int runs, Action ours, Action baseline)
     {
-        if (runs > 1) action();
-        var times = new List<double>();
-        for (int i = 0; i < runs; i++)
+        if (runs > 1)
         {
-            long start = Stopwatch.GetTimestamp();
-            action();
-            times.Add(Stopwatch.GetElapsedTime(start).TotalSeconds);
+            ours();
+            baseline();
         }
-        times.Sort();
-        return times[times.Count / 2];
+        var pairs = new List<(double Ours, double Baseline)>();
+        for (int i = 0; i < runs; i++) pairs.Add((Time(ours), Time(baseline)));
+        return (MedianOf(pairs.Select(p => p.Ours)), MedianOf(pairs.Select(p => p.Baseline)),
+            MedianOf(pairs.Select(p => p.Baseline / p.Ours)));
     }
 
-    /// <summary>One line: what, its median time, and when a baseline is given how many times faster than it.</summary>
-    public static void Report(string what, double seconds, double? baseline = null, string baselineName = "") =>
-        Console.WriteLine($"  {what,-48} {seconds * 1000,9:0.0} ms" +
-            (baseline is { } b ? $"   {b / seconds,7:0.00##}x {baselineName}" : ""));
+    private static double Time(Action action)
+    {
+        long start = Stopwatch.GetTimestamp();
+        action();
+        return Stopwatch.GetElapsedTime(start).TotalSeconds;
+    }
+
+    private static double MedianOf(IEnumerable<double> values)
+    {
+        var sorted = values.Order().ToList();
+        return sorted[sorted.Count / 2];
+    }
+
+    /// <summary>One line: what, our median time, the baseline's, and the median pairwise ratio.</summary>
+    public static void Report(string what, (double Ours, double Baseline, double Ratio) result, string baselineName) =>
+        Console.WriteLine($"  {what,-46} {result.Ours * 1000,9:0.0} ms   {baselineName} {result.Baseline * 1000,7:0.0} ms" +
+            $"   {result.Ratio,7:0.00##}x");
 }

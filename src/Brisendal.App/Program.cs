@@ -21,6 +21,14 @@ public static class Program
             output.Write(AppOptions.Usage);
             return 0;
         }
+        // LuaJIT before the window: it holds room near itself for its compiled code while there is some; then
+        // the binding warms up beside the window's start. A missing library is reported when the scripts start.
+        try
+        {
+            LuaBinding.Interop.LuaLibrary.EnsureLoaded();
+            BindingWarmUp.Start();
+        }
+        catch (LuaBinding.LuaSetupException) { }
         try
         {
             if (options.Headless && options.Screenshot != null)

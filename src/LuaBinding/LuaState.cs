@@ -25,12 +25,19 @@ public sealed unsafe class LuaState : IDisposable
     private int wrapRef, wrapMultiRef, tracebackRef, resolveRef;
     private Exception? lastHostFailure;
 
-    public LuaState() : this(LuaLibrary.EnsureLoaded()) { }
+    public LuaState() : this(LuaLibrary.EnsureLoaded(), compiles: true) { }
+
+    /// <summary>
+    /// A state whose JIT stays off and takes no machine code, so it leaves the room near the library to the
+    /// state that runs the game: for work that only exercises the binding, such as warming it up on another
+    /// thread while the window opens.
+    /// </summary>
+    public static LuaState WithoutJit() => new(LuaLibrary.EnsureLoaded(), compiles: false);
 
     // Separate from the public constructor: the runtime binds the native calls of a method when it compiles it,
     // so none may be compiled before the library is loaded.
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private LuaState(LuaLibrary.Loaded _)
+    private LuaState(LuaLibrary.Loaded _, bool compiles)
     {
         Handle = LuaNative.luaL_newstate();
         if (Handle == 0) throw new OutOfMemoryException("LuaJIT could not allocate a new state");
@@ -38,6 +45,7 @@ public sealed unsafe class LuaState : IDisposable
         try
         {
             LuaNative.luaL_openlibs(Handle);
+            SetUpJit(compiles);
             Objects = new ObjectRegistry(this);
             RunPrelude();
             ScriptFiles.Install(this);
@@ -252,6 +260,9 @@ public sealed unsafe class LuaState : IDisposable
 
     internal HostFunction HostFunctionAt(int index) => functions[index];
 
+    /// <summary>This state's slot among the states, which leaf calls carry to find it.</summary>
+    internal int Slot => slot;
+
     /// <summary>
     /// Pushes a host function in the given shape. <paramref name="arity"/> (for <see cref="HostCallShape.Single"/>)
     /// is the fixed argument count of the wrapper, or -1 for any count; a fixed one is a cheaper call.
@@ -358,6 +369,35 @@ public sealed unsafe class LuaState : IDisposable
         if (LuaNative.lua_pcall(L, 1, 1, 0) == LuaNative.Ok) return true;
         LuaNative.lua_settop(L, top);
         return false;
+    }
+
+    /// <summary>The JIT's machine code area, in KiB: room for thousands of traces, taken once.</summary>
+    internal const int MachineCodeKilobytes = 16 * 1024;
+
+    /// <summary>Whether the JIT compiles in this state; false where it found no room for its machine code.</summary>
+    public bool JitCompiles { get; private set; }
+
+    /// <summary>
+    /// LuaJIT places its machine code within 1 GiB of the library, in the room held since the library was loaded
+    /// (<see cref="MachineCodeRoom"/>). The JIT takes one area for the state's whole
+    /// life now, by compiling a first trace, and the trace limit is raised with it, because a full trace table
+    /// flushes everything and a new area might find no room later. Where it finds no room at all, the JIT is
+    /// switched off: otherwise every trace would fail, flush and retry, far slower than interpreting. A state made
+    /// <see cref="WithoutJit"/> only switches it off.
+    /// </summary>
+    private void SetUpJit(bool compiles)
+    {
+        if (compiles) MachineCodeRoom.Release();
+        var source = !compiles ? "jit.off() return false" : $"jit.opt.start('sizemcode={MachineCodeKilobytes}', 'maxmcode={MachineCodeKilobytes}', 'maxtrace=8000') "
+            + "local x = 0 for i = 1, 1000 do x = x + i end "
+            + "local compiled = require('jit.util').traceinfo(1) ~= nil "
+            + "if not compiled then jit.off() jit.flush() end "
+            + "return compiled";
+        Load(Handle, Encoding.UTF8.GetBytes(source), "machine code reservation", 0);
+        if (LuaNative.lua_pcall(Handle, 0, 1, 0) != LuaNative.Ok)
+            throw new InvalidOperationException("the JIT's machine code could not be set up: " + LuaStack.ToString(Handle, -1));
+        JitCompiles = LuaNative.lua_toboolean(Handle, -1) != 0;
+        LuaNative.lua_settop(Handle, 0);
     }
 
     private void RunPrelude()

@@ -93,6 +93,16 @@ public sealed class DesktopHostTests
         probe.OnUpdate = () => Application.targetFrameRate = 30;
         test.RunFrames(2);
         Assert.Equal(TimeSpan.FromSeconds(1.0 / 30), test.Host.Window.TargetElapsedTime);
+        Assert.True(test.Host.Window.IsFixedTimeStep);
+
+        // A rate beyond what pacing can hold runs the window as fast as it can, and back.
+        probe.OnUpdate = () => Application.targetFrameRate = 100_000;
+        test.RunFrames(2);
+        Assert.False(test.Host.Window.IsFixedTimeStep);
+        probe.OnUpdate = () => Application.targetFrameRate = 60;
+        test.RunFrames(2);
+        Assert.True(test.Host.Window.IsFixedTimeStep);
+        Assert.Equal(TimeSpan.FromSeconds(1.0 / 60), test.Host.Window.TargetElapsedTime);
     }
 
     [Fact]

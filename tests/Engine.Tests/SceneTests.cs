@@ -119,4 +119,56 @@ public class SceneTests : EngineTest
         Assert.Equal(new[] { r }, EngineObject.FindObjectsOfType<Receiver>(includeInactive: true));
         Assert.Empty(EngineObject.FindObjectsOfType<Receiver>());
     }
+
+    // Searches over the scene are kept between frames; every kind of change must show in the next search.
+    public static TheoryData<string, string[]> SceneChanges => new()
+    {
+        { "nothing", ["a", "b", "c"] },
+        { "an object with one is added", ["a", "b", "c", "new"] },
+        { "a component is added", ["a", "b", "c", "bare"] },
+        { "a component is destroyed", ["a", "c"] },
+        { "an object is destroyed", ["a", "b"] },
+        { "a parent is deactivated", ["a"] },
+        { "a parent is deactivated and again activated", ["a", "b", "c"] },
+        { "a child moves under an inactive object", ["a", "b"] },
+        { "a root moves first", ["c", "a", "b"] },
+        { "a child moves before its sibling", ["a", "c", "b"] },
+        { "an object is cloned", ["a", "b", "c", "a(Clone)", "b", "c"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(SceneChanges))]
+    public void Searching_the_scene_after_a_change_finds_what_is_there(string change, string[] expected)
+    {
+        var a = new GameObject("a");
+        a.AddComponent<Receiver>();
+        var b = new GameObject("b");
+        b.transform.SetParent(a.transform);
+        b.AddComponent<Receiver>();
+        var c = new GameObject("c");
+        c.transform.SetParent(a.transform);
+        c.AddComponent<Receiver>();
+        var bare = new GameObject("bare");
+        var hidden = new GameObject("hidden");
+        hidden.SetActive(false);
+        Assert.Equal(["a", "b", "c"], Names());
+
+        switch (change)
+        {
+            case "an object with one is added": new GameObject("new").AddComponent<Receiver>(); break;
+            case "a component is added": bare.AddComponent<Receiver>(); break;
+            case "a component is destroyed": EngineObject.DestroyImmediate(b.GetComponent<Receiver>()!); break;
+            case "an object is destroyed": EngineObject.DestroyImmediate(c); break;
+            case "a parent is deactivated": b.transform.SetParent(c.transform); c.SetActive(false); break;
+            case "a parent is deactivated and again activated": a.SetActive(false); Assert.Empty(Names()); a.SetActive(true); break;
+            case "a child moves under an inactive object": c.transform.SetParent(hidden.transform); break;
+            case "a root moves first": c.transform.SetParent(null); c.transform.SetAsFirstSibling(); break;
+            case "a child moves before its sibling": c.transform.SetSiblingIndex(0); break;
+            case "an object is cloned": EngineObject.Instantiate(a); break;
+        }
+
+        Assert.Equal(expected, Names());
+    }
+
+    private static string[] Names() => EngineObject.FindObjectsOfType<Receiver>().Select(r => r.name).ToArray();
 }

@@ -179,6 +179,7 @@ public sealed class BinderTests : IDisposable
     [InlineData("Brisendal.Hero.New('a').Greet('x')", "test.lua:1: bad argument #1 to 'Brisendal.Hero.Greet' (Brisendal.Hero expected, got string; call methods with ':')")]
     [InlineData("Brisendal.Hero.New('Ayla'):Fail()", "test.lua:1: Ayla cannot do that")]
     [InlineData("Numbers.Version = 'x'", "test.lua:1: 'Version' of Numbers is read-only")]
+    [InlineData("Numbers.Max = 100", "test.lua:1: 'Max' of Numbers is a constant and cannot be assigned")]
     public void Misuse_is_a_script_error_at_the_call_site(string code, string message)
     {
         var error = Assert.Throws<LuaException>(() => lua.DoString(code, "test.lua"));

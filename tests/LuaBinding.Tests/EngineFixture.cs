@@ -13,8 +13,9 @@ public abstract class EngineFixture : IDisposable
         Runtime = new EngineRuntime(new EngineOptions { PlayerPrefsPath = Path.Combine(folder, "prefs.json"), DataPath = folder });
         Runtime.MakeCurrent();
         Application.logMessageReceived += Capture;
-        Lua.Start();
+        // The host's order: bind, then start (which runs the value-type scripts).
         EngineBindings.Register(Lua);
+        Lua.Start();
         Host = new GameObject("GameManager");
         Driver = Host.AddComponent<LuaFrameDriver>();
         Driver.State = Lua;

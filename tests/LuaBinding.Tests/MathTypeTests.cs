@@ -8,9 +8,10 @@ public sealed class MathTypeTests : IDisposable
 {
     private readonly LuaState lua = new();
 
+    // Bound before the value-type scripts run, as the host does: its script manager binds everything when it is
+    // created and starts the state later.
     public MathTypeTests()
     {
-        lua.Start();
         LuaBinder.Register(lua, [LuaClass<LuaStatic>.Static(typeof(MathTypeTests), "Host")
             .Function("Up", (Vector3 v) => v + new Vector3(0, 1, 0))
             .Function("Swap", (Vector2 v) => new Vector2(v.y, v.x))
@@ -23,6 +24,7 @@ public sealed class MathTypeTests : IDisposable
             new LuaClass<Body>("Body").Constructor(() => new Body())
                 .Property("position", (Body b) => b.Position, (b, v) => b.Position = v)
                 .ReadOnly("rotation", (Body b) => b.Rotation)]);
+        lua.Start();
     }
 
     private static Color Tint { get; set; } = new(0, 0, 1, 1);

@@ -122,10 +122,11 @@ public class KorvaleUtils
         int dot = name.IndexOf('.');
         if (dot < 0)
             throw new ArgumentException(
-                $"the {typeof(T).Name} name \"{name}\" has no extension: write the file name with it, for example \"{name}.mat\"",
-                nameof(name));
+                $"the {typeof(T).Name} name \"{name}\" has no extension: write the file name with it, for example \"{name}{ExampleExtension<T>()}\"");
         return Resources.Load<T>(name[..dot]);
     }
+
+    private static string ExampleExtension<T>() => typeof(T) == typeof(AudioClip) ? ".ogg" : ".mat";
 
     /// <summary>The built-in resource path of an image file name: every ".png", then every ".jpg", removed.</summary>
     private static string ImagePath(string name) => name.Replace(".png", "").Replace(".jpg", "");

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Security.Cryptography;
+using System.Text.RegularExpressions;
 
 namespace Brisendal;
 
@@ -17,6 +18,9 @@ internal sealed class FileTransfer
     /// <summary>Opens the temporary file; tests replace it to make a write fail.</summary>
     internal static Func<string, Stream> OpenTemporary = path =>
         new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, 0, FileOptions.Asynchronous);
+
+    private const string TemporarySuffix = ".part";
+    private static readonly Regex TemporaryName = new(@"\.[0-9a-f]{8}\.part$", RegexOptions.CultureInvariant);
 
     private static readonly HttpClient Client = new(new SocketsHttpHandler
     {
@@ -82,7 +86,7 @@ internal sealed class FileTransfer
 
         string folder = Path.GetDirectoryName(Path.GetFullPath(Target))!;
         Directory.CreateDirectory(folder);
-        temporary = Target + "." + Guid.NewGuid().ToString("N")[..8] + ".part";
+        temporary = Target + "." + Guid.NewGuid().ToString("N")[..8] + TemporarySuffix;
 
         long received = 0;
         using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
@@ -124,6 +128,30 @@ internal sealed class FileTransfer
             new HttpRequestException($"cannot fetch {url}: {http.Message} ({http.InnerException.Message})", http),
         _ => e,
     };
+
+    /// <summary>
+    /// Deletes the temporary files of downloads that a previous run of the app left when it ended mid-transfer;
+    /// answers how many. Only for the start of a process, when no transfer of its own can be writing one.
+    /// </summary>
+    internal static int RemoveUnfinished(string folder)
+    {
+        if (!Directory.Exists(folder)) return 0;
+        int removed = 0;
+        try
+        {
+            foreach (string path in Directory.EnumerateFiles(folder, "*" + TemporarySuffix, SearchOption.AllDirectories))
+            {
+                if (!TemporaryName.IsMatch(path)) continue;
+                TryDelete(path);
+                removed++;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The boot may be replacing the folder (first-run extraction); what is left goes next time.
+        }
+        return removed;
+    }
 
     /// <summary>ENOSPC on Unix; ERROR_DISK_FULL or ERROR_HANDLE_DISK_FULL on Windows.</summary>
     internal static bool IsDiskFull(IOException e) => (e.HResult & 0xFFFF) is 28 or 0x70 or 0x27;

@@ -20,9 +20,10 @@ public class GameManager : Manager
     public void Init()
     {
         DontDestroyOnLoad(gameObject);
-        OnInitialize();
+        // Before the scripts start, so a frame rate that Game.OnInitOK asks for is the one that stays.
         Screen.sleepTimeout = SleepTimeout.NeverSleep;
         Application.targetFrameRate = AppConst.GameFrameRate;
+        OnInitialize();
     }
 
     public void OnResourceInited() => OnInitialize();

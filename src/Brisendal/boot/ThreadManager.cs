@@ -41,7 +41,8 @@ public class ThreadManager : Manager
         thread = new Thread(OnUpdate) { IsBackground = true, Name = "ThreadManager" };
     }
 
-    protected override void Start() => thread?.Start();
+    /// <summary>Starts the worker; outside the editor it first clears what an interrupted run left in the resource folder.</summary>
+    protected override void Start() => thread?.Start(Application.isEditor ? null : Util.DataPath);
 
     protected override void OnDestroy() => Stop();
 
@@ -93,8 +94,10 @@ public class ThreadManager : Manager
         }
     }
 
-    private void OnUpdate()
+    private void OnUpdate(object? resourceFolder)
     {
+        if (resourceFolder is string folder && FileTransfer.RemoveUnfinished(folder) is > 0 and var removed)
+            Debug.Log("removed " + removed + " unfinished downloads from " + folder);
         while (threadRun)
         {
             lock (m_lockObj)

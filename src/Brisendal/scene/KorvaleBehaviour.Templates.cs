@@ -154,11 +154,13 @@ public partial class KorvaleBehaviour
         if (!animation) return; // destroyed while its data was loading
         animation.skeletonDataAsset = data;
         data.Clear();
-        // Dropped first, so the name is taken for the new skeleton rather than tried on the old one, which may
-        // lack that animation.
+        // Dropped first, so the name is tried on the new skeleton rather than on the old one, which may lack that
+        // animation; set after the setup, so an unknown name is logged and the loop, time scale and restart still
+        // happen.
         animation.ClearState();
-        animation.AnimationName = startAnimation;
+        animation.AnimationName = null;
         animation.Initialize(true);
+        LogFailures("SetGameObjectSpineSkeleton", () => animation.AnimationName = startAnimation);
         animation.loop = loop;
         animation.timeScale = timeScale;
         if (animation.skeleton is { } skeleton && animation.state is { } state)

@@ -32,6 +32,10 @@ public class LuaManager : Manager
     {
         loader = new LuaLoader();
         lua = new LuaState { FileLoader = loader };
+        if (!lua.JitCompiles)
+            Debug.LogWarning("LuaJIT found no room for its compiled code near the library, so scripts run without the JIT "
+                + "and several times slower; start the app with its own runtime settings (Brisendal.App.runtimeconfig.json "
+                + "selects the garbage collector that leaves that room)");
         EngineBindings.Register(lua);
         LuaBinder.Register(lua, HostBindings.Table());
         waits = ScriptWaits.Register(lua, this);

@@ -10,21 +10,28 @@ public sealed class FontLibrary : IDisposable
 {
     public const string BoldLatinFont = "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf";
 
+    private readonly Lazy<FontChain> _regular;
     private readonly Lazy<FontChain> _bold;
 
+    // Read on first use: a window that shows no text does not wait for the font files (the Chinese one is large).
     public FontLibrary()
     {
-        Regular = FontChain.LoadSystemFonts();
+        _regular = new Lazy<FontChain>(() =>
+        {
+            var chain = FontChain.LoadSystemFonts();
+            if (chain.MissingWarning is { } warning) Debug.LogWarning(warning);
+            return chain;
+        });
         _bold = new Lazy<FontChain>(() => File.Exists(BoldLatinFont) ? new FontChain([BoldLatinFont, .. FontChain.SystemFontFiles.Skip(1)]) : Regular);
     }
 
-    public FontChain Regular { get; }
+    public FontChain Regular => _regular.Value;
 
     public FontChain For(FontStyle style) => style is FontStyle.Bold or FontStyle.BoldAndItalic ? _bold.Value : Regular;
 
     public void Dispose()
     {
-        if (_bold.IsValueCreated && _bold.Value != Regular) _bold.Value.Dispose();
-        Regular.Dispose();
+        if (_bold.IsValueCreated && (!_regular.IsValueCreated || _bold.Value != _regular.Value)) _bold.Value.Dispose();
+        if (_regular.IsValueCreated) _regular.Value.Dispose();
     }
 }

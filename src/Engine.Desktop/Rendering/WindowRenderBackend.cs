@@ -21,6 +21,9 @@ public sealed class WindowRenderBackend : IRenderBackend, IDisposable
 
     public WindowRenderBackend(DesktopWindow window) => _window = window;
 
+    /// <summary>Items are drawn into the batch as they come; none is read after its frame.</summary>
+    public bool KeepsItems => false;
+
     /// <summary>Items drawn in the current (or last) frame.</summary>
     public int ItemsDrawn { get; private set; }
 

@@ -25,6 +25,9 @@ public sealed class DesktopHost : IDisposable
     private (int Width, int Height, bool FullScreen)? _requestedSize;
     private int _frameRate;
 
+    /// <summary>Target frame rates above this run the window unpaced.</summary>
+    public const int UnpacedAbove = 1000;
+
     public DesktopHost(EngineRuntime runtime, DesktopWindowOptions options)
     {
         Runtime = runtime;
@@ -103,7 +106,10 @@ public sealed class DesktopHost : IDisposable
         var rate = target > 0 ? target : Window.Options.TargetFrameRate;
         if (rate == _frameRate) return;
         _frameRate = rate;
-        Window.TargetElapsedTime = TimeSpan.FromSeconds(1.0 / rate);
+        // A frame shorter than the pacing can hold (under a millisecond) means "as fast as possible": the
+        // fixed time step would only run catch-up updates.
+        Window.IsFixedTimeStep = rate <= UnpacedAbove;
+        if (Window.IsFixedTimeStep) Window.TargetElapsedTime = TimeSpan.FromSeconds(1.0 / rate);
     }
 
     private void OnWindowClosing()

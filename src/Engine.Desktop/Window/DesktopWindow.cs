@@ -113,7 +113,6 @@ public class DesktopWindow : Game
     protected override void LoadContent()
     {
         _batch = new TriangleBatch(GraphicsDevice);
-        if (Fonts.Regular.MissingWarning is { } warning) Debug.LogWarning(warning);
     }
 
     protected override void UnloadContent()

@@ -27,6 +27,7 @@ public abstract class Behaviour : Component
             if (enabledFlag == value) return;
             ThrowIfDestroyed();
             enabledFlag = value;
+            UI.UIChangeStamp.Changed();
             if (Owner is { } go && go.activeInHierarchy && Awoken)
             {
                 if (value) go.Runtime.Lifecycle.Enable(this);

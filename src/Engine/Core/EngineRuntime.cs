@@ -12,7 +12,7 @@ public sealed class EngineRuntime : IDisposable
 {
     private static EngineRuntime? current;
 
-    private readonly Dictionary<FrameStage, List<StageSystem>> systems = [];
+    private readonly Dictionary<FrameStage, StageSystems> systems = [];
     private readonly Dictionary<Type, object> services = [];
     private readonly List<InputEvent> frameEvents = [];
     private long systemSerial;
@@ -41,6 +41,9 @@ public sealed class EngineRuntime : IDisposable
     public static EngineRuntime Current => current ?? new EngineRuntime();
 
     public static bool HasCurrent => current is not null;
+
+    /// <summary>The current runtime, or null: for callers that must never make one (its making reads files and logs).</summary>
+    public static EngineRuntime? CurrentOrNull => current;
 
     public EngineOptions Options { get; }
     public FrameClock Clock { get; }
@@ -80,10 +83,9 @@ public sealed class EngineRuntime : IDisposable
     public IDisposable AddSystem(FrameStage stage, Action run, int order = 0)
     {
         ArgumentNullException.ThrowIfNull(run);
-        if (!systems.TryGetValue(stage, out List<StageSystem>? list)) systems[stage] = list = [];
+        if (!systems.TryGetValue(stage, out StageSystems? list)) systems[stage] = list = new StageSystems();
         var system = new StageSystem(run, order, systemSerial++);
         list.Add(system);
-        list.Sort(static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Serial.CompareTo(b.Serial));
         return new SystemRegistration(list, system);
     }
 
@@ -196,8 +198,9 @@ public sealed class EngineRuntime : IDisposable
 
     private void RunSystems(FrameStage stage)
     {
-        if (!systems.TryGetValue(stage, out List<StageSystem>? list)) return;
-        foreach (StageSystem system in list.ToArray())
+        if (!systems.TryGetValue(stage, out StageSystems? list)) return;
+        // A snapshot: systems added or removed while the stage runs take effect from the next run.
+        foreach (StageSystem system in list.Snapshot)
         {
             if (system.Removed) continue;
             try { system.Run(); }
@@ -265,7 +268,28 @@ public sealed class EngineRuntime : IDisposable
         public bool Removed { get; set; }
     }
 
-    private sealed class SystemRegistration(List<StageSystem> list, StageSystem system) : IDisposable
+    /// <summary>The systems of one stage in running order, with the array a run iterates made once per change.</summary>
+    private sealed class StageSystems
+    {
+        private readonly List<StageSystem> list = [];
+        private StageSystem[]? snapshot;
+
+        public StageSystem[] Snapshot => snapshot ??= list.ToArray();
+
+        public void Add(StageSystem system)
+        {
+            list.Add(system);
+            list.Sort(static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Serial.CompareTo(b.Serial));
+            snapshot = null;
+        }
+
+        public void Remove(StageSystem system)
+        {
+            if (list.Remove(system)) snapshot = null;
+        }
+    }
+
+    private sealed class SystemRegistration(StageSystems list, StageSystem system) : IDisposable
     {
         public void Dispose()
         {

@@ -96,10 +96,15 @@ public sealed class GameObject : EngineObject
         if (activeSelfValue == value) return;
         bool wasActive = activeInHierarchy;
         activeSelfValue = value;
+        Runtime.Scene.StructureChanged();
         Runtime.Lifecycle.HierarchyActivityChanged(this, wasActive);
     }
 
-    internal void SetActiveQuietly(bool value) => activeSelfValue = value;
+    internal void SetActiveQuietly(bool value)
+    {
+        activeSelfValue = value;
+        Runtime.Scene.StructureChanged();
+    }
 
     // ---- components -----------------------------------------------------------------------------------------
 
@@ -134,6 +139,7 @@ public sealed class GameObject : EngineObject
         }
         component.Owner = this;
         components.Add(component);
+        Runtime.Scene.StructureChanged();
         if (component is Behaviour behaviour && activeInHierarchy) Runtime.Lifecycle.Activate(behaviour);
         return component;
     }
@@ -145,6 +151,7 @@ public sealed class GameObject : EngineObject
         old.HandOverTo(replacement);
         components[0] = replacement;
         transformComponent = replacement;
+        Runtime.Scene.StructureChanged();
         old.MarkDestroyed();
     }
 
@@ -153,15 +160,20 @@ public sealed class GameObject : EngineObject
         cloned.Owner = this;
         components[0] = cloned;
         transformComponent = cloned;
+        Runtime.Scene.StructureChanged();
     }
 
     internal void AddClonedComponent(Component cloned)
     {
         cloned.Owner = this;
         components.Add(cloned);
+        Runtime.Scene.StructureChanged();
     }
 
-    internal void RemoveComponent(Component component) => components.Remove(component);
+    internal void RemoveComponent(Component component)
+    {
+        if (components.Remove(component)) Runtime.Scene.StructureChanged();
+    }
 
     public T? GetComponent<T>() where T : class
     {

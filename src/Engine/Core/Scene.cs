@@ -4,6 +4,16 @@ namespace Engine;
 public sealed class Scene
 {
     private readonly List<GameObject> roots = [];
+    private readonly Dictionary<Type, ComponentSearch> searches = [];
+
+    /// <summary>
+    /// Grows with every change of what the scene holds or where: objects added, removed, moved in the hierarchy
+    /// or (de)activated, components added or removed. Whatever caches a search over the scene compares it, so a
+    /// frame in which nothing of this changed walks nothing.
+    /// </summary>
+    internal long StructureVersion { get; private set; }
+
+    internal void StructureChanged() => StructureVersion++;
 
     public string name { get; set; } = "Main";
 
@@ -12,14 +22,24 @@ public sealed class Scene
     /// <summary>The root objects in order, objects kept across loads included.</summary>
     public GameObject[] GetRootGameObjects() => roots.ToArray();
 
-    internal void AddRoot(GameObject go) => roots.Add(go);
-    internal void RemoveRoot(GameObject go) => roots.Remove(go);
+    internal void AddRoot(GameObject go)
+    {
+        roots.Add(go);
+        StructureChanged();
+    }
+
+    internal void RemoveRoot(GameObject go)
+    {
+        if (roots.Remove(go)) StructureChanged();
+    }
+
     internal int RootIndexOf(GameObject go) => roots.IndexOf(go);
 
     internal void MoveRoot(GameObject go, int index)
     {
         if (!roots.Remove(go)) return;
         roots.Insert(Math.Clamp(index, 0, roots.Count), go);
+        StructureChanged();
     }
 
     /// <summary>Every object at any depth in hierarchy order; only those active in the hierarchy unless asked.</summary>
@@ -33,7 +53,52 @@ public sealed class Scene
     }
 
     internal IEnumerable<T> FindComponents<T>(bool includeInactive) where T : class =>
-        EnumerateObjects(includeInactive).SelectMany(go => go.ComponentList.ToArray()).OfType<T>();
+        includeInactive
+            ? EnumerateObjects(includeInactive).SelectMany(go => go.ComponentList.ToArray()).OfType<T>()
+            : ActiveComponents<T>();
+
+    /// <summary>
+    /// The components of type T on objects active in the hierarchy, in hierarchy order, enabled or not. The list
+    /// is kept until the scene's structure changes and must not be changed by the caller; iterate it before
+    /// changing the scene, or copy it.
+    /// </summary>
+    internal List<T> ActiveComponents<T>() where T : class
+    {
+        if (!searches.TryGetValue(typeof(T), out ComponentSearch? search))
+            searches[typeof(T)] = search = new ComponentSearch<T>();
+        var typed = (ComponentSearch<T>)search;
+        if (typed.Version != StructureVersion || !typed.Filled)
+        {
+            typed.Found.Clear();
+            foreach (GameObject root in roots)
+            {
+                if (root.IsDestroyed || !root.activeSelf) continue;
+                Collect(root, typed.Found);
+            }
+            typed.Version = StructureVersion;
+            typed.Filled = true;
+        }
+        return typed.Found;
+    }
+
+    private static void Collect<T>(GameObject go, List<T> found) where T : class
+    {
+        foreach (Component c in go.ComponentList)
+            if (c is T match) found.Add(match);
+        foreach (Transform child in go.transform.Children)
+            if (child.gameObject.activeSelf) Collect(child.gameObject, found);
+    }
+
+    private abstract class ComponentSearch
+    {
+        public long Version;
+        public bool Filled;
+    }
+
+    private sealed class ComponentSearch<T> : ComponentSearch where T : class
+    {
+        public readonly List<T> Found = [];
+    }
 
     internal GameObject? Find(string path)
     {

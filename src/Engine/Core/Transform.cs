@@ -95,8 +95,35 @@ public class Transform : Component, IEnumerable<Transform>
     /// <summary>Set by every change of the local values; cleared by whoever watches it.</summary>
     public bool hasChanged { get; set; } = true;
 
+    // Stamps come from one process-wide counter, so a later change always carries a larger stamp, whichever
+    // transform it happened on.
+    private static long lastStamp;
+    private long changeStamp = NextStamp();
+
+    private static long NextStamp() => Interlocked.Increment(ref lastStamp);
+
+    /// <summary>
+    /// The stamp of the latest change to this transform's world placement: its own local values, its parent or
+    /// any ancestor's. Equal stamps mean the world matrix is the one computed before, so whoever keeps something
+    /// made from it (a sprite's quad) compares this number instead of the matrix.
+    /// </summary>
+    internal long WorldChangeStamp
+    {
+        get
+        {
+            long stamp = changeStamp;
+            for (Transform? t = parentTransform; t is not null; t = t.parentTransform)
+                if (t.changeStamp > stamp) stamp = t.changeStamp;
+            return stamp;
+        }
+    }
+
     /// <summary>Called after any local value changed; derived transforms update what depends on them.</summary>
-    protected virtual void OnTransformChanged() => hasChanged = true;
+    protected virtual void OnTransformChanged()
+    {
+        hasChanged = true;
+        changeStamp = NextStamp();
+    }
 
     public void SetPositionAndRotation(Vector3 newPosition, Quaternion newRotation)
     {
@@ -228,6 +255,7 @@ public class Transform : Component, IEnumerable<Transform>
         parentTransform = newParent;
         if (newParent is null) go.Runtime.Scene.AddRoot(go);
         else newParent.childList.Add(this);
+        StructureChanged();
 
         if (worldPositionStays)
         {
@@ -253,19 +281,26 @@ public class Transform : Component, IEnumerable<Transform>
     {
         if (parentTransform is not null) parentTransform.childList.Remove(this);
         else if (Owner is { } go) go.Runtime.Scene.RemoveRoot(go);
+        StructureChanged();
     }
+
+    private void StructureChanged() => Owner?.Runtime.Scene.StructureChanged();
 
     /// <summary>Places a freshly built transform under a parent without any lifecycle calls (used while cloning).</summary>
     internal void AttachQuietly(Transform? newParent)
     {
         parentTransform = newParent;
         newParent?.childList.Add(this);
+        changeStamp = NextStamp();
+        StructureChanged();
     }
 
     internal void ResetHierarchyForClone()
     {
         parentTransform = null;
         childList = [];
+        // A copy is a transform of its own: nothing kept for the original's placement may count for it.
+        changeStamp = NextStamp();
     }
 
     /// <summary>Moves parent, children, sibling place and local values over to a replacement transform.</summary>
@@ -274,6 +309,7 @@ public class Transform : Component, IEnumerable<Transform>
         replacement.localPositionValue = localPositionValue;
         replacement.localRotationValue = localRotationValue;
         replacement.localScaleValue = localScaleValue;
+        replacement.changeStamp = NextStamp();
         replacement.parentTransform = parentTransform;
         replacement.childList = childList;
         foreach (Transform child in childList) child.parentTransform = replacement;
@@ -281,6 +317,7 @@ public class Transform : Component, IEnumerable<Transform>
             parentTransform.childList[parentTransform.childList.IndexOf(this)] = replacement;
         parentTransform = null;
         childList = [];
+        StructureChanged();
     }
 
     public Transform GetChild(int index)
@@ -333,6 +370,7 @@ public class Transform : Component, IEnumerable<Transform>
         List<Transform> siblings = parentTransform.childList;
         siblings.Remove(this);
         siblings.Insert(Math.Clamp(index, 0, siblings.Count), this);
+        StructureChanged();
     }
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);

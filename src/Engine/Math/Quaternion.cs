@@ -54,6 +54,12 @@ public struct Quaternion : IEquatable<Quaternion>
     public static Quaternion Euler(float xDegrees, float yDegrees, float zDegrees)
     {
         float hx = xDegrees * Mathf.Deg2Rad * 0.5f, hy = yDegrees * Mathf.Deg2Rad * 0.5f, hz = zDegrees * Mathf.Deg2Rad * 0.5f;
+        // A turn about z alone (every 2D game's) is the product below with two identities: the same numbers.
+        if (hx == 0f && hy == 0f)
+        {
+            (float sin, float cos) = MathF.SinCos(hz);
+            return new Quaternion(0f, 0f, sin, cos);
+        }
         var qx = new Quaternion(MathF.Sin(hx), 0f, 0f, MathF.Cos(hx));
         var qy = new Quaternion(0f, MathF.Sin(hy), 0f, MathF.Cos(hy));
         var qz = new Quaternion(0f, 0f, MathF.Sin(hz), MathF.Cos(hz));

@@ -13,6 +13,13 @@ public interface IRenderBackend
     void Draw(DrawItem item);
 
     void EndFrame();
+
+    /// <summary>
+    /// Whether the backend holds on to items after their frame ended (a recording backend does). When it does
+    /// not, renderers may use an item and its arrays again, rewritten, in a later frame, so a scene of moving
+    /// sprites draws without making new objects.
+    /// </summary>
+    bool KeepsItems => true;
 }
 
 /// <summary>What a render backend learns at the start of a frame.</summary>

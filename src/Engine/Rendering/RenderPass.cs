@@ -19,6 +19,7 @@ public sealed class RenderPass : IEngineService
     private readonly List<WorldDrawItem> _collected = [];
     private SortEntry[] _entries = new SortEntry[256];
     private readonly List<DrawItem> _drawn = [];
+    private readonly Dictionary<Camera, CameraDrawItem> _cameraItems = [];
 
     public void Attach(EngineRuntime runtime)
     {
@@ -43,20 +44,34 @@ public sealed class RenderPass : IEngineService
         FindCamerasAndRenderers(scene);
         foreach (var camera in _cameras)
         {
-            drawn.Add(new CameraDrawItem
-            {
-                camera = camera,
-                viewProjection = camera.projectionMatrix * camera.worldToCameraMatrix,
-                pixelRect = camera.pixelRect,
-                clearFlags = camera.clearFlags,
-                backgroundColor = camera.backgroundColor,
-            });
+            drawn.Add(CameraItem(camera));
             int count = CollectSorted(camera);
             for (int i = 0; i < count; i++) drawn.Add(_entries[i].Item);
             Array.Clear(_entries, 0, count);
         }
         _cameras.Clear();
         _renderers.Clear();
+    }
+
+    // A camera that did not change hands over the item it made before; items are never written once handed over.
+    private CameraDrawItem CameraItem(Camera camera)
+    {
+        var viewProjection = camera.projectionMatrix * camera.worldToCameraMatrix;
+        var pixelRect = camera.pixelRect;
+        if (_cameraItems.TryGetValue(camera, out var last) && last.viewProjection.Equals(viewProjection) && last.pixelRect.Equals(pixelRect)
+            && last.clearFlags == camera.clearFlags && last.backgroundColor.Equals(camera.backgroundColor))
+            return last;
+        var item = new CameraDrawItem
+        {
+            camera = camera,
+            viewProjection = viewProjection,
+            pixelRect = pixelRect,
+            clearFlags = camera.clearFlags,
+            backgroundColor = camera.backgroundColor,
+        };
+        if (_cameraItems.Count > 16) _cameraItems.Clear(); // cameras come and go; keep only recent ones
+        _cameraItems[camera] = item;
+        return item;
     }
 
     /// <summary>The camera's items, sorted, at the start of the entry array; returns how many.</summary>
@@ -81,16 +96,29 @@ public sealed class RenderPass : IEngineService
             }
         }
         _collected.Clear();
-        Array.Sort(_entries, 0, count, SortEntry.Comparer);
+        // Most frames hand over the renderers in the order of the frame before, often already sorted.
+        if (!IsSorted(count)) Array.Sort(_entries, 0, count, SortEntry.Comparer);
         return count;
     }
 
-    /// <summary>The enabled cameras in drawing order and the enabled renderers in hierarchy order.</summary>
+    private bool IsSorted(int count)
+    {
+        for (int i = 1; i < count; i++)
+            if (SortEntry.Comparer.Compare(_entries[i - 1], _entries[i]) > 0) return false;
+        return true;
+    }
+
+    /// <summary>
+    /// The enabled cameras in drawing order and the enabled renderers in hierarchy order, from the scene's kept
+    /// lists: the scene is walked again only after its structure changed.
+    /// </summary>
     private void FindCamerasAndRenderers(Scene scene)
     {
         _lastLayerId = int.MinValue;
-        foreach (var root in scene.GetRootGameObjects())
-            if (!root.IsDestroyed && root.activeSelf) Visit(root);
+        foreach (var camera in scene.ActiveComponents<Camera>())
+            if (camera.isActiveAndEnabled) _cameras.Add(camera);
+        foreach (var renderer in scene.ActiveComponents<Renderer>())
+            if (renderer.enabled) _renderers.Add((renderer, SortingLayerValue(renderer.sortingLayerID)));
 
         // Few cameras: an insertion sort by depth that keeps the hierarchy order of equal depths.
         for (int i = 1; i < _cameras.Count; i++)
@@ -100,18 +128,6 @@ public sealed class RenderPass : IEngineService
             for (; j >= 0 && _cameras[j].depth > camera.depth; j--) _cameras[j + 1] = _cameras[j];
             _cameras[j + 1] = camera;
         }
-    }
-
-    // Depth first, children in sibling order, inactive subtrees left out: the hierarchy order.
-    private void Visit(GameObject go)
-    {
-        foreach (var component in go.ComponentList)
-        {
-            if (component is Camera camera && camera.isActiveAndEnabled) _cameras.Add(camera);
-            else if (component is Renderer { enabled: true } renderer) _renderers.Add((renderer, SortingLayerValue(renderer.sortingLayerID)));
-        }
-        foreach (var child in go.transform.Children)
-            if (child.gameObject.activeSelf) Visit(child.gameObject);
     }
 
     // Renderers mostly share a few layers; asking the layer table once per layer per frame is enough.

@@ -58,6 +58,9 @@ public abstract class Renderer : Component
         set => sharedMaterials = value;
     }
 
+    /// <summary>Whether items this renderer handed out in earlier frames are no longer read by anyone (see <see cref="IRenderBackend.KeepsItems"/>).</summary>
+    internal bool MayRewriteItems => Owner is { } go && !go.Runtime.RenderBackend.KeepsItems;
+
     /// <summary>Adds what this renderer draws for one camera, in world space, to the list.</summary>
     internal abstract void CollectDrawItems(in DrawContext context, List<WorldDrawItem> items);
 

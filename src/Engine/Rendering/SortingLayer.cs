@@ -56,8 +56,14 @@ public readonly struct SortingLayer
     {
         lock (LayersLock)
         {
-            int index = Layers.FindIndex(l => l.Id == id);
-            return index < 0 ? Layers.FindIndex(l => l.Id == 0) : index;
+            // A plain loop: the render pass asks every frame, and a lambda over the id would allocate each time.
+            int defaultIndex = -1;
+            for (int i = 0; i < Layers.Count; i++)
+            {
+                if (Layers[i].Id == id) return i;
+                if (Layers[i].Id == 0) defaultIndex = i;
+            }
+            return defaultIndex;
         }
     }
 

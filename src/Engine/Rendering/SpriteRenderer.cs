@@ -33,11 +33,16 @@ public sealed class SpriteRenderer : Renderer
     private Color32[]? _colors;
     private MeshDrawItem? _item;
 
-    /// <summary>What the world corners and texture coordinates are made from.</summary>
-    private readonly record struct QuadSource(Matrix4x4 localToWorld, Sprite sprite, int textureWidth, int textureHeight, SpriteDrawMode drawMode, Vector2 size, bool flipX, bool flipY)
+    /// <summary>
+    /// What the world corners and texture coordinates are made from. The world placement is compared by the
+    /// transform's change stamp, so a sprite that did not move costs no matrix.
+    /// </summary>
+    private readonly record struct QuadSource(Transform? transform, long worldStamp, Sprite sprite, int textureWidth, int textureHeight, SpriteDrawMode drawMode, Vector2 size, bool flipX, bool flipY)
     {
-        public bool Same(in QuadSource other) =>
-            localToWorld.Equals(other.localToWorld) && ReferenceEquals(sprite, other.sprite) && textureWidth == other.textureWidth
+        public bool Same(in QuadSource other) => worldStamp == other.worldStamp && ReferenceEquals(transform, other.transform) && SameShape(other);
+
+        public bool SameShape(in QuadSource other) =>
+            ReferenceEquals(sprite, other.sprite) && textureWidth == other.textureWidth
             && textureHeight == other.textureHeight && drawMode == other.drawMode && size.Equals(other.size) && flipX == other.flipX && flipY == other.flipY;
     }
 
@@ -58,7 +63,8 @@ public sealed class SpriteRenderer : Renderer
             _corners = null;
             return false;
         }
-        var source = new QuadSource(transform.localToWorldMatrix, sprite, sprite.texture.width, sprite.texture.height, drawMode, size, flipX, flipY);
+        var t = transform;
+        var source = new QuadSource(t, t.WorldChangeStamp, sprite, sprite.texture.width, sprite.texture.height, drawMode, size, flipX, flipY);
         if (_corners is not null && source.Same(_quadSource)) return true;
 
         var local = sprite.bounds;
@@ -67,8 +73,13 @@ public sealed class SpriteRenderer : Renderer
         float left = center.x - half.x, right = center.x + half.x, bottom = center.y - half.y, top = center.y + half.y;
         if (flipX) (left, right) = (-left, -right);
         if (flipY) (bottom, top) = (-bottom, -top);
-        var m = source.localToWorld;
-        _corners = [m.MultiplyPoint3x4(new(left, bottom, 0)), m.MultiplyPoint3x4(new(left, top, 0)), m.MultiplyPoint3x4(new(right, top, 0)), m.MultiplyPoint3x4(new(right, bottom, 0))];
+        var m = t.localToWorldMatrix;
+        // A sprite that only moved keeps its corner array (and so its draw item) where nobody reads old frames.
+        if (_corners is null || !source.SameShape(_quadSource) || !MayRewriteItems) _corners = new Vector3[4];
+        _corners[0] = m.MultiplyPoint3x4(new(left, bottom, 0));
+        _corners[1] = m.MultiplyPoint3x4(new(left, top, 0));
+        _corners[2] = m.MultiplyPoint3x4(new(right, top, 0));
+        _corners[3] = m.MultiplyPoint3x4(new(right, bottom, 0));
         if (!ReferenceEquals(source.sprite, _quadSource.sprite) || source.textureWidth != _quadSource.textureWidth || source.textureHeight != _quadSource.textureHeight)
             _uv = sprite.uv;
         _quadBounds = new Bounds(_corners[0], Vector3.zero);

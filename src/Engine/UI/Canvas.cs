@@ -39,17 +39,33 @@ public class Canvas : Behaviour
     /// <summary>The enabled root canvases in draw order: sorting order, then hierarchy order.</summary>
     public static List<Canvas> GetRootCanvasesInDrawOrder()
     {
-        // The scene lists components in hierarchy order and the sort is stable, so that order breaks ties.
-        return FindObjectsOfType<Canvas>()
-            .Where(c => c.isActiveAndEnabled && c.isRootCanvas)
-            .OrderBy(c => c.sortingOrder)
-            .ToList();
+        var list = new List<Canvas>();
+        FillRootCanvasesInDrawOrder(list);
+        return list;
+    }
+
+    /// <summary>Fills the list with the enabled root canvases in draw order, without searching the scene while it is unchanged.</summary>
+    internal static void FillRootCanvasesInDrawOrder(List<Canvas> list)
+    {
+        list.Clear();
+        foreach (Canvas c in EngineRuntime.Current.Scene.ActiveComponents<Canvas>())
+            if (c.isActiveAndEnabled && c.isRootCanvas) list.Add(c);
+        // The scene lists components in hierarchy order; an insertion sort keeps it among equal sorting orders.
+        for (int i = 1; i < list.Count; i++)
+        {
+            Canvas canvas = list[i];
+            int j = i - 1;
+            for (; j >= 0 && list[j].sortingOrder > canvas.sortingOrder; j--) list[j + 1] = list[j];
+            list[j + 1] = canvas;
+        }
     }
 
     /// <summary>Sizes every root canvas to the screen and brings every rect transform's position up to date.</summary>
     public static void ForceUpdateCanvases()
     {
-        foreach (Canvas c in GetRootCanvasesInDrawOrder()) c.UpdateLayout();
+        // By index: a layout step that asks for the canvases again refills the same list.
+        List<Canvas> roots = UISystem.Current.RootCanvases();
+        for (int i = 0; i < roots.Count; i++) roots[i].UpdateLayout();
     }
 
     /// <summary>Fits a root canvas to the screen and refreshes the layout below it.</summary>
@@ -93,10 +109,23 @@ public class Canvas : Behaviour
     public static List<UIDrawItem> CollectDrawItems()
     {
         var items = new List<UIDrawItem>();
-        foreach (Canvas c in GetRootCanvasesInDrawOrder())
+        CollectDrawItems(items);
+        return items;
+    }
+
+    internal static void CollectDrawItems(List<UIDrawItem> items)
+    {
+        items.Clear();
+        List<Canvas> roots = UISystem.Current.RootCanvases();
+        for (int i = 0; i < roots.Count; i++)
         {
+            Canvas c = roots[i];
             c.UpdateLayout();
-            foreach (Graphic g in c.GetGraphicsInDrawOrder()) g.AddDrawItems(items);
+            c.drawOrder.Clear();
+            Collect(c.transform, c.drawOrder);
+            foreach (Graphic g in c.drawOrder) g.AddDrawItems(items);
+            c.drawOrder.Clear();
+            if (!c.HasInputFields()) continue;
             foreach (InputField field in c.GetComponentsInChildren<InputField>())
                 if (field.isActiveAndEnabled && field.GetCaretScreenRect() is Rect caret && field.textComponent is { } label)
                     items.Add(new UIImageItem
@@ -106,7 +135,14 @@ public class Canvas : Behaviour
                         clip = RectMask2D.ClipFor(label.transform),
                     });
         }
-        return items;
+    }
+
+    // Input fields are rare; most frames need not search a canvas's whole tree for one.
+    bool HasInputFields()
+    {
+        foreach (InputField field in EngineRuntime.Current.Scene.ActiveComponents<InputField>())
+            if (field.transform.IsChildOf(transform)) return true;
+        return false;
     }
 
     /// <summary>
@@ -120,11 +156,15 @@ public class Canvas : Behaviour
         return list;
     }
 
+    // The graphics of the frame's draw, in a list kept for the next frame.
+    readonly List<Graphic> drawOrder = [];
+
     static void Collect(Transform t, List<Graphic> list)
     {
-        if (!t.gameObject.activeInHierarchy) return;
-        foreach (Graphic g in t.gameObject.GetComponents<Graphic>())
-            if (g.isActiveAndEnabled) list.Add(g);
+        GameObject go = t.gameObject;
+        if (!go.activeInHierarchy) return;
+        foreach (Component c in go.ComponentList)
+            if (c is Graphic g && g.isActiveAndEnabled) list.Add(g);
         for (int i = 0; i < t.childCount; i++) Collect(t.GetChild(i), list);
     }
 

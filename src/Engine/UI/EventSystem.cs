@@ -18,9 +18,16 @@ public class EventSystem : Behaviour
             EventSystem? chosen = UISystem.Current.chosenEventSystem;
             return chosen != null && !chosen.IsDestroyed && chosen.isActiveAndEnabled
                 ? chosen
-                : FindObjectsOfType<EventSystem>().FirstOrDefault(e => e.isActiveAndEnabled);
+                : FirstEnabled();
         }
         set => UISystem.Current.chosenEventSystem = value;
+    }
+
+    static EventSystem? FirstEnabled()
+    {
+        foreach (EventSystem e in EngineRuntime.Current.Scene.ActiveComponents<EventSystem>())
+            if (e.isActiveAndEnabled) return e;
+        return null;
     }
 
     /// <summary>The object selected when the event system starts.</summary>
@@ -90,8 +97,9 @@ public class EventSystem : Behaviour
     public void RaycastAll(PointerEventData eventData, List<RaycastResult> raycastResults)
     {
         raycastResults.Clear();
-        foreach (GraphicRaycaster r in FindObjectsOfType<GraphicRaycaster>())
-            if (r.isActiveAndEnabled) r.Raycast(eventData, raycastResults);
+        List<GraphicRaycaster> raycasters = EngineRuntime.Current.Scene.ActiveComponents<GraphicRaycaster>();
+        for (int i = 0; i < raycasters.Count; i++)
+            if (raycasters[i].isActiveAndEnabled) raycasters[i].Raycast(eventData, raycastResults);
         raycastResults.Sort(static (a, b) =>
             a.sortingOrder != b.sortingOrder ? b.sortingOrder.CompareTo(a.sortingOrder)
             : a.canvasIndex != b.canvasIndex ? b.canvasIndex.CompareTo(a.canvasIndex)

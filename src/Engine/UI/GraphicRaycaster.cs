@@ -15,7 +15,7 @@ public class GraphicRaycaster : Behaviour
         Canvas? own = canvas;
         if (own == null || !own.isActiveAndEnabled) return;
         Canvas root = own.rootCanvas;
-        List<Canvas> drawOrder = Canvas.GetRootCanvasesInDrawOrder();
+        List<Canvas> drawOrder = UISystem.Current.RootCanvases();
         int canvasIndex = drawOrder.IndexOf(root);
         List<Graphic> graphics = root.GetGraphicsInDrawOrder();
         for (int depth = 0; depth < graphics.Count; depth++)

@@ -34,6 +34,10 @@ public class PointerEventData : BaseEventData
     public GameObject? pointerDrag { get; set; }
 
     public RaycastResult pointerCurrentRaycast { get; set; }
+
+    // The scene structure and UI change stamps when pointerCurrentRaycast was last found.
+    internal long raycastStructure = -1;
+    internal long raycastUI = -1;
     public RaycastResult pointerPressRaycast { get; set; }
 
     /// <summary>Every object the pointer is inside, from the entered one up through its parents.</summary>

@@ -38,7 +38,8 @@ sealed class PointerInput
 
     void ProcessMouse()
     {
-        PointerEventData d = Prepare(PointerEventData.MousePointerId, Input.mousePosition);
+        bool buttons = Input.GetMouseButtonDown(0) || Input.GetMouseButtonUp(0) || Input.GetMouseButton(0);
+        PointerEventData d = Prepare(PointerEventData.MousePointerId, Input.mousePosition, mustRaycast: buttons);
         d.scrollDelta = Input.mouseScrollDelta;
         GameObject? over = d.pointerCurrentRaycast.gameObject;
         if (Input.GetMouseButtonDown(0)) Press(d, over);
@@ -51,7 +52,7 @@ sealed class PointerInput
 
     void ProcessTouch(Touch touch)
     {
-        PointerEventData d = Prepare(touch.fingerId, touch.position);
+        PointerEventData d = Prepare(touch.fingerId, touch.position, mustRaycast: touch.phase != TouchPhase.Stationary);
         GameObject? over = d.pointerCurrentRaycast.gameObject;
         bool released = touch.phase == TouchPhase.Ended || touch.phase == TouchPhase.Canceled;
         if (touch.phase == TouchPhase.Began) Press(d, over);
@@ -67,19 +68,27 @@ sealed class PointerInput
         ProcessDrag(d);
     }
 
-    PointerEventData Prepare(int pointerId, Vector2 position)
+    // A pointer that stays still over a UI that did not change hits what it hit before; the raycast is skipped.
+    PointerEventData Prepare(int pointerId, Vector2 position, bool mustRaycast)
     {
-        if (!pointers.TryGetValue(pointerId, out PointerEventData? d))
+        bool known = pointers.TryGetValue(pointerId, out PointerEventData? d);
+        if (!known)
         {
             d = new PointerEventData(eventSystem) { pointerId = pointerId, position = position };
             pointers.Add(pointerId, d);
         }
-        d.Reset();
+        d!.Reset();
         d.delta = position - d.position;
         d.position = position;
         d.scrollDelta = Vector2.zero;
-        eventSystem.RaycastAll(d, hits);
-        d.pointerCurrentRaycast = hits.Count > 0 ? hits[0] : default;
+        long structure = EngineRuntime.Current.Scene.StructureVersion, ui = UIChangeStamp.Value;
+        if (!known || mustRaycast || d.delta != Vector2.zero || d.raycastStructure != structure || d.raycastUI != ui)
+        {
+            eventSystem.RaycastAll(d, hits);
+            d.pointerCurrentRaycast = hits.Count > 0 ? hits[0] : default;
+            d.raycastStructure = structure;
+            d.raycastUI = ui;
+        }
         return d;
     }
 

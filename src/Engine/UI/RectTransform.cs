@@ -26,34 +26,40 @@ public class RectTransform : Transform
     Vector3 writtenLocalPosition;
     bool hasWritten;
 
+    protected override void OnTransformChanged()
+    {
+        base.OnTransformChanged();
+        UIChangeStamp.Changed();
+    }
+
     public Vector2 anchorMin
     {
         get => anchorMinValue;
-        set { Adopt(); anchorMinValue = value; WriteThrough(); }
+        set { Adopt(); anchorMinValue = value; WriteThrough(); UIChangeStamp.Changed(); }
     }
 
     public Vector2 anchorMax
     {
         get => anchorMaxValue;
-        set { Adopt(); anchorMaxValue = value; WriteThrough(); }
+        set { Adopt(); anchorMaxValue = value; WriteThrough(); UIChangeStamp.Changed(); }
     }
 
     public Vector2 pivot
     {
         get => pivotValue;
-        set { Adopt(); pivotValue = value; WriteThrough(); }
+        set { Adopt(); pivotValue = value; WriteThrough(); UIChangeStamp.Changed(); }
     }
 
     public Vector2 sizeDelta
     {
         get => sizeDeltaValue;
-        set { Adopt(); sizeDeltaValue = value; WriteThrough(); }
+        set { Adopt(); sizeDeltaValue = value; WriteThrough(); UIChangeStamp.Changed(); }
     }
 
     public Vector2 anchoredPosition
     {
         get { Adopt(); return anchoredPositionValue; }
-        set { Adopt(); anchoredPositionValue = value; WriteThrough(); }
+        set { Adopt(); anchoredPositionValue = value; WriteThrough(); UIChangeStamp.Changed(); }
     }
 
     public Vector3 anchoredPosition3D

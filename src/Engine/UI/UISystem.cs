@@ -24,10 +24,26 @@ public sealed class UISystem : IEngineService
         engine.AddSystem(FrameStage.Render, DrawCanvases, CanvasRenderOrder);
     }
 
+    readonly List<UIDrawItem> drawItems = [];
+    readonly List<Canvas> rootCanvases = [];
+
+    /// <summary>
+    /// The enabled root canvases in draw order, taken from the scene's kept list of canvases, so finding them
+    /// costs nothing like a walk of the scene. The list is reused: read it before the next call.
+    /// </summary>
+    internal List<Canvas> RootCanvases()
+    {
+        Canvas.FillRootCanvasesInDrawOrder(rootCanvases);
+        return rootCanvases;
+    }
+
     void DrawCanvases()
     {
         if (runtime == null) return;
         IRenderBackend backend = runtime.RenderBackend;
-        foreach (UIDrawItem item in Canvas.CollectDrawItems()) backend.Draw(item);
+        Canvas.CollectDrawItems(drawItems);
+        foreach (UIDrawItem item in drawItems) backend.Draw(item);
+        // The backend has them now; holding them here would keep old frames' items alive.
+        drawItems.Clear();
     }
 }

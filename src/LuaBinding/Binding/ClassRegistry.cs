@@ -11,7 +11,7 @@ internal sealed unsafe class ClassRegistry
     private readonly Dictionary<Type, int> metatables = new();
     private readonly Dictionary<Type, LuaClassBinding> bound = new();
     private static readonly Dictionary<Type, string> ScriptNames = new();
-    private int plainMetatable, delegateMetatable, builder, mathMetatables;
+    private int plainMetatable, delegateMetatable, builder, mathMetatables, ourMetatables, leafInstaller;
 
     public void Add(LuaClassBinding binding, int metatableRef)
     {
@@ -48,11 +48,37 @@ internal sealed unsafe class ClassRegistry
             state.Load(L, ClassBuilder.Source, "binding class builder", LuaNative.lua_gettop(L));
             LuaNative.lua_pushlightuserdata(L, HostFunctions.FailureMarker);
             PushMathMetatables(L);
-            if (LuaNative.lua_pcall(L, 2, 1, 0) != LuaNative.Ok)
+            PushOurMetatables(L);
+            if (LuaNative.lua_pcall(L, 3, 1, 0) != LuaNative.Ok)
                 throw new InvalidOperationException("the class builder failed: " + LuaStack.ToString(L, -1));
             builder = LuaNative.luaL_ref(L, LuaNative.RegistryIndex);
         }
         LuaNative.lua_rawgeti(L, LuaNative.RegistryIndex, builder);
+    }
+
+    /// <summary>The set of the bound classes' metatables (metatable → true), filled by the class builder.</summary>
+    private void PushOurMetatables(nint L)
+    {
+        if (ourMetatables == 0)
+        {
+            LuaNative.lua_createtable(L, 0, 64);
+            ourMetatables = LuaNative.luaL_ref(L, LuaNative.RegistryIndex);
+        }
+        LuaNative.lua_rawgeti(L, LuaNative.RegistryIndex, ourMetatables);
+    }
+
+    /// <summary>Pushes the function that installs a class's leaf members (loaded once per state).</summary>
+    public void PushLeafInstaller(LuaState state, nint L)
+    {
+        if (leafInstaller == 0)
+        {
+            state.Load(L, LeafInstaller.Source, "binding leaf members", LuaNative.lua_gettop(L));
+            PushOurMetatables(L);
+            if (LuaNative.lua_pcall(L, 1, 1, 0) != LuaNative.Ok)
+                throw new InvalidOperationException("the leaf installer failed: " + LuaStack.ToString(L, -1));
+            leafInstaller = LuaNative.luaL_ref(L, LuaNative.RegistryIndex);
+        }
+        LuaNative.lua_rawgeti(L, LuaNative.RegistryIndex, leafInstaller);
     }
 
     /// <summary>The table of the math types' metatables by name, which <see cref="LuaState.Start"/> fills.</summary>

@@ -28,6 +28,7 @@ public sealed partial class LuaClass<T> : LuaClassBinding where T : class
     private readonly List<(string Name, LuaHostCall Call)> rawMethods = [];
     private readonly List<(string Name, object? Value)> constants = [];
     private readonly List<(string Name, LuaValueTypes.Kind Kind, LuaHostCall Get, LuaHostCall? Set, bool Static)> parts = [];
+    private readonly List<(string Member, LeafCall Call)> leaves = [];
 
     public LuaClass(string scriptName, string? module = LuaModule.Global) : this(typeof(T), scriptName, module) { }
 
@@ -86,6 +87,18 @@ public sealed partial class LuaClass<T> : LuaClassBinding where T : class
         return this;
     }
 
+    /// <summary>
+    /// A leaf stand-in for a member bound above under the same name: scripts reach it through LuaJIT's FFI with
+    /// plain numbers, and the bound member still serves every other case (see <see cref="LeafShape"/>). Only
+    /// for members that can never call back into scripts: the leaf function gets no state to do it with, and
+    /// must not reach code that raises host events or logs.
+    /// </summary>
+    public LuaClass<T> Leaf(string name, LeafCall call)
+    {
+        leaves.Add((name, call));
+        return this;
+    }
+
     /// <summary>A value fixed at registration (pushed once into the class table).</summary>
     public LuaClass<T> Constant(string name, object? value)
     {
@@ -137,8 +150,14 @@ public sealed partial class LuaClass<T> : LuaClassBinding where T : class
         var top = LuaNative.lua_gettop(L);
         state.Classes.PushBuilder(state, L);
         LuaStack.PushString(L, name);
-        if (baseType is not null && state.Classes.Find(baseType) is not null) state.Classes.PushMetatable(state, L, baseType);
-        else LuaNative.lua_pushnil(L);
+        if (baseType is null) LuaNative.lua_pushnil(L);
+        else if (state.Classes.Find(baseType) is not null) state.Classes.PushMetatable(state, L, baseType);
+        else
+        {
+            LuaNative.lua_settop(L, top);
+            throw new InvalidOperationException($"binding the class {name} failed: its base class {baseType.Name} is not bound; " +
+                "register the table that binds it first (the engine's before the host's)");
+        }
 
         LuaNative.lua_createtable(L, 0, 8);
         ObjectMetamethods.AddCommon(state, L, name);
@@ -148,22 +167,24 @@ public sealed partial class LuaClass<T> : LuaClassBinding where T : class
         PushAccessors(state, L, name, setters);
         PushFunctions(state, L, name, statics);
         foreach (var (member, call) in rawFunctions) SetFunction(state, L, name + "." + member, member, call, HostCallShape.Multiple);
+        PushAccessors(state, L, name, staticGetters);
+        PushAccessors(state, L, name, staticSetters);
+        PushParts(state, L, name);
+        LuaNative.lua_createtable(L, 0, constants.Count);
         foreach (var (member, value) in constants)
         {
             LuaStack.PushString(L, member);
             LuaMarshal.PushObject(state, L, value);
             LuaNative.lua_rawset(L, -3);
         }
-        PushAccessors(state, L, name, staticGetters);
-        PushAccessors(state, L, name, staticSetters);
-        PushParts(state, L, name);
 
-        if (LuaNative.lua_pcall(L, 10, 1, 0) != LuaNative.Ok)
+        if (LuaNative.lua_pcall(L, 11, 1, 0) != LuaNative.Ok)
         {
             var message = LuaStack.ToString(L, -1);
             LuaNative.lua_settop(L, top);
             throw new InvalidOperationException($"binding the class {name} failed: {message}");
         }
+        if (leaves.Count > 0) LeafInstaller.Install(state, L, name, leaves);
         state.Classes.Add(this, LuaNative.luaL_ref(L, LuaNative.RegistryIndex));
     }
 

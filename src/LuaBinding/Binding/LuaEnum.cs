@@ -25,8 +25,8 @@ public sealed class LuaEnum<E>(string scriptName, string? module = LuaModule.Glo
             LuaMarshal.Push(state, L, values[i]);
             LuaNative.lua_rawset(L, -3);
         }
-        for (var i = 0; i < 3; i++) LuaNative.lua_createtable(L, 0, 0);
-        if (LuaNative.lua_pcall(L, 10, 1, 0) != LuaNative.Ok)
+        for (var i = 0; i < 4; i++) LuaNative.lua_createtable(L, 0, 0);
+        if (LuaNative.lua_pcall(L, 11, 1, 0) != LuaNative.Ok)
         {
             var message = LuaStack.ToString(L, -1);
             LuaNative.lua_settop(L, top);

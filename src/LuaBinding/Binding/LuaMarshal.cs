@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Runtime.CompilerServices;
 using LuaBinding.Handles;
 using LuaBinding.Interop;
@@ -33,16 +34,16 @@ public static class LuaMarshal
     {
         if (typeof(T) == typeof(double)) { var v = ToNumber(L, index); return Unsafe.As<double, T>(ref v); }
         if (typeof(T) == typeof(float)) { var v = (float)ToNumber(L, index); return Unsafe.As<float, T>(ref v); }
-        if (typeof(T) == typeof(int)) { var v = (int)ToNumber(L, index); return Unsafe.As<int, T>(ref v); }
+        if (typeof(T) == typeof(int)) { var v = (int)ToBits(L, index, 32); return Unsafe.As<int, T>(ref v); }
         if (typeof(T) == typeof(bool)) { var v = LuaNative.lua_toboolean(L, index) != 0; return Unsafe.As<bool, T>(ref v); }
-        if (typeof(T) == typeof(long)) { var v = (long)ToNumber(L, index); return Unsafe.As<long, T>(ref v); }
-        if (typeof(T) == typeof(uint)) { var v = (uint)(long)ToNumber(L, index); return Unsafe.As<uint, T>(ref v); }
-        if (typeof(T) == typeof(short)) { var v = (short)ToNumber(L, index); return Unsafe.As<short, T>(ref v); }
-        if (typeof(T) == typeof(ushort)) { var v = (ushort)ToNumber(L, index); return Unsafe.As<ushort, T>(ref v); }
-        if (typeof(T) == typeof(byte)) { var v = (byte)ToNumber(L, index); return Unsafe.As<byte, T>(ref v); }
-        if (typeof(T) == typeof(sbyte)) { var v = (sbyte)ToNumber(L, index); return Unsafe.As<sbyte, T>(ref v); }
-        if (typeof(T) == typeof(ulong)) { var v = (ulong)ToNumber(L, index); return Unsafe.As<ulong, T>(ref v); }
-        if (typeof(T) == typeof(char)) { var v = (char)ToNumber(L, index); return Unsafe.As<char, T>(ref v); }
+        if (typeof(T) == typeof(long)) { var v = (long)ToBits(L, index, 64); return Unsafe.As<long, T>(ref v); }
+        if (typeof(T) == typeof(uint)) { var v = (uint)ToBits(L, index, 32); return Unsafe.As<uint, T>(ref v); }
+        if (typeof(T) == typeof(short)) { var v = (short)ToBits(L, index, 16); return Unsafe.As<short, T>(ref v); }
+        if (typeof(T) == typeof(ushort)) { var v = (ushort)ToBits(L, index, 16); return Unsafe.As<ushort, T>(ref v); }
+        if (typeof(T) == typeof(byte)) { var v = (byte)ToBits(L, index, 8); return Unsafe.As<byte, T>(ref v); }
+        if (typeof(T) == typeof(sbyte)) { var v = (sbyte)ToBits(L, index, 8); return Unsafe.As<sbyte, T>(ref v); }
+        if (typeof(T) == typeof(ulong)) { var v = ToBits(L, index, 64); return Unsafe.As<ulong, T>(ref v); }
+        if (typeof(T) == typeof(char)) { var v = (char)ToBits(L, index, 16); return Unsafe.As<char, T>(ref v); }
         if (typeof(T) == typeof(string)) { var v = ToStringArg(L, index); return Unsafe.As<string?, T>(ref v); }
         return LuaConverter<T>.Read(state, L, index);
     }
@@ -62,6 +63,30 @@ public static class LuaMarshal
     }
 
     private static bool IsWhole(double number) => number == Math.Floor(number);
+
+    /// <summary>
+    /// The one rule for every integer parameter of <paramref name="bits"/> bits: a whole number in the signed or
+    /// the unsigned range of that width becomes its two's-complement bits (0xFFFFFFFF and -1 give the same 32
+    /// bits); anything else is an argument error, never a silent clamp or wrap.
+    /// </summary>
+    private static ulong ToBits(nint L, int index, int bits)
+    {
+        var number = ToNumber(L, index);
+        var limit = Math.Pow(2, bits); // exact in a double for every width up to 64
+        if (!IsWhole(number) || number < -limit / 2 || number >= limit)
+        {
+            var range = bits switch
+            {
+                8 => "-128 to 255",
+                16 => "-32768 to 65535",
+                32 => "-2147483648 to 4294967295",
+                _ => "-9223372036854775808 to 18446744073709551615",
+            };
+            throw new LuaArgumentException(index, string.Create(CultureInfo.InvariantCulture,
+                $"{bits}-bit integer expected (a whole number from {range}), got {number:R}"));
+        }
+        return number >= 9223372036854775808.0 ? (ulong)number : unchecked((ulong)(long)number);
+    }
 
     /// <summary>The object a method is called on (stack position 1).</summary>
     public static T Self<T>(LuaState state, nint L) where T : class

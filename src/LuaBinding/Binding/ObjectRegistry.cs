@@ -75,6 +75,13 @@ internal sealed unsafe class ObjectRegistry
         return id > 0 && id < objects.Length ? objects[id] : null;
     }
 
+    /// <summary>The host object with this id, or null.</summary>
+    public object? ObjectAt(int id)
+    {
+        var all = objects;
+        return (uint)id < (uint)all.Length ? all[id] : null;
+    }
+
     public int IdAt(nint L, int index)
     {
         var box = (Box*)LuaNative.lua_touserdata(L, index);

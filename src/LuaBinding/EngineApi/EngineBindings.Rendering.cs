@@ -86,7 +86,8 @@ public static partial class EngineBindings
             .Property("material", (Renderer r) => r.material, (r, v) => r.material = v)
             .Property("sharedMaterials", (Renderer r) => r.sharedMaterials, (r, v) => r.sharedMaterials = v)
             .Property("materials", (Renderer r) => r.materials, (r, v) => r.materials = v)
-            .ReadOnly("isVisible", (Renderer r) => r.isVisible),
+            .ReadOnly("isVisible", (Renderer r) => r.isVisible)
+            .RendererLeaves(),
 
         new LuaClass<SpriteRenderer>("SpriteRenderer").Base<Renderer>()
             .Property("sprite", (SpriteRenderer r) => r.sprite, (r, v) => r.sprite = v)
@@ -94,7 +95,8 @@ public static partial class EngineBindings
             .Property("flipX", (SpriteRenderer r) => r.flipX, (r, v) => r.flipX = v)
             .Property("flipY", (SpriteRenderer r) => r.flipY, (r, v) => r.flipY = v)
             .Property("drawMode", (SpriteRenderer r) => r.drawMode, (r, v) => r.drawMode = v)
-            .Property("size", (SpriteRenderer r) => r.size, (r, v) => r.size = v),
+            .Property("size", (SpriteRenderer r) => r.size, (r, v) => r.size = v)
+            .SpriteRendererLeaves(),
 
         new LuaClass<LineRenderer>("LineRenderer").Base<Renderer>()
             .Property("startWidth", (LineRenderer r) => r.startWidth, (r, v) => r.startWidth = v)

@@ -100,7 +100,8 @@ public static partial class EngineBindings
             .Method("TransformPoint", (Transform t, Vector3 p) => t.TransformPoint(p))
             .Method("InverseTransformPoint", (Transform t, Vector3 p) => t.InverseTransformPoint(p))
             .Method("TransformDirection", (Transform t, Vector3 d) => t.TransformDirection(d))
-            .Method("InverseTransformDirection", (Transform t, Vector3 d) => t.InverseTransformDirection(d)),
+            .Method("InverseTransformDirection", (Transform t, Vector3 d) => t.InverseTransformDirection(d))
+            .TransformLeaves(),
 
         LuaClass<LuaStatic>.Static(typeof(Time), "Time")
             .StaticReadOnly("deltaTime", () => Time.deltaTime)
@@ -112,7 +113,8 @@ public static partial class EngineBindings
             .StaticReadOnly("realtimeSinceStartup", () => Time.realtimeSinceStartup)
             .StaticReadOnly("frameCount", () => Time.frameCount)
             .StaticProperty("timeScale", () => Time.timeScale, v => Time.timeScale = v)
-            .StaticProperty("fixedDeltaTime", () => Time.fixedDeltaTime, v => Time.fixedDeltaTime = v),
+            .StaticProperty("fixedDeltaTime", () => Time.fixedDeltaTime, v => Time.fixedDeltaTime = v)
+            .TimeLeaves(),
 
         LuaClass<LuaStatic>.Static(typeof(Input), "Input")
             .Function("GetKey", (KeyCode key) => Input.GetKey(key))
@@ -136,7 +138,8 @@ public static partial class EngineBindings
             .StaticReadOnly("anyKey", () => Input.anyKey)
             .StaticReadOnly("anyKeyDown", () => Input.anyKeyDown)
             .StaticReadOnly("inputString", () => Input.inputString)
-            .StaticProperty("multiTouchEnabled", () => Input.multiTouchEnabled, v => Input.multiTouchEnabled = v),
+            .StaticProperty("multiTouchEnabled", () => Input.multiTouchEnabled, v => Input.multiTouchEnabled = v)
+            .InputLeaves(),
 
         LuaClass<LuaStatic>.Static(typeof(Screen), "Screen")
             .StaticReadOnly("width", () => Screen.width)

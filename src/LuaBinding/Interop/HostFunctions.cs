@@ -40,6 +40,13 @@ internal static unsafe class HostFunctions
         lock (Gate) states[slot] = null;
     }
 
+    /// <summary>The state attached at this slot, or null (leaf calls find their state this way).</summary>
+    public static LuaState? StateAt(int slot)
+    {
+        var all = states;
+        return (uint)slot < (uint)all.Length ? all[slot] : null;
+    }
+
     public static long Encode(int slot, int index) => ((long)slot << IndexBits) | (uint)index;
 
     public static delegate* unmanaged[Cdecl]<nint, int> Entry => &Dispatch;

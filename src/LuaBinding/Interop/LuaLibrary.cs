@@ -24,10 +24,14 @@ public static partial class LuaLibrary
     [LibraryImport("libc.so.6", EntryPoint = "dlerror")]
     private static partial nint DlError();
 
-    /// <summary>Loads LuaJIT if not done yet; throws <see cref="LuaSetupException"/> naming the package when absent.</summary>
     /// <summary>Proof that the library was loaded, taken by the state's constructor.</summary>
     public readonly struct Loaded;
 
+    /// <summary>
+    /// Loads LuaJIT if not done yet; throws <see cref="LuaSetupException"/> naming the package when absent. Apps
+    /// call it first thing, before they open windows: it also holds address space near the library for the JIT's
+    /// machine code (see <see cref="MachineCodeRoom"/>).
+    /// </summary>
     public static Loaded EnsureLoaded()
     {
         if (handle != 0) return default;
@@ -43,6 +47,7 @@ public static partial class LuaLibrary
             }
             NativeLibrary.SetDllImportResolver(typeof(LuaLibrary).Assembly, Resolve);
             handle = loaded;
+            MachineCodeRoom.Hold(NativeLibrary.GetExport(loaded, "lua_newstate"), LuaState.MachineCodeKilobytes);
         }
         return default;
     }

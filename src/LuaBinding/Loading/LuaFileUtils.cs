@@ -21,7 +21,8 @@ public class LuaFileUtils
     /// <summary>Adds "<paramref name="folder"/>/?.lua" once; the folder must be a full path.</summary>
     public void AddSearchPath(string folder)
     {
-        if (!Path.IsPathFullyQualified(folder)) throw new ArgumentException(folder + " is not a full path", nameof(folder));
+        if (!Path.IsPathFullyQualified(folder))
+            throw new ArgumentException($"{folder} is not a full path: give the script folder from the root, for example {Path.GetFullPath(folder)}");
         var pattern = folder.TrimEnd('/') + "/?.lua";
         if (!SearchPaths.Contains(pattern)) SearchPaths.Add(pattern);
     }

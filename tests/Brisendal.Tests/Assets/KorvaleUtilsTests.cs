@@ -110,8 +110,9 @@ public class KorvaleUtilsTests : IDisposable
     public void A_sound_or_material_name_without_extension_is_refused_when_built_ins_serve()
     {
         var e = Assert.Throws<ArgumentException>(() => KorvaleUtils.getMaterialByName("gameui/line"));
-        Assert.Contains("\"gameui/line\" has no extension", e.Message);
-        Assert.Throws<ArgumentException>(() => KorvaleUtils.getAudioClipByName("sfx/hit"));
+        Assert.Equal("the Material name \"gameui/line\" has no extension: write the file name with it, for example \"gameui/line.mat\"", e.Message);
+        e = Assert.Throws<ArgumentException>(() => KorvaleUtils.getAudioClipByName("sfx/hit"));
+        Assert.Equal("the AudioClip name \"sfx/hit\" has no extension: write the file name with it, for example \"sfx/hit.ogg\"", e.Message);
     }
 
     [Fact]

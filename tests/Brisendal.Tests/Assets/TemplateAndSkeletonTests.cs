@@ -177,6 +177,21 @@ public class TemplateAndSkeletonTests : IDisposable
     }
 
     [Fact]
+    public void An_unknown_start_animation_is_logged_and_the_scene_skeleton_still_gets_its_loop_and_time_scale()
+    {
+        SkeletonFiles.WriteBuiltIn(Files, "spine/hero");
+        var go = SceneSkeleton();
+
+        KorvaleBehaviour.SetGameObjectSpineSkeleton(go, "spine/hero.asset", "fly", true, 2f);
+
+        var animation = go.GetComponent<SkeletonAnimation>()!;
+        Assert.Contains(Info, line => line.StartsWith("SetGameObjectSpineSkeleton  ") && line.Contains("fly"));
+        Assert.True(animation.valid);
+        Assert.Equal((true, 2f), (animation.loop, animation.timeScale));
+        Assert.Null(Playing(go));
+    }
+
+    [Fact]
     public void Skeleton_operations_on_an_object_without_skeleton_log_and_return()
     {
         var go = new GameObject("plain");

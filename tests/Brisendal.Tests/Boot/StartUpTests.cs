@@ -38,6 +38,23 @@ public class StartUpTests : IDisposable
         Assert.Equal(AppConst.GameFrameRate, Application.targetFrameRate);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_frame_rate_the_game_sets_while_starting_is_kept(bool update)
+    {
+        _host.WriteScript("Logic/Game", """
+            Game = {}
+            function Game.OnInitOK() Application.targetFrameRate = 30 end
+            """);
+
+        _host.Start(update);
+        _host.Step(3);
+
+        Assert.Null(GameManager.StartError);
+        Assert.Equal(30, Application.targetFrameRate);
+    }
+
     [Fact]
     public void Managers_are_added_to_the_host_object_in_their_order()
     {

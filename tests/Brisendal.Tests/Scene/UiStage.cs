@@ -44,9 +44,10 @@ public sealed class UiStage : IDisposable
         Canvas = canvas.AddComponent<Canvas>();
         canvas.AddComponent<GraphicRaycaster>();
         new GameObject("EventSystem").AddComponent<EventSystem>();
-        Lua.Start();
+        // The script manager's order: bind, then start (which runs the value-type scripts).
         EngineBindings.Register(Lua);
         LuaBinder.Register(Lua, HostBindings.Table());
+        Lua.Start();
     }
 
     /// <summary>A rectangle of that size centred in its parent (the canvas by default).</summary>

@@ -32,7 +32,8 @@ public class ScriptSearchTests : IDisposable
     public void A_relative_folder_is_refused()
     {
         var e = Assert.Throws<ArgumentException>(() => _loader.AddSearchPath("Lua/scripts"));
-        Assert.StartsWith("Lua/scripts is not a full path", e.Message);
+        Assert.Equal("Lua/scripts is not a full path: give the script folder from the root, for example "
+            + Path.GetFullPath("Lua/scripts"), e.Message);
     }
 
     [Theory]

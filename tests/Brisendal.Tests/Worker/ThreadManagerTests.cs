@@ -35,11 +35,12 @@ public class ThreadManagerTests : IDisposable
     private static double Milliseconds(long from, long to) => (to - from) * 1000.0 / Stopwatch.Frequency;
 
     [Theory]
-    [InlineData(100, 1)] // the defaults: one event per pass, 100 ms apart
-    [InlineData(40, 2)]  // two per pass
-    public void Events_are_taken_in_order_at_the_worker_pace(int pace, int perPass)
+    [InlineData("{}", 100, 1)] // the defaults: one event per pass, 100 ms apart
+    [InlineData("""{ "workerPaceMilliseconds": 40, "parallelDownloads": 2 }""", 40, 2)]
+    public void Events_are_taken_in_order_at_the_pace_the_installation_sets(string settings, int pace, int perPass)
     {
-        (AppConst.WorkerPace, AppConst.ParallelDownloads) = (pace, perPass);
+        _w.Host.Folders.Write("Data/" + HostSettings.FileName, settings);
+        Brisendal.App.GameHost.Configure(Brisendal.App.AppOptions.Parse([]));
         var queued = Enumerable.Range(0, 4).Select(i => Event(NotiConst.UPDATE_EXTRACT, i)).ToList();
         foreach (var ev in queued) _w.Worker.AddEvent(ev);
 

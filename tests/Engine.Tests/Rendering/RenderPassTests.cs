@@ -124,11 +124,8 @@ public class RenderPassTests : EngineTest
         Assert.Equal(Vector3.zero, Round(label.bounds.center));
     }
 
-    public static TheoryData<string> SpriteChanges => ["move", "move parent", "recolour", "flip", "other sprite", "material colour", "sorting order"];
-
-    [Theory]
-    [MemberData(nameof(SpriteChanges))]
-    public void A_changed_sprite_is_drawn_anew_and_the_frame_before_keeps_what_it_drew(string change)
+    /// <summary>A camera and a sprite under a parent with its own material, and the named change to make to it.</summary>
+    private static (SpriteRenderer Sprite, Action Change) SpriteWithChange(string change)
     {
         MakeCamera("main", 0);
         var parent = new GameObject("parent");
@@ -136,25 +133,104 @@ public class RenderPassTests : EngineTest
         sprite.transform.SetParent(parent.transform, true);
         var material = new Material(Shader.Find("Sprites/Default")!);
         sprite.sharedMaterial = material;
+        return (sprite, change switch
+        {
+            "move" => () => sprite.transform.position = new Vector3(3, 0, 0),
+            "move parent" => () => parent.transform.localScale = new Vector3(2, 2, 1),
+            "recolour" => () => sprite.color = Color.red,
+            "flip" => () => sprite.flipX = true,
+            "other sprite" => () => sprite.sprite = Sprite.Create(new Texture2D(20, 20), new Rect(0, 10, 20, 10), new Vector2(0.5f, 0.5f)),
+            "material colour" => () => material.color = new Color(1, 1, 1, 0.5f),
+            "sorting order" => () => sprite.sortingOrder = 4,
+            _ => throw new ArgumentException(change),
+        });
+    }
+
+    public static TheoryData<string> SpriteChanges => ["move", "move parent", "recolour", "flip", "other sprite", "material colour", "sorting order"];
+
+    [Theory]
+    [MemberData(nameof(SpriteChanges))]
+    public void A_changed_sprite_is_drawn_anew_and_the_frame_before_keeps_what_it_drew(string changeName)
+    {
+        var (sprite, change) = SpriteWithChange(changeName);
         Step();
         var before = Assert.Single(_backend.LastFrame!.ItemsOf<MeshDrawItem>());
         var drawnBefore = Snapshot(before);
 
-        switch (change)
-        {
-            case "move": sprite.transform.position = new Vector3(3, 0, 0); break;
-            case "move parent": parent.transform.localScale = new Vector3(2, 2, 1); break;
-            case "recolour": sprite.color = Color.red; break;
-            case "flip": sprite.flipX = true; break;
-            case "other sprite": sprite.sprite = Sprite.Create(new Texture2D(20, 20), new Rect(0, 10, 20, 10), new Vector2(0.5f, 0.5f)); break;
-            case "material colour": material.color = new Color(1, 1, 1, 0.5f); break;
-            case "sorting order": sprite.sortingOrder = 4; break;
-        }
+        change();
         Step();
 
         var after = Assert.Single(_backend.LastFrame!.ItemsOf<MeshDrawItem>());
         Assert.NotEqual(drawnBefore, Snapshot(after));
         Assert.Equal(drawnBefore, Snapshot(before));
+    }
+
+    /// <summary>A backend like the window's: it reads items while they are drawn and never again.</summary>
+    private sealed class DrawingBackend : IRenderBackend
+    {
+        public readonly List<string> Quads = [];
+        public readonly List<DrawItem> Items = [];
+        public bool TakesSnapshots { get; init; } = true;
+        public bool KeepsItems => false;
+        public void BeginFrame(RenderFrameInfo frame) { Quads.Clear(); Items.Clear(); }
+        public void Draw(DrawItem item)
+        {
+            Items.Add(item);
+            if (TakesSnapshots && item is MeshDrawItem mesh) Quads.Add(Snapshot(mesh));
+        }
+        public void EndFrame() { }
+    }
+
+    [Theory]
+    [MemberData(nameof(SpriteChanges))]
+    public void A_changed_sprite_is_drawn_anew_where_the_backend_keeps_nothing(string changeName)
+    {
+        var backend = new DrawingBackend();
+        Runtime.RenderBackend = backend;
+        var (sprite, change) = SpriteWithChange(changeName);
+        Step();
+        string drawnBefore = Assert.Single(backend.Quads);
+        var itemBefore = backend.Items.OfType<MeshDrawItem>().Single();
+
+        change();
+        Step();
+
+        Assert.NotEqual(drawnBefore, Assert.Single(backend.Quads));
+        // Moving only rewrites the quad the backend read last frame.
+        if (changeName.StartsWith("move", StringComparison.Ordinal)) Assert.Same(itemBefore, backend.Items.OfType<MeshDrawItem>().Single());
+        Step();
+        Assert.Same(backend.Items.OfType<MeshDrawItem>().Single(), backend.Items.OfType<MeshDrawItem>().Single());
+    }
+
+    private sealed class Mover : Behaviour
+    {
+        public float speed;
+        protected override void Update()
+        {
+            transform.position = new Vector3(Time.time * speed, speed, 0);
+            transform.Rotate(0, 0, speed);
+        }
+    }
+
+    [Fact]
+    public void A_frame_of_moving_sprites_allocates_nothing_where_the_backend_keeps_nothing()
+    {
+        Runtime.RenderBackend = new DrawingBackend { TakesSnapshots = false };
+        MakeCamera("main", 0);
+        // The app's UI objects, present in every game's scene.
+        var canvas = new GameObject("Canvas", typeof(Engine.UI.RectTransform));
+        canvas.AddComponent<Engine.UI.Canvas>();
+        canvas.AddComponent<Engine.UI.CanvasScaler>();
+        canvas.AddComponent<Engine.UI.GraphicRaycaster>();
+        new GameObject("EventSystem").AddComponent<Engine.UI.EventSystem>();
+        for (int i = 0; i < 50; i++) MakeSprite("s" + i, 0).gameObject.AddComponent<Mover>().speed = i;
+        for (int i = 0; i < 50; i++) new GameObject("idle " + i);
+        Step(5);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Step(10);
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
     private static string Snapshot(MeshDrawItem item) =>

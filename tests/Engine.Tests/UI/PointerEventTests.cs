@@ -140,4 +140,39 @@ public class PointerEventTests : UiTest
         Assert.Empty(errors);
         Assert.Equal(["enter", "down", "up", "click"], recorder.events);
     }
+
+    // The pointer raycast is skipped while neither the pointer nor the UI moves; each change below must still
+    // reach a mouse that rests where it is. An object switched off gets no exit, but the pointer is off it.
+    public static TheoryData<string, string[], bool> StillPointerChanges => new()
+    {
+        { "the target moves away", ["enter", "exit"], false },
+        { "the target shrinks", ["enter", "exit"], false },
+        { "the target is switched off", ["enter", "exit"], false },
+        { "the target's object is deactivated", ["enter"], false },
+        { "a cover is added on top", ["enter", "exit"], true },
+    };
+
+    [Theory]
+    [MemberData(nameof(StillPointerChanges))]
+    public void A_resting_pointer_notices_the_UI_changing_under_it(string change, string[] expected, bool stillOverUI)
+    {
+        Image target = scene.AddImage("Target", scene.canvas.transform, new Vector2(200f, 200f));
+        var recorder = target.gameObject.AddComponent<Recorder>();
+        scene.Move(false, new Vector2(450f, 300f));
+        scene.Frames(3);
+        Assert.Equal(["enter"], recorder.events);
+
+        switch (change)
+        {
+            case "the target moves away": target.rectTransform.anchoredPosition = new Vector2(300f, 0f); break;
+            case "the target shrinks": target.rectTransform.sizeDelta = new Vector2(20f, 20f); break;
+            case "the target is switched off": target.enabled = false; break;
+            case "the target's object is deactivated": target.gameObject.SetActive(false); break;
+            case "a cover is added on top": scene.AddImage("Cover", scene.canvas.transform, new Vector2(300f, 300f)); break;
+        }
+        scene.Frames(2);
+
+        Assert.Equal(expected, recorder.events);
+        Assert.Equal(stillOverUI, EventSystem.current!.IsPointerOverGameObject());
+    }
 }
