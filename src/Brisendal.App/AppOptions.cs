@@ -14,7 +14,8 @@ public sealed class AppOptions
           --headless              no window; log lines also go to standard output
           --frames N              run N frames of 1/60 s each, paced at the target frame rate, then exit
           --data-path DIR         the application data folder (default: Data/ beside the executable)
-          --persistent-path DIR   the writable data folder (default: the user's data folder)
+          --persistent-path DIR   the writable data folder, also holding the settings store prefs.json
+                                  (default: the user's data folder, settings in ~/.config/Brisendal)
           --platform NAME         simulate a platform (LinuxPlayer, Android, IPhonePlayer, ...)
           --window WxH            window size in pixels (default 1280x720)
           --screenshot FILE       save the last frame as a PNG file before exiting

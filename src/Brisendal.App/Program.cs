@@ -35,12 +35,15 @@ public static class Program
                 throw new ArgumentException("--screenshot needs the window: leave out --headless");
             using var runtime = GameHost.CreateRuntime(options);
             GameHost.Configure(options);
+            int code;
             if (options.Headless)
             {
                 GameHost.BuildScene();
-                return new FrameLoop(runtime, errors).Run(options.Frames);
+                code = new FrameLoop(runtime, errors).Run(options.Frames);
             }
-            return WindowRun.Run(runtime, options, errors);
+            else code = WindowRun.Run(runtime, options, errors);
+            runtime.Shutdown();
+            return code;
         }
         catch (Exception e) when (e is ArgumentException or InvalidDataException)
         {

@@ -49,6 +49,15 @@ internal static class LuaPrelude
           return v
         end
 
+        -- Host collections are userdata; pairs walks them through their __pairs, as later Lua versions do.
+        local rawpairs, getmetatable, rawget = pairs, getmetatable, rawget
+        pairs = function(t)
+          local mt = getmetatable(t)
+          local p = type(mt) == "table" and rawget(mt, "__pairs")
+          if p then return p(t) end
+          return rawpairs(t)
+        end
+
         print = function(...)
           local n = select("#", ...)
           local parts = {}

@@ -110,6 +110,7 @@ public sealed unsafe class LuaState : IDisposable
             LuaNative.lua_settop(L, -2);
             ValueMetatables[(int)kind] = LuaNative.luaL_ref(L, LuaNative.RegistryIndex);
         }
+        Classes.MathMetatablesChanged(Handle);
     }
 
     public void Log(LuaLogLevel level, string text) => Logger(level, text);

@@ -4,8 +4,10 @@ using Engine;
 namespace Brisendal.Tests;
 
 /// <summary>
-/// A game in temporary folders, run as inside the editor: scripts under Data/Zelvaroth2/Lua, a fresh engine
-/// runtime and facade, every log line recorded. Disposing puts the process state back.
+/// A game in temporary folders, started the way the app starts it: the runtime from the app's command line
+/// (<c>--data-path</c>, <c>--persistent-path</c>, the platform, <c>--editor</c>), the app's scene, and the start-up
+/// command with the script manager, the real host bindings and the engine's. Scripts live under
+/// Data/Zelvaroth2/Lua; every log line is recorded. Disposing puts the process state back.
 /// </summary>
 public sealed class HostFixture : IDisposable
 {
@@ -13,13 +15,14 @@ public sealed class HostFixture : IDisposable
 
     private readonly ConfigSnapshot _config = ConfigSnapshot.Take();
     public TempFolders Folders { get; } = new();
-    public EngineRuntime Runtime { get; }
+    /// <summary>The runtime of the folders: a test that starts the app again (<c>Folders.UseApp</c>) steps the new one.</summary>
+    public EngineRuntime Runtime => Folders.Runtime!;
     public List<(string Text, LogType Type)> Logs { get; } = new();
 
     public HostFixture(string platform = "LinuxEditor", bool editor = true)
     {
         ResetProcessState();
-        Runtime = Folders.UsePlatform(platform, editor);
+        Folders.UseApp(editor ? ["--platform", platform, "--editor"] : ["--platform", platform]);
         Application.logMessageReceived += Record;
         Debug.writeToConsole = false;
     }
@@ -51,6 +54,21 @@ public sealed class HostFixture : IDisposable
     {
         for (int i = 0; i < frames; i++) Runtime.Step(FrameTime);
     }
+
+    /// <summary>Steps frames until <paramref name="done"/> holds (other threads deliver meanwhile), at most 10 s.</summary>
+    public void StepUntil(Func<bool> done, string what)
+    {
+        var limit = DateTime.UtcNow.AddSeconds(10);
+        while (!done())
+        {
+            if (DateTime.UtcNow > limit) throw new TimeoutException("waited 10 s for " + what);
+            Step();
+            Thread.Sleep(2);
+        }
+    }
+
+    /// <summary>Runs a chunk in the game's script state and returns its results.</summary>
+    public object?[] Run(string chunk) => Lua.lua!.DoString(chunk, "test.lua");
 
     public LuaManager Lua => LuaHelper.GetLuaManager() ?? throw new InvalidOperationException("no script manager");
 

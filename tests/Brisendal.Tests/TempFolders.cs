@@ -1,3 +1,4 @@
+using Brisendal.App;
 using Engine;
 
 namespace Brisendal.Tests;
@@ -31,6 +32,25 @@ public sealed class TempFolders : IDisposable
         Runtime.MakeCurrent();
         return Runtime;
     }
+
+    /// <summary>
+    /// The runtime the app makes from its command line (<c>--data-path</c> and <c>--persistent-path</c> of these
+    /// folders, then <paramref name="arguments"/>), with the installation's settings applied, as the app starts.
+    /// The settings store's old place (without <c>--persistent-path</c>) is <see cref="OldSettingsPath"/>.
+    /// </summary>
+    public EngineRuntime UseApp(params string[] arguments)
+    {
+        Runtime?.Dispose();
+        var options = AppOptions.Parse(["--data-path", Data, "--persistent-path", Persistent, .. arguments]);
+        Runtime = GameHost.CreateRuntime(options, OldSettingsPath, HostResources);
+        GameHost.Configure(options);
+        return Runtime;
+    }
+
+    public string OldSettingsPath => Root + "/config/prefs.json";
+
+    /// <summary>Where <see cref="UseApp"/> has the host's own built-in resources; the build's copy when null.</summary>
+    public string? HostResources { get; set; }
 
     /// <summary>Writes a file below the root, creating its folders.</summary>
     public string Write(string relativePath, string text)

@@ -8,6 +8,8 @@ public sealed class IntegerArgumentTests : IDisposable
     private readonly LuaState lua = new();
 
     public IntegerArgumentTests() => LuaBinder.Register(lua, [LuaClass<LuaStatic>.Static(typeof(IntegerArgumentTests), "Bits")
+        .Function("Either", (int v) => "int")
+        .Function("Either", (double v) => "double")
         .Function("I8", (sbyte v) => v.ToString("X2"))
         .Function("U8", (byte v) => v.ToString("X2"))
         .Function("I16", (short v) => v.ToString("X4"))
@@ -47,5 +49,14 @@ public sealed class IntegerArgumentTests : IDisposable
         var error = Assert.Throws<LuaException>(() => lua.DoString(call, "test.lua"));
 
         Assert.Equal("test.lua:1: " + message, error.ScriptMessage);
+    }
+
+    [Theory]
+    [InlineData("Bits.Either(0xFFFFFFFF)", "int")]
+    [InlineData("Bits.Either(2^32)", "double")]
+    [InlineData("Bits.Either(0.5)", "double")]
+    public void An_overload_takes_an_integer_only_within_the_width(string call, string chosen)
+    {
+        Assert.Equal(chosen, lua.DoString("return " + call)[0]);
     }
 }

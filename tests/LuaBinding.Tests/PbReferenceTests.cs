@@ -87,7 +87,8 @@ public sealed class PbReferenceTests : IDisposable
             return s.i64, s.f32, s.f64, s.text, s.i32, s.raw, s.maybe, h.box, h.item.id
             """);
 
-        Assert.Equal(new object?[] { null, null, null, null, 2147483647.0, "\0\ufffd", 0.0, null, 3.0 }, results);
+        // raw is the bytes 00 FF: not text, so it reaches the host as they are
+        Assert.Equal(new object?[] { null, null, null, null, 2147483647.0, new byte[] { 0x00, 0xFF }, 0.0, null, 3.0 }, results);
     }
 
     [Fact]

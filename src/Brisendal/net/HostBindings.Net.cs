@@ -13,13 +13,9 @@ public static partial class HostBindings
         ProtocalBinding(),
 
         NetworkManagerBinding(),
-
         KorvaleWebSocketBinding(),
-
         HttpManagerBinding(),
-
         KorvalePingBinding(),
-
         KorvalePingSearchBinding(),
     ];
 
@@ -69,6 +65,7 @@ public static partial class HostBindings
         .StaticProperty("handlerWay", () => NetworkManager.handlerWay, v => NetworkManager.handlerWay = v)
         .StaticProperty("dataDesArray", () => NetworkManager.dataDesArray, v => NetworkManager.dataDesArray = v)
         .StaticReadOnly("sEvents", () => NetworkManager.sEvents)
+        .Constant("MaxKcpMessageLength", NetworkManager.MaxKcpMessageLength)
         .Function("setNetWay", (string way) => NetworkManager.setNetWay(way))
         .Function("AddEvent", (int code, object? data) => NetworkManager.AddEvent(code, data))
         .Function("onMessage", (ByteBuffer data) => NetworkManager.onMessage(data))
@@ -78,6 +75,16 @@ public static partial class HostBindings
         .Method("SendMessage", (NetworkManager m, ByteBuffer buffer) => m.SendMessage(buffer))
         .Method("SendMessageStr", (NetworkManager m, string message) => m.SendMessageStr(message))
         .Method("Close", (NetworkManager m) => m.Close())
+        .Method("CallMethod", (NetworkManager m, string func) => m.CallMethod(func))
+        .Method("CallMethod", (NetworkManager m, string func, object? a) => m.CallMethod(func, a))
+        .Method("CallMethod", (NetworkManager m, string func, object? a, object? b) => m.CallMethod(func, a, b))
+        .Method("CallMethod", (NetworkManager m, string func, object? a, object? b, object? c) => m.CallMethod(func, a, b, c))
+        // A schema from dataDesArray or its JSON text. Scripts pass no list of made tables: those are reachable
+        // from the result, so their handles are let go at once.
+        .Function("DecodeData", (MessageSchema schema, ByteBuffer buffer, LuaTable table) => DecodeForScript(schema, buffer, table))
+        .Function("DecodeData", (string schema, ByteBuffer buffer, LuaTable table) => DecodeForScript(MessageSchema.Parse(schema), buffer, table))
+        .Function("DecodeDataDict", (MessageSchema schema, ByteBuffer buffer) => DecodeDictForScript(schema, buffer))
+        .Function("DecodeDataDict", (string schema, ByteBuffer buffer) => DecodeDictForScript(MessageSchema.Parse(schema), buffer))
         .Method("OnInit", (NetworkManager m) => m.OnInit())
         .Method("Unload", (NetworkManager m) => m.Unload());
 
@@ -118,4 +125,27 @@ public static partial class HostBindings
         .CallbackType<KorvalePingSearch.PingResult>("PingResult", cb => (index, ms) => cb.Invoke(index, ms))
         .Property("pingResult", (KorvalePingSearch s) => s.pingResult, (s, v) => s.pingResult = v)
         .Property("allPingList", (KorvalePingSearch s) => s.allPingList, (s, v) => s.allPingList = v);
+
+    private static LuaTable DecodeForScript(MessageSchema schema, ByteBuffer buffer, LuaTable table)
+    {
+        var made = new List<LuaTable>();
+        LuaTable? result = null;
+        try
+        {
+            result = NetworkManager.DecodeData(schema, buffer, table, made);
+            return result;
+        }
+        finally
+        {
+            foreach (var handle in made)
+                if (!ReferenceEquals(handle, result)) handle.Dispose();
+        }
+    }
+
+    private static Dictionary<string, object> DecodeDictForScript(MessageSchema schema, ByteBuffer buffer)
+    {
+        var table = new Dictionary<string, object>();
+        NetworkManager.DecodeDataDict(schema, buffer, table);
+        return table;
+    }
 }

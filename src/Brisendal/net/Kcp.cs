@@ -25,6 +25,9 @@ public sealed class Kcp
     public const int WND_SND = 32;
     public const int WND_RCV = 128;   // also the most fragments one message may have (minus one)
     public const int MTU_DEF = 1400;
+    /// <summary>The longest message <see cref="Send"/> takes: as many full segments as a receive window can
+    /// reassemble.</summary>
+    public const int MaxMessageLength = (WND_RCV - 1) * (MTU_DEF - OVERHEAD);
     public const int INTERVAL = 100;
     const int ASK_SEND = 1;           // a window probe must be sent
     const int ASK_TELL = 2;           // our window must be told

@@ -3,9 +3,10 @@ namespace Brisendal;
 /// <summary>
 /// The game-server connection over KCP on UDP. It carries the same server frames as the TCP connection (the
 /// frame cutter runs over the stream of KCP messages, so a frame may span messages and a message may hold several
-/// frames) and queues the same events, except 103. Text messages (<see cref="WriteMessageNew"/>) go out as one KCP
-/// message each, without a length. The protocol is driven by the network manager's timer thread through
-/// <see cref="Update"/>; received datagrams and sent messages wake that thread.
+/// frames) and queues the same events, except 103. Binary messages go out framed as over TCP, one KCP message each;
+/// text messages (<see cref="WriteMessageNew"/>) go out as one KCP message each, without a length. The protocol is
+/// driven by the network manager's timer thread through <see cref="Update"/>; received datagrams and sent messages
+/// wake that thread.
 /// </summary>
 public class KcpClient : SocketClient
 {
@@ -91,14 +92,33 @@ public class KcpClient : SocketClient
         }
     }
 
-    /// <summary>Framed binary messages are not carried over KCP: the message is logged and dropped. Send text
-    /// with <c>NetworkManager.SendMessageStr</c>.</summary>
-    public override void WriteMessage(byte[] message) =>
-        NetLog.Warning("KcpClient WriteMessage: a framed binary message of " + message.Length +
-                       " bytes was dropped; the KCP connection carries only raw messages (NetworkManager.SendMessageStr).");
+    /// <summary>Sends a binary message framed as over TCP (2-byte little-endian length, then the bytes) in one
+    /// KCP message, so a game server reads the same client frames from either transport.</summary>
+    public override void WriteMessage(byte[] message)
+    {
+        if (message.Length > ushort.MaxValue)
+        {
+            NetLog.Error($"KcpClient WriteMessage: a message of {message.Length} bytes was dropped: its 2-byte length holds at most 65535; split it into smaller messages.");
+            return;
+        }
+        var frame = new byte[2 + message.Length];
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt16LittleEndian(frame, (ushort)message.Length);
+        message.CopyTo(frame, 2);
+        WriteMessageNew(frame);
+    }
 
-    /// <summary>Sends the whole array as one KCP message, without a length.</summary>
-    public override void WriteMessageNew(byte[] message) => client?.Send(message);
+    /// <summary>Sends the whole array as one KCP message, without a length. A message longer than the protocol
+    /// can carry (<see cref="Kcp.MaxMessageLength"/>) is logged and dropped.</summary>
+    public override void WriteMessageNew(byte[] message)
+    {
+        if (message.Length > Kcp.MaxMessageLength)
+        {
+            NetLog.Error($"KcpClient WriteMessageNew: a message of {message.Length} bytes was dropped: one KCP message carries at most " +
+                $"{Kcp.MaxMessageLength} bytes (NetworkManager.MaxKcpMessageLength is the longest text SendMessageStr can send); split it into smaller messages.");
+            return;
+        }
+        client?.Send(message);
+    }
 
     public override void Close() => client?.Close();
 }

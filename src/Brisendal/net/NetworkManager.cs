@@ -132,7 +132,14 @@ public class NetworkManager : Manager
 
     /// <summary>Sends the UTF-8 bytes of <paramref name="message"/> and the terminator "_korvale_", without a
     /// length.</summary>
-    public void SendMessageStr(string message) => Connection?.WriteMessageNew(Encoding.UTF8.GetBytes(message + "_korvale_"));
+    public void SendMessageStr(string message) => Connection?.WriteMessageNew(Encoding.UTF8.GetBytes(message + MessageEnd));
+
+    /// <summary>The end mark <see cref="SendMessageStr"/> puts after every text.</summary>
+    public const string MessageEnd = "_korvale_";
+
+    /// <summary>The longest text, in UTF-8 bytes, that <see cref="SendMessageStr"/> can send over KCP (one KCP
+    /// message holds the text and <see cref="MessageEnd"/>); TCP has no such limit.</summary>
+    public static readonly int MaxKcpMessageLength = Kcp.MaxMessageLength - MessageEnd.Length;
 
     /// <summary>Sets <see cref="isClose"/> and tears the connection down.</summary>
     public void Close()

@@ -37,7 +37,10 @@ public class LuaBehaviour : View
         if (go == null || luafunc == null) return;
         if (!buttons.TryAdd(go.name, luafunc))
             throw new ArgumentException($"AddClick: a click handler for an object named \"{go.name}\" is set already; RemoveClick it first");
-        go.GetComponent<Button>()?.onClick.AddListener(() => luafunc.Call(go));
+        // Entered first, as the helper component's AddClick does, so a RemoveClick still releases the handle.
+        var button = go.GetComponent<Button>()
+            ?? throw new InvalidOperationException($"AddClick: \"{go.name}\" has no Button component to listen to; add one to the object");
+        button.onClick.AddListener(() => luafunc.Call(go));
     }
 
     /// <summary>

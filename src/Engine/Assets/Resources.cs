@@ -1,9 +1,10 @@
 namespace Engine;
 
 /// <summary>
-/// Built-in resources: the files under <c>&lt;data path&gt;/Resources/</c>, loaded by their path below that folder
-/// without extension ("ui/icons/a" finds "ui/icons/a.png"). Case is ignored. Each file is decoded once; later loads
-/// return the same objects until <see cref="UnloadUnusedAssets"/>.
+/// Built-in resources: the files under <c>&lt;data path&gt;/Resources/</c>, then under the runtime's
+/// <see cref="EngineOptions.FallbackResourcesPath"/>, loaded by their path below that folder without extension
+/// ("ui/icons/a" finds "ui/icons/a.png"). Case is ignored. Each file is decoded once; later loads return the same
+/// objects until <see cref="UnloadUnusedAssets"/>.
 /// </summary>
 public static class Resources
 {
@@ -22,8 +23,18 @@ public static class Resources
     private static readonly Dictionary<string, LoadedAsset?> Cache = new(StringComparer.OrdinalIgnoreCase);
     private static readonly Lock CacheLock = new();
 
-    /// <summary>The folder the resources are read from.</summary>
+    /// <summary>The folder the resources are read from first.</summary>
     public static string rootPath => Path.Combine(Application.dataPath, "Resources");
+
+    /// <summary>The folders searched, in order: <see cref="rootPath"/>, then the runtime's fallback folder.</summary>
+    private static IEnumerable<string> Roots()
+    {
+        string first = rootPath;
+        yield return first;
+        if (EngineRuntime.Current.Options.FallbackResourcesPath is { } fallback
+            && !string.Equals(Path.TrimEndingDirectorySeparator(Path.GetFullPath(fallback)), Path.TrimEndingDirectorySeparator(Path.GetFullPath(first)), StringComparison.Ordinal))
+            yield return fallback;
+    }
 
     public static T? Load<T>(string path) where T : EngineObject => Load(path, typeof(T)) as T;
 
@@ -72,7 +83,8 @@ public static class Resources
     {
         try
         {
-            string assetPath = AssetReferences.ResourcesPrefix + Path.GetRelativePath(rootPath, file).Replace('\\', '/');
+            string root = Roots().First(r => file.StartsWith(Path.TrimEndingDirectorySeparator(r) + Path.DirectorySeparatorChar, StringComparison.Ordinal));
+            string assetPath = AssetReferences.ResourcesPrefix + Path.GetRelativePath(root, file).Replace('\\', '/');
             return AssetDecoder.Decode(assetPath, kind, File.ReadAllBytes(file), default, Source);
         }
         catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
@@ -82,8 +94,11 @@ public static class Resources
         }
     }
 
-    /// <summary>Files whose path below the resources folder, without extension, equals <paramref name="path"/> (ignoring case).</summary>
-    private static IEnumerable<string> Candidates(string path)
+    /// <summary>Files whose path below a resources folder, without extension, equals <paramref name="path"/>
+    /// (ignoring case), the first folder's first.</summary>
+    private static IEnumerable<string> Candidates(string path) => Roots().SelectMany(root => Candidates(root, path));
+
+    private static IEnumerable<string> Candidates(string rootPath, string path)
     {
         string relative = path.Replace('\\', '/').Trim('/');
         if (relative.Length == 0 || relative.Split('/').Contains("..")) return [];
@@ -118,13 +133,16 @@ public static class Resources
     public static ResourceRequest LoadAsync(string path, Type type) => new(() => Load(path, type));
 
     /// <summary>Every resource of that type in a folder (not its sub-folders).</summary>
-    public static T[] LoadAll<T>(string folder) where T : EngineObject
+    public static T[] LoadAll<T>(string folder) where T : EngineObject =>
+        Roots().SelectMany(root => LoadAll<T>(root, folder)).Distinct().ToArray();
+
+    private static IEnumerable<T> LoadAll<T>(string rootPath, string folder) where T : EngineObject
     {
         string directory = FindDirectoryIgnoringCase(rootPath, folder.Replace('\\', '/')) ?? "";
         if (directory.Length == 0) return [];
         return Directory.EnumerateFiles(directory).Order(StringComparer.Ordinal)
             .Select(f => Load<T>(Path.ChangeExtension(Path.GetRelativePath(rootPath, f), null).Replace('\\', '/')))
-            .OfType<T>().Distinct().ToArray();
+            .OfType<T>();
     }
 
     /// <summary>Forgets the decoded resources, so the next load reads the files again; the objects stay usable.</summary>

@@ -17,6 +17,11 @@ public sealed record EngineOptions
     public string? StreamingAssetsPath { get; init; }
     /// <summary>Where web requests read phone-package addresses ("jar:file://…!/assets/…"); the streaming assets when not set.</summary>
     public string? PhonePackagePath { get; init; }
+    /// <summary>
+    /// A second folder of built-in resources, searched after "&lt;data path&gt;/Resources": the application's own
+    /// copy beside the executable, for a data path that holds only a game's. None when not set.
+    /// </summary>
+    public string? FallbackResourcesPath { get; init; }
     public string PersistentDataPath { get; init; } = UserFolder(Environment.SpecialFolder.LocalApplicationData);
     public string TemporaryCachePath { get; init; } = Path.Combine(Path.GetTempPath(), "Brisendal");
     /// <summary>The settings store's JSON file, in the user's config folder by default.</summary>

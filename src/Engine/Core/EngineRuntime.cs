@@ -254,6 +254,23 @@ public sealed class EngineRuntime : IDisposable
     internal void DestroyNow(EngineObject target) => Lifecycle.DestroyNow(target);
 
     /// <summary>Saves changed settings and stops being the current runtime.</summary>
+    /// <summary>
+    /// The application is ending (the game quit, the window closed or the run's frames are done): quit once if the
+    /// game has not, then destroy every object of the scene, so components get <c>OnDisable</c> and
+    /// <c>OnDestroy</c> as at any engine's shutdown (a game says goodbye to its servers there).
+    /// </summary>
+    public void Shutdown()
+    {
+        MakeCurrent();
+        if (!AppState.QuitHandled)
+        {
+            AppState.QuitRequested = true;
+            HandleQuit();
+        }
+        foreach (GameObject root in Scene.GetRootGameObjects()) EngineObject.DestroyImmediate(root);
+        Prefs.SaveIfChanged();
+    }
+
     public void Dispose()
     {
         Prefs.SaveIfChanged();

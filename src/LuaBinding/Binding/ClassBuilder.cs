@@ -17,15 +17,20 @@ internal static class ClassBuilder
         -- Never `return setmetatable(...)`: a tail call of a built-in with side effects, returning from a
         -- frame below the one its trace started in, makes the JIT give up, and every variable read runs
         -- interpreted.
-        -- The metatables are looked up in `mathmeta` at each make, never kept in locals: the host binds its
-        -- classes before the state's start runs the value-type scripts that fill `mathmeta`.
+        -- Upvalues, not a lookup in `mathmeta` per value: the JIT keeps the fast shape. The host binds its classes
+        -- before the state's start runs the value-type scripts that fill `mathmeta`, so the start calls `refresh`.
+        local mv2, mv3, mv4, mq, mc
+        local function refresh()
+          mv2, mv3, mv4, mq, mc = mathmeta.Vector2, mathmeta.Vector3, mathmeta.Vector4, mathmeta.Quaternion, mathmeta.Color
+        end
+        refresh()
         local function made(kind, a, b, c, d)
           local v
-          if kind == "Vector3" then v = { x = a, y = b, z = c }
-          elseif kind == "Vector2" then v = { x = a, y = b }
-          elseif kind == "Quaternion" or kind == "Vector4" then v = { x = a, y = b, z = c, w = d }
-          else v = { r = a, g = b, b = c, a = d } end
-          setmetatable(v, mathmeta[kind])
+          if kind == "Vector3" then v = setmetatable({ x = a, y = b, z = c }, mv3)
+          elseif kind == "Vector2" then v = setmetatable({ x = a, y = b }, mv2)
+          elseif kind == "Quaternion" then v = setmetatable({ x = a, y = b, z = c, w = d }, mq)
+          elseif kind == "Vector4" then v = setmetatable({ x = a, y = b, z = c, w = d }, mv4)
+          else v = setmetatable({ r = a, g = b, b = c, a = d }, mc) end
           return v
         end
         local function parts(v, kind, class, key, position)
@@ -166,6 +171,6 @@ internal static class ClassBuilder
           })
           place(name, class)
           return mt
-        end
+        end, refresh
         """u8;
 }

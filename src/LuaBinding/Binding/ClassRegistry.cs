@@ -3,15 +3,15 @@ using LuaBinding.Interop;
 namespace LuaBinding.Binding;
 
 /// <summary>
-/// Per state: the metatable of each bound class, and the metatable for host objects of classes that have no
-/// binding (text form and equality only). A type is matched to the nearest bound base class once, then cached.
+/// Per state: the metatable of each bound class, and the metatables for host objects of classes that have no
+/// binding: callbacks, collections (indexable and countable views) and all others (text form and equality only). A type is matched to the nearest bound base class once, then cached.
 /// </summary>
 internal sealed unsafe class ClassRegistry
 {
     private readonly Dictionary<Type, int> metatables = new();
     private readonly Dictionary<Type, LuaClassBinding> bound = new();
     private static readonly Dictionary<Type, string> ScriptNames = new();
-    private int plainMetatable, delegateMetatable, builder, mathMetatables, ourMetatables, leafInstaller;
+    private int plainMetatable, delegateMetatable, collectionMetatable, builder, refreshMath, mathMetatables, ourMetatables, leafInstaller;
 
     public void Add(LuaClassBinding binding, int metatableRef)
     {
@@ -49,8 +49,9 @@ internal sealed unsafe class ClassRegistry
             LuaNative.lua_pushlightuserdata(L, HostFunctions.FailureMarker);
             PushMathMetatables(L);
             PushOurMetatables(L);
-            if (LuaNative.lua_pcall(L, 3, 1, 0) != LuaNative.Ok)
+            if (LuaNative.lua_pcall(L, 3, 2, 0) != LuaNative.Ok)
                 throw new InvalidOperationException("the class builder failed: " + LuaStack.ToString(L, -1));
+            refreshMath = LuaNative.luaL_ref(L, LuaNative.RegistryIndex);
             builder = LuaNative.luaL_ref(L, LuaNative.RegistryIndex);
         }
         LuaNative.lua_rawgeti(L, LuaNative.RegistryIndex, builder);
@@ -81,6 +82,16 @@ internal sealed unsafe class ClassRegistry
         LuaNative.lua_rawgeti(L, LuaNative.RegistryIndex, leafInstaller);
     }
 
+    /// <summary>Lets classes built so far make their math values with the metatables <see cref="LuaState.Start"/>
+    /// has just filled in (a builder loaded later takes them when it loads).</summary>
+    public void MathMetatablesChanged(nint L)
+    {
+        if (refreshMath == 0) return;
+        LuaNative.lua_rawgeti(L, LuaNative.RegistryIndex, refreshMath);
+        if (LuaNative.lua_pcall(L, 0, 0, 0) != LuaNative.Ok)
+            throw new InvalidOperationException("refreshing the math metatables failed: " + LuaStack.ToString(L, -1));
+    }
+
     /// <summary>The table of the math types' metatables by name, which <see cref="LuaState.Start"/> fills.</summary>
     public void PushMathMetatables(nint L)
     {
@@ -97,7 +108,9 @@ internal sealed unsafe class ClassRegistry
         if (!metatables.TryGetValue(type, out var reference))
         {
             reference = NearestBound(type)
-                ?? (typeof(Delegate).IsAssignableFrom(type) ? DelegateMetatable(state, L) : PlainMetatable(state, L));
+                ?? (typeof(Delegate).IsAssignableFrom(type) ? DelegateMetatable(state, L)
+                    : CollectionMetamethods.IsCollection(type) ? CollectionMetatable(state, L)
+                    : PlainMetatable(state, L));
             metatables[type] = reference;
         }
         LuaNative.lua_rawgeti(L, LuaNative.RegistryIndex, reference);
@@ -118,6 +131,16 @@ internal sealed unsafe class ClassRegistry
         CallbackTypes.AddOperators(state, L);
         delegateMetatable = LuaNative.luaL_ref(L, LuaNative.RegistryIndex);
         return delegateMetatable;
+    }
+
+    private int CollectionMetatable(LuaState state, nint L)
+    {
+        if (collectionMetatable != 0) return collectionMetatable;
+        LuaNative.lua_createtable(L, 0, 6);
+        ObjectMetamethods.AddCommon(state, L, "collection");
+        CollectionMetamethods.Add(state, L);
+        collectionMetatable = LuaNative.luaL_ref(L, LuaNative.RegistryIndex);
+        return collectionMetatable;
     }
 
     private int PlainMetatable(LuaState state, nint L)

@@ -53,16 +53,25 @@ public static class LuaMarshal
     {
         var type = LuaStack.TypeOf(L, index);
         if (typeof(T) == typeof(double) || typeof(T) == typeof(float)) return type == LuaType.Number;
-        if (typeof(T) == typeof(int) || typeof(T) == typeof(long) || typeof(T) == typeof(uint) || typeof(T) == typeof(short)
-            || typeof(T) == typeof(ushort) || typeof(T) == typeof(byte) || typeof(T) == typeof(sbyte)
-            || typeof(T) == typeof(ulong) || typeof(T) == typeof(char))
-            return type == LuaType.Number && IsWhole(LuaNative.lua_tonumber(L, index));
+        if (typeof(T) == typeof(int) || typeof(T) == typeof(uint)) return type == LuaType.Number && Fits(LuaNative.lua_tonumber(L, index), 32);
+        if (typeof(T) == typeof(long) || typeof(T) == typeof(ulong)) return type == LuaType.Number && Fits(LuaNative.lua_tonumber(L, index), 64);
+        if (typeof(T) == typeof(short) || typeof(T) == typeof(ushort) || typeof(T) == typeof(char))
+            return type == LuaType.Number && Fits(LuaNative.lua_tonumber(L, index), 16);
+        if (typeof(T) == typeof(byte) || typeof(T) == typeof(sbyte)) return type == LuaType.Number && Fits(LuaNative.lua_tonumber(L, index), 8);
         if (typeof(T) == typeof(bool)) return type is LuaType.Boolean or LuaType.Nil;
         if (typeof(T) == typeof(string)) return type is LuaType.String or LuaType.Nil;
         return LuaConverter<T>.Accepts(state, L, index, type);
     }
 
     private static bool IsWhole(double number) => number == Math.Floor(number);
+
+    /// <summary>A whole number in the signed or the unsigned range of <paramref name="bits"/> bits.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)] // bits is a constant at every call: the switch folds away
+    private static bool Fits(double number, int bits)
+    {
+        var limit = bits switch { 8 => 256.0, 16 => 65536.0, 32 => 4294967296.0, _ => 18446744073709551616.0 };
+        return number >= -limit / 2 && number < limit && IsWhole(number);
+    }
 
     /// <summary>
     /// The one rule for every integer parameter of <paramref name="bits"/> bits: a whole number in the signed or
@@ -72,8 +81,7 @@ public static class LuaMarshal
     private static ulong ToBits(nint L, int index, int bits)
     {
         var number = ToNumber(L, index);
-        var limit = Math.Pow(2, bits); // exact in a double for every width up to 64
-        if (!IsWhole(number) || number < -limit / 2 || number >= limit)
+        if (!Fits(number, bits))
         {
             var range = bits switch
             {
@@ -151,7 +159,8 @@ public static class LuaMarshal
     }
 
     /// <summary>
-    /// The natural host value: nil → null, boolean → bool, number → double, string → string, a math-type
+    /// The natural host value: nil → null, boolean → bool, number → double, string → string (byte[] when it is
+    /// not valid UTF-8), a math-type
     /// table → its struct, other tables → <see cref="LuaTable"/>, functions → <see cref="LuaFunction"/>,
     /// host userdata → the host object.
     /// </summary>
@@ -161,7 +170,8 @@ public static class LuaMarshal
         {
             case LuaType.Boolean: return LuaNative.lua_toboolean(L, index) != 0;
             case LuaType.Number: return LuaNative.lua_tonumber(L, index);
-            case LuaType.String: return LuaStack.ToString(L, index);
+            // Text when it is text; other bytes stay bytes, so they come back to scripts unchanged.
+            case LuaType.String: return LuaStack.IsBinaryString(L, index) ? LuaStack.ToBytes(L, index) : LuaStack.ToString(L, index);
             case LuaType.Table:
                 return LuaValueTypes.TryReadBoxed(state, L, index, out var boxed) ? boxed : NewTableHandle(state, L, index);
             case LuaType.Function: return NewFunctionHandle(state, L, index);

@@ -71,6 +71,15 @@ internal static unsafe class LuaStack
         return span.IsNull ? null : Encoding.UTF8.GetString(span.Pointer, span.Length);
     }
 
+    /// <summary>Whether the value at <paramref name="index"/> is a string whose bytes are not valid UTF-8, so that
+    /// text would not keep them (binary data such as encoded messages).</summary>
+    public static bool IsBinaryString(nint L, int index)
+    {
+        if (TypeOf(L, index) != LuaType.String) return false;
+        var span = ToSpan(L, index);
+        return !System.Text.Unicode.Utf8.IsValid(span.Span);
+    }
+
     public static byte[]? ToBytes(nint L, int index)
     {
         var span = ToSpan(L, index);

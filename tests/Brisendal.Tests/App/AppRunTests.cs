@@ -20,6 +20,12 @@ public class AppRunTests : IDisposable
         };
         start.ArgumentList.Add(typeof(Brisendal.App.Program).Assembly.Location);
         foreach (string arg in args) start.ArgumentList.Add(arg);
+        // Runs keep their settings to themselves, out of the user's own.
+        if (!args.Contains("--persistent-path"))
+        {
+            start.ArgumentList.Add("--persistent-path");
+            start.ArgumentList.Add(_folders.Persistent);
+        }
         using var process = Process.Start(start)!;
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
@@ -88,9 +94,9 @@ public class AppRunTests : IDisposable
     }
 
     [Fact]
-    public void The_demo_game_shows_its_label_and_sprite()
+    public void The_sample_game_opens_its_login_panel()
     {
-        string shot = _folders.Root + "/demo.png";
+        string shot = _folders.Root + "/login.png";
 
         // No update check: the demo's data folder names no update server, and whatever answers on the default
         // address of this machine is no part of the demo.
@@ -98,14 +104,28 @@ public class AppRunTests : IDisposable
             "--window", "640x360", "--screenshot", shot);
 
         Assert.True(code == 0, errors);
-        Assert.Contains("Game.OnInitOK: the demo is on screen", output);
+        Assert.Contains("Game.OnInitOK: the arena's login panel is on screen", output);
         var image = Texture2D.Decode(File.ReadAllBytes(shot));
         var pixels = image.GetPixels();
         bool Any(Func<int, int, Color, bool> test) =>
             Enumerable.Range(0, pixels.Length).Any(i => test(i % image.width, i / image.width, pixels[i]));
-        // white title text in the top band (rows count from the bottom), and the orange ball somewhere
-        Assert.True(Any((_, y, c) => y > image.height * 0.8 && c.r > 0.9f && c.g > 0.9f && c.b > 0.9f), "no title");
-        Assert.True(Any((_, _, c) => c.r > 0.85f && c.g is > 0.4f and < 0.8f && c.b < 0.4f), "no sprite");
+        // white title text in the panel's top band (rows count from the bottom), and the blue start button
+        Assert.True(Any((_, y, c) => y > image.height * 0.7 && c.r > 0.9f && c.g > 0.9f && c.b > 0.9f), "no title");
+        Assert.True(Any((_, _, c) => Math.Abs(c.r - 0.22f) < 0.03f && Math.Abs(c.g - 0.5f) < 0.03f && Math.Abs(c.b - 0.85f) < 0.03f), "no start button");
+    }
+
+    [Fact]
+    public void A_runs_settings_are_kept_below_its_writable_data_folder()
+    {
+        WriteGame("function Main() end\n");
+        _folders.Write("Game/Zelvaroth2/Lua/Logic/Game.lua",
+            "Game = {}\nfunction Game.OnInitOK() PlayerPrefs.SetString('chosen', 'music off') Application.Quit(0) end\n");
+
+        var (code, _, errors) = RunApp("--headless", "--editor", "--data-path", _folders.Root + "/Game",
+            "--persistent-path", _folders.Root + "/Home", "--frames", "600");
+
+        Assert.True(code == 0, errors);
+        Assert.Contains("music off", File.ReadAllText(_folders.Root + "/Home/prefs.json"));
     }
 
     [Fact]

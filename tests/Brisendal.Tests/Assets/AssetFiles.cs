@@ -7,7 +7,7 @@ namespace Brisendal.Tests.Assets;
 public sealed class AssetFiles(HostFixture host)
 {
     /// <summary>The app's own built-in resources, as the build ships them beside the tests.</summary>
-    public static string ShippedResources => Path.Combine(AppContext.BaseDirectory, "Data", "Resources");
+    public static string ShippedResources => Brisendal.App.GameHost.HostResourcesPath;
 
     public string ResourcesFolder => host.Folders.Data + "/Resources/";
 

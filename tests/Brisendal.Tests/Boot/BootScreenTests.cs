@@ -67,6 +67,8 @@ public class BootScreenTests : IDisposable
     [Fact]
     public void Without_a_screen_template_the_game_starts_a_second_later()
     {
+        _host.Folders.HostResources = _host.Folders.Root + "/no-host-resources"; // an install that lost them
+        _host.Folders.UseApp("--platform", "LinuxEditor", "--editor");
         AppConst.UpdateMode = true;
         Brisendal.App.GameHost.BuildScene();
 

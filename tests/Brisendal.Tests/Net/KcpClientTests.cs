@@ -87,7 +87,7 @@ public sealed class KcpClientTests : IDisposable
     }
 
     [Fact]
-    public void A_framed_send_is_dropped_and_consumes_its_buffer()
+    public void A_framed_send_goes_out_as_one_kcp_message_with_the_tcp_framing_and_consumes_its_buffer()
     {
         using var peer = new KcpTestPeer();
         Connect(peer.Endpoint);
@@ -95,10 +95,8 @@ public sealed class KcpClientTests : IDisposable
         var buffer = new ByteBuffer();
         buffer.WriteInt(7);
         client.SendMessage(buffer);
-        client.WriteMessageNew(Hex("01"));
-        Assert.Equal(Hex("01"), peer.Received.Take(new CancellationTokenSource(Wait).Token));
+        Assert.Equal(Hex("04 00 07 00 00 00"), peer.Received.Take(new CancellationTokenSource(Wait).Token));
         Assert.Throws<ObjectDisposedException>(() => buffer.ToBytes());
-        Assert.Contains(log.Lines, l => l.StartsWith("KcpClient WriteMessage"));
     }
 
     [Fact]

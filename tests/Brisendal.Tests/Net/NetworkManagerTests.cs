@@ -110,8 +110,11 @@ public sealed class NetworkManagerTests : IDisposable
         manager.SendConnect();
         Assert.True(NetworkManager.sEvents.TryTake(out var connected));
         Assert.Equal(Protocal.Connect, connected.Code);
-        manager.SendMessage(new ByteBuffer()); // framed sends do not go over KCP
-        manager.SendMessageStr("hi");
+        var buffer = new ByteBuffer();
+        buffer.WriteByte(9);
+        manager.SendMessage(buffer);        // framed as over TCP, one KCP message
+        manager.SendMessageStr("hi");        // raw, one KCP message
+        Assert.Equal(Hex("01 00 09"), peer.Received.Take(new CancellationTokenSource(Wait).Token));
         Assert.Equal("hi_korvale_", Encoding.UTF8.GetString(peer.Received.Take(new CancellationTokenSource(Wait).Token)));
         peer.Send(Hex("00 00 00 02 03 04"));
         var e = NextEvent();

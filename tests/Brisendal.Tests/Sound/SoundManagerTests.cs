@@ -35,7 +35,7 @@ public class SoundManagerTests : IDisposable
         _sound.SetCanPlayBackSound(false);
         _sound.SetCanPlayEffect(false);
         _host.Step(); // the store is written at the end of the frame
-        _host.Folders.UsePlatform("LinuxEditor", editor: true); // a new process on the same folders
+        _host.Folders.UseApp("--platform", "LinuxEditor", "--editor"); // a new process on the same folders
 
         Assert.Equal(0, PlayerPrefs.GetInt("Zelvaroth2_BackSound", 1));
         Assert.Equal(0, PlayerPrefs.GetInt("Zelvaroth2_SoundEffect", 1));

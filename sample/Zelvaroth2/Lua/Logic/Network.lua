@@ -1,14 +1,13 @@
--- The demo has no game server: it only answers the host's calls.
+-- The host calls these; the arena's connection logic is in Logic/Arena/Net.
 Network = {}
 
-function Network.Start()
-    print("Network.Start")
-end
+function Network.Start() end
 
 function Network.OnSocket(code, message)
-    print("Network.OnSocket " .. tostring(code))
+    Game.Network(code, message)
 end
 
+-- The game is closing: say goodbye, so the others see us leave at once (KCP has no closing of its own).
 function Network.Unload()
-    print("Network.Unload")
+    Game.Quit()
 end
