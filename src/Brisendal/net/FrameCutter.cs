@@ -102,39 +102,54 @@ public sealed class FrameCutter
         // The loop runs once per frame; reading the length through a reference skips four bounds checks a frame.
         // It stays inside the block: more than 4 bytes remain before `end`, and `end` is within the block.
         ref byte first = ref MemoryMarshal.GetArrayDataReference(bytes);
+        // Fields the loop reads every frame, held in locals (nothing in the loop changes them but the slices,
+        // which go back into `cut` before anything can throw and after the loop).
+        int stop = end, limit = maxFrameLength, count = cutCount;
+        var slices = cut;
         int position = start;
-        while (end - position > 4)
+        while (stop - position > 4)
         {
             int length = Unsafe.ReadUnaligned<int>(ref Unsafe.Add(ref first, position));
             if (BitConverter.IsLittleEndian) length = BinaryPrimitives.ReverseEndianness(length);
             position += 4;
             if (length == 0)
             {
-                NetLog.Error("messaageLen is 0  length= " + chunk.Length + "  RemainingBytes()" + (end - position));
+                NetLog.Error("messaageLen is 0  length= " + chunk.Length + "  RemainingBytes()" + (stop - position));
                 NetLog.Error(NetLog.ByteDump(bytes.AsSpan(position - 4, 4)));
                 NetLog.Error(NetLog.ByteDump(chunk));
                 position -= 3; // slide the search for a frame start one byte on
                 continue;
             }
-            if (length > maxFrameLength)
+            if (length > limit)
             {
                 start = position - 4;
-                throw new FrameTooLargeException(length, maxFrameLength);
+                cutCount = count;
+                throw new FrameTooLargeException(length, limit);
             }
             if (length < 0)
             {
                 start = position - 4;
+                cutCount = count;
                 throw new InvalidDataException(
                     $"A frame declares the negative payload length {length} (bytes {NetLog.ByteDump(bytes.AsSpan(position - 4, 4))}); the stream is out of step with the server's framing.");
             }
-            if (end - position < length)
+            if (stop - position < length)
             {
                 position -= 4; // the frame waits, length and all, for the rest of its payload
                 break;
             }
-            if (Unsafe.Add(ref first, position) != 0) AddCut(position, length);
+            if (Unsafe.Add(ref first, position) != 0)
+            {
+                if (count == slices.Length)
+                {
+                    Array.Resize(ref cut, count * 2);
+                    slices = cut;
+                }
+                slices[count++] = new FrameSlice(position, length);
+            }
             position += length;
         }
+        cutCount = count;
         start = position;
     }
 
@@ -149,12 +164,6 @@ public sealed class FrameCutter
         {
             cutCount = 0;
         }
-    }
-
-    void AddCut(int offset, int length)
-    {
-        if (cutCount == cut.Length) Array.Resize(ref cut, cut.Length * 2);
-        cut[cutCount++] = new FrameSlice(offset, length);
     }
 
     // Makes room for the chunk after the unconsumed bytes and copies it there.
