@@ -8,6 +8,7 @@ namespace Net.Bench;
 /// Network benchmarks: <c>dotnet run -c Release --project bench/Net.Bench -- --filter '*'</c>.
 /// <see cref="FrameCutterBenchmarks"/> compares the frame cutter with a plain copy of the same bytes;
 /// <see cref="SchemaDecodeBenchmarks"/> the host's schema decoding with the same decoder written in Lua;
+/// <see cref="WebImageBenchmarks"/> a web image's main-thread hand-over with decoding it there;
 /// <see cref="KcpLatency"/> our KCP round trips with the reference C client's on the same echo server, which needs
 /// gcc, root and nftables (it adds a drop rule for the server's port while it runs and removes it after;
 /// <c>-- --filter '*KcpLatency*'</c> runs it alone). The ratios are written to <c>bench/RESULTS.md</c>.
@@ -21,6 +22,7 @@ public static class Program
         new("Cutter", 4, "≤ 4 (within 4× memcpy)"),
         new("CutterWithoutQueue", 4, "≤ 4 (within 4× memcpy)"),
         new("Host", 1 / 3.0, "≤ 0.33 (3× the Lua decoder)"),
+        new("HandOver", 0.05, "≤ 0.05 (under 5% of the decode)"),
     ];
 
     public static void Main(string[] args)

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Engine;
 
 namespace Brisendal.App;
 
@@ -11,8 +12,15 @@ public sealed class AppOptions
           --editor                run as inside the engine's editor: loose scripts from
                                   <data path>/Zelvaroth2/Lua, no extraction, no update
           --no-update             skip the update screen, extraction and update check
-          --headless              no window; log lines also go to standard output
-          --frames N              run N frames of 1/60 s each, paced at the target frame rate, then exit
+          --headless              no window; every log line also goes to standard output
+          --verbose               the console shows every log line, on-screen errors show the host's
+                                  own frames, and the sound device's own diagnostics are shown
+          --quiet                 the console shows errors only (the default in the window: the
+                                  game's own lines, warnings and errors)
+          --frames N              run N frames of the game (counted once the scripts started, after
+                                  the boot and its update screen), then exit; frames are 1/60 s each,
+                                  paced at the target frame rate
+          --boot-frames N         run N frames counted from the very first (the boot included), then exit
           --data-path DIR         the application data folder (default: Data/ beside the executable)
           --persistent-path DIR   the writable data folder, also holding the settings store prefs.json
                                   (default: the user's data folder, settings in ~/.config/Brisendal)
@@ -22,13 +30,17 @@ public sealed class AppOptions
           --help                  show this text
 
         Exit code: the code a script gives to Application.Quit, otherwise 0; 1 when a script fails
-        while the game starts under --frames; 2 for a bad command line.
+        while the game starts under --frames or --boot-frames, or the boot has not started the game
+        after 3600 frames under --frames; 2 for a bad command line.
         """;
 
     public bool Editor { get; private set; }
     public bool NoUpdate { get; private set; }
     public bool Headless { get; private set; }
+    public bool Verbose { get; private set; }
+    public bool Quiet { get; private set; }
     public int? Frames { get; private set; }
+    public int? BootFrames { get; private set; }
     public string? DataPath { get; private set; }
     public string? PersistentPath { get; private set; }
     public string? Platform { get; private set; }
@@ -55,7 +67,10 @@ public sealed class AppOptions
                 case "--editor": options.Editor = true; break;
                 case "--no-update": options.NoUpdate = true; break;
                 case "--headless": options.Headless = true; break;
+                case "--verbose": options.Verbose = true; break;
+                case "--quiet": options.Quiet = true; break;
                 case "--frames": options.Frames = ParseFrames(arg, Value()); break;
+                case "--boot-frames": options.BootFrames = ParseFrames(arg, Value()); break;
                 case "--data-path": options.DataPath = Path.GetFullPath(Value()); break;
                 case "--persistent-path": options.PersistentPath = Path.GetFullPath(Value()); break;
                 case "--platform": options.Platform = Value(); break;
@@ -65,8 +80,20 @@ public sealed class AppOptions
                 default: throw new ArgumentException($"unknown option {arg}");
             }
         }
+        if (options.Frames != null && options.BootFrames != null)
+            throw new ArgumentException("--frames and --boot-frames cannot both be given: one counts the game's frames, the other every frame from the start");
+        if (options.Verbose && options.Quiet) throw new ArgumentException("--verbose and --quiet cannot both be given");
         return options;
     }
+
+    /// <summary>
+    /// What the console shows: standard output of a run without a window keeps every line (scripts and CI read
+    /// it); in the window the host's own information lines are left out.
+    /// </summary>
+    public ConsoleVerbosity ConsoleVerbosity =>
+        Quiet ? ConsoleVerbosity.ErrorsOnly
+        : Verbose || Headless ? ConsoleVerbosity.Everything
+        : ConsoleVerbosity.GameAndProblems;
 
     private static int ParseFrames(string option, string text) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0

@@ -1,7 +1,19 @@
+using Engine;
+
 namespace Brisendal.App;
 
 public static class Program
 {
+    /// <summary>The exit code when the window cannot be opened.</summary>
+    public const int NoDisplayExitCode = 3;
+
+    // On Linux a window needs an X or Wayland display; without one the graphics library fails in ways that do not
+    // say so, or draws nothing.
+    private static string? NoDisplay() =>
+        OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+            ? "neither DISPLAY nor WAYLAND_DISPLAY is set" : null;
+
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors)
@@ -18,9 +30,13 @@ public static class Program
         }
         if (options.Help)
         {
-            output.Write(AppOptions.Usage);
+            output.WriteLine(AppOptions.Usage);
             return 0;
         }
+        ConsoleVerbosity verbosity = Debug.consoleVerbosity;
+        Debug.consoleVerbosity = options.ConsoleVerbosity;
+        LogFileManager.showHostFrames = options.Verbose;
+        Engine.Desktop.Audio.SoundDevice.NativeDiagnostics = options.Verbose;
         // LuaJIT before the window: it holds room near itself for its compiled code while there is some; then
         // the binding warms up beside the window's start. A missing library is reported when the scripts start.
         try
@@ -33,13 +49,20 @@ public static class Program
         {
             if (options.Headless && options.Screenshot != null)
                 throw new ArgumentException("--screenshot needs the window: leave out --headless");
+            if (options.DataPath != null && !Directory.Exists(options.DataPath))
+                throw new ArgumentException($"the data folder \"{options.DataPath}\" given with --data-path does not exist");
+            if (!options.Headless && NoDisplay() is { } why)
+            {
+                errors.WriteLine($"brisendal: no display to open the window on ({why}); run inside a desktop session or xvfb-run, or use --headless.");
+                return NoDisplayExitCode;
+            }
             using var runtime = GameHost.CreateRuntime(options);
             GameHost.Configure(options);
             int code;
             if (options.Headless)
             {
                 GameHost.BuildScene();
-                code = new FrameLoop(runtime, errors).Run(options.Frames);
+                code = new FrameLoop(runtime, errors).Run(RunLength.Of(options));
             }
             else code = WindowRun.Run(runtime, options, errors);
             runtime.Shutdown();
@@ -49,6 +72,10 @@ public static class Program
         {
             errors.WriteLine("brisendal: " + e.Message);
             return 2;
+        }
+        finally
+        {
+            Debug.consoleVerbosity = verbosity;
         }
     }
 }

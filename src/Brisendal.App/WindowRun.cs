@@ -8,29 +8,47 @@ public static class WindowRun
 {
     public static int Run(EngineRuntime runtime, AppOptions options, TextWriter errors)
     {
+        var length = RunLength.Of(options);
         using var host = new DesktopHost(runtime, new DesktopWindowOptions
         {
             Width = options.WindowWidth,
             Height = options.WindowHeight,
             Title = AppConst.AppName,
             TargetFrameRate = AppConst.GameFrameRate,
-            ScreenshotPath = options.Screenshot,
-            FrameLimit = options.Frames,
+            // A run of fixed length steps by the target frame time, so its last frame shows the same picture on
+            // every run and every machine.
+            FixedFrameTime = length.IsFixed,
         });
         GameHost.BuildScene();
         Exception? reported = null;
         bool failed = false;
-        // Runs after the engine's frame: a start that failed is reported once, and ends a run of fixed length.
-        host.Window.Drawing += _ =>
+        // Runs after the engine's frame: a start that failed is reported once and ends a run of fixed length;
+        // the last frame of such a run is the screenshot's.
+        host.Window.Drawing += window =>
         {
-            if (GameManager.StartError is not { } error || error == reported) return;
-            reported = error;
-            errors.WriteLine("brisendal: the game failed to start: " + error.Message);
-            if (options.Frames == null) return;
-            failed = true;
-            host.Window.Exit();
+            if (GameManager.StartError is { } error && error != reported)
+            {
+                reported = error;
+                errors.WriteLine("brisendal: the game failed to start: " + error.Message);
+                if (length.IsFixed)
+                {
+                    failed = true;
+                    window.Exit();
+                    return;
+                }
+            }
+            var (last, failure) = length.FrameDone(GameManager.initialize);
+            if (failure != null)
+            {
+                errors.WriteLine("brisendal: " + failure);
+                failed = true;
+            }
+            if (!last) return;
+            if (options.Screenshot != null) window.RequestScreenshot(options.Screenshot);
+            window.Exit();
         };
         int code = host.Run();
-        return failed ? 1 : code;
+        // A game that never started ran for nothing, however the window was closed.
+        return failed || (reported != null && code == 0) ? 1 : code;
     }
 }

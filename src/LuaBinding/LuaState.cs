@@ -223,13 +223,20 @@ public sealed unsafe class LuaState : IDisposable
         if (Environment.CurrentManagedThreadId != ownerThread)
             throw new InvalidOperationException("a Lua state is closed on the thread that created it");
         var L = Handle;
-        LuaNative.lua_close(L); // runs the __gc of every userdata while the slot still resolves
-        HostFunctions.Detach(slot);
-        Handle = 0;
+        lock (CloseGate)
+        {
+            LuaNative.lua_close(L); // runs the __gc of every userdata while the slot still resolves
+            HostFunctions.Detach(slot);
+            Handle = 0;
+        }
         Objects.Clear();
     }
 
     // ----- internals used by handles, the binder and the modules -----
+
+    /// <summary>Held while the state closes, and by the one reader on another thread (<see cref="LuaMemoryGuard"/>),
+    /// which so sees the state either open or with <see cref="Handle"/> 0.</summary>
+    internal readonly Lock CloseGate = new();
 
     /// <summary>Checks the thread and the state, and releases queued handles; returns the main thread.</summary>
     internal nint EnterFromHost()

@@ -85,6 +85,8 @@ public sealed class HostFixture : IDisposable
         LogFileManager.isOpen = false;
         LogFileManager.mWriteTxt.Clear();
         LogFileManager.mLines.Clear();
+        // Templates and sprites of one test's folders must not answer for another's.
+        KorvaleUtils.clearCache();
     }
 
     public void Dispose()

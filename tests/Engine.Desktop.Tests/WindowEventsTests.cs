@@ -43,6 +43,50 @@ public sealed class WindowEventsTests
         Assert.Equal(3, probe.LeftDownFrame);
     }
 
+    private const int SpaceScancode = 44, SpaceKey = 32;
+
+    [Fact]
+    public void AButtonPressedAndReleasedWithinOneFrameIsClicked()
+    {
+        using var test = new TestHost();
+        using var pointer = new FakePointer();
+        var canvas = new GameObject("Canvas", typeof(Engine.UI.RectTransform));
+        canvas.AddComponent<Engine.UI.Canvas>();
+        canvas.AddComponent<Engine.UI.GraphicRaycaster>();
+        new GameObject("EventSystem").AddComponent<Engine.UI.EventSystem>();
+        var buttonObject = new GameObject("Button", typeof(Engine.UI.RectTransform));
+        buttonObject.transform.SetParent(canvas.transform, false);
+        ((Engine.UI.RectTransform)buttonObject.transform).sizeDelta = new Vector2(200, 200);
+        buttonObject.AddComponent<Engine.UI.Image>();
+        var clicks = 0;
+        buttonObject.AddComponent<Engine.UI.Button>().onClick.AddListener(() => clicks++);
+
+        var probe = new GameObject("Probe").AddComponent<InputProbe>();
+        probe.OnFrame = frame =>
+        {
+            if (frame == 2)
+            {
+                var origin = test.Host.Window.Window.ClientBounds.Location;
+                pointer.MoveTo(origin.X + 160, origin.Y + 120);
+                // Both reach the window before its next frame reads the mouse; a key tap likewise.
+                pointer.Left(down: true);
+                pointer.Left(down: false);
+                var window = SdlEvents.CurrentWindow();
+                SdlEvents.Key(window, down: true, SpaceScancode, SpaceKey);
+                SdlEvents.Key(window, down: false, SpaceScancode, SpaceKey);
+            }
+            if (frame == 8) Application.Quit(0);
+        };
+
+        test.Host.Run();
+
+        Assert.Equal(1, clicks);
+        Assert.Equal(3, probe.LeftDownFrame);
+        // The tap came after the click, so it waits behind the click's release (frame 4), then is up a frame later.
+        Assert.Equal((4, 5), (probe.SpaceDownFrame, probe.SpaceUpFrame));
+        Assert.Equal([(3, TouchPhase.Began, new Vector2(160, 120)), (4, TouchPhase.Ended, new Vector2(160, 120))], probe.Touches);
+    }
+
     private sealed class InputProbe : Behaviour
     {
         private int _frame;
@@ -53,6 +97,7 @@ public sealed class WindowEventsTests
         public readonly List<bool> FocusChanges = [];
         public readonly List<(int, TouchPhase, Vector2)> Touches = [];
         public int LeftDownFrame = -1;
+        public int SpaceDownFrame = -1, SpaceUpFrame = -1;
 
         protected override void Update()
         {
@@ -61,6 +106,8 @@ public sealed class WindowEventsTests
             Typed += Input.inputString;
             if (_frame == 3) MouseAtFrame3 = Input.mousePosition;
             if (Input.GetMouseButtonDown(0)) LeftDownFrame = _frame;
+            if (Input.GetKeyDown(KeyCode.Space)) SpaceDownFrame = _frame;
+            if (Input.GetKeyUp(KeyCode.Space)) SpaceUpFrame = _frame;
             foreach (var touch in Input.touches) Touches.Add((_frame, touch.phase, touch.position));
             OnFrame?.Invoke(_frame);
         }

@@ -52,6 +52,28 @@ public sealed class WindowInputBackendTests
         Assert.Equal([InputEvent.KeyUp(KeyCode.A), InputEvent.KeyUp(KeyCode.Return)], Events(backend, Frame(keys: [Keys.BrowserBack])));
     }
 
+    [Fact]
+    public void PressesAndReleasesHeardBetweenFramesComeFirstAndTheFramesReadingMendsTheRest()
+    {
+        var backend = new WindowInputBackend();
+        Events(backend, Frame());
+        var tap = Frame(keys: [Keys.B]) with
+        {
+            ButtonChanges = [new ButtonChange(0, true, new Point(50, 40)), new ButtonChange(0, false, new Point(50, 40))],
+            KeyChanges = [new KeyChange(KeyCode.A, true), new KeyChange(KeyCode.A, false)],
+        };
+        Assert.Equal(
+            [
+                InputEvent.MouseMove(new Vector2(50, 200)), InputEvent.MouseButtonDown(0), InputEvent.TouchEvent(0, TouchPhase.Began, new Vector2(50, 200)),
+                InputEvent.MouseButtonUp(0), InputEvent.TouchEvent(0, TouchPhase.Ended, new Vector2(50, 200)),
+                InputEvent.MouseMove(new Vector2(10, 220)),
+                InputEvent.KeyDown(KeyCode.A), InputEvent.KeyUp(KeyCode.A),
+                // B went down unheard: the frame's reading adds it.
+                InputEvent.KeyDown(KeyCode.B),
+            ],
+            Events(backend, tap));
+    }
+
     [Theory]
     [MemberData(nameof(OneFrameCases))]
     public void TextScrollFocusAndMinimisingBecomeTheirEvents(WindowInputFrame frame, InputEvent expected)

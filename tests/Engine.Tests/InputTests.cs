@@ -68,4 +68,54 @@ public class InputTests : EngineTest
         Assert.Equal(new[] { 7 }, Engine.Input.touches.Select(t => t.fingerId));
         Assert.Throws<ArgumentOutOfRangeException>(() => Engine.Input.GetTouch(1));
     }
+
+    public static TheoryData<string, InputEvent[], string[]> QuickSequences => new()
+    {
+        { "key tap", [InputEvent.KeyDown(KeyCode.A), InputEvent.KeyUp(KeyCode.A)], ["A down", "A up", ""] },
+        {
+            "double click",
+            [InputEvent.MouseButtonDown(0), InputEvent.MouseButtonUp(0), InputEvent.MouseButtonDown(0), InputEvent.MouseButtonUp(0)],
+            ["Mouse0 down", "Mouse0 up", "Mouse0 down", "Mouse0 up", ""]
+        },
+        {
+            "what follows a held-back release waits with it",
+            [InputEvent.MouseButtonDown(0), InputEvent.MouseButtonUp(0), InputEvent.KeyDown(KeyCode.B)],
+            ["Mouse0 down", "B down Mouse0 up", ""]
+        },
+        {
+            "finger tap",
+            [InputEvent.TouchEvent(1, TouchPhase.Began, new Vector2(5f, 5f)), InputEvent.TouchEvent(1, TouchPhase.Ended, new Vector2(5f, 5f))],
+            ["finger 1 Began", "finger 1 Ended", ""]
+        },
+        {
+            "two fingers tapping at once",
+            [
+                InputEvent.TouchEvent(1, TouchPhase.Began, new Vector2(5f, 5f)), InputEvent.TouchEvent(2, TouchPhase.Began, new Vector2(9f, 9f)),
+                InputEvent.TouchEvent(1, TouchPhase.Ended, new Vector2(5f, 5f)), InputEvent.TouchEvent(2, TouchPhase.Ended, new Vector2(9f, 9f)),
+            ],
+            ["finger 1 Began finger 2 Began", "finger 1 Ended finger 2 Ended", ""]
+        },
+    };
+
+    /// <summary>Presses and releases that all arrive between two frames are spread over frames, never merged or lost.</summary>
+    [Theory]
+    [MemberData(nameof(QuickSequences))]
+    public void Quick_presses_and_releases_arrive_in_order_over_the_next_frames(string name, InputEvent[] events, string[] frames)
+    {
+        foreach (InputEvent e in events) Input.Enqueue(e);
+        var seen = new List<string>();
+        for (int i = 0; i < frames.Length; i++)
+        {
+            Step();
+            var parts = new List<string>();
+            foreach (KeyCode key in new[] { KeyCode.A, KeyCode.B, KeyCode.Mouse0 })
+            {
+                if (Engine.Input.GetKeyDown(key)) parts.Add($"{key} down");
+                if (Engine.Input.GetKeyUp(key)) parts.Add($"{key} up");
+            }
+            parts.AddRange(Engine.Input.touches.Where(t => t.phase != TouchPhase.Stationary).Select(t => $"finger {t.fingerId} {t.phase}"));
+            seen.Add(string.Join(" ", parts));
+        }
+        Assert.True(frames.SequenceEqual(seen), $"{name}: {string.Join(" | ", seen)}");
+    }
 }

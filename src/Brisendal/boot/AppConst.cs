@@ -1,3 +1,5 @@
+using Engine;
+
 namespace Brisendal;
 
 /// <summary>
@@ -66,6 +68,12 @@ public class AppConst
         ScriptSalt = settings.ScriptSalt;
         DefaultServerAddress = settings.ServerAddress;
         WebSocketHost = settings.WebSocketHost;
+        WebSocketClient.MaxMessageLength = settings.WebSocketMessageLimit;
+        WebSocketClient.HandshakeTimeout = TimeSpan.FromSeconds(settings.WebSocketHandshakeSeconds);
+        HttpManager.MaxBodyLength = settings.HttpBodyLimit;
+        Texture2D.MaxImageSize = settings.ImageSizeLimit;
+        LogFileManager.MaxFileLength = settings.LogFileLimit;
+        LuaManager.MemoryLimit = settings.ScriptMemoryLimit;
         UpdatePublicKey = settings.UpdatePublicKey;
         WorkerPace = settings.WorkerPaceMilliseconds;
         ParallelDownloads = settings.ParallelDownloads;

@@ -68,6 +68,6 @@ public sealed class DownloadPlan
             throw new InvalidDataException($"an element of \"md5List\" has no \"{key}\"");
         if (value.ValueKind != JsonValueKind.String)
             throw new InvalidDataException($"\"{key}\" of an element of \"md5List\" is not a JSON string: {value.GetRawText()}");
-        return value.GetString()!;
+        return Engine.JsonValues.String(value, $"\"{key}\" of an element of \"md5List\"");
     }
 }

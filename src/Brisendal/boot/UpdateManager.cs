@@ -457,7 +457,16 @@ public class UpdateManager : Base
         gameEntered = true;
         downLoadFiles?.removeListener();
         Volatile.Write(ref lastReport, 0);
-        ResManager?.Initialize();
+        try
+        {
+            ResManager?.Initialize();
+        }
+        catch (Exception e)
+        {
+            // The app reports a start that cannot go on and ends a run of fixed length with an error.
+            GameManager.StartError = e;
+            throw;
+        }
         KorvaleBehaviour.RemoveAllGameObject();
         facade.GetManager<GameManager>(ManagerName.Game)!.Init();
     }

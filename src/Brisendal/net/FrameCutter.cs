@@ -114,9 +114,13 @@ public sealed class FrameCutter
             position += 4;
             if (length == 0)
             {
-                NetLog.Error("messaageLen is 0  length= " + chunk.Length + "  RemainingBytes()" + (stop - position));
-                NetLog.Error(NetLog.ByteDump(bytes.AsSpan(position - 4, 4)));
-                NetLog.Error(NetLog.ByteDump(chunk));
+                // A flood of zero bytes would log this at every byte: repeats within a second are only counted.
+                if (NetLog.Admit(NetLogLevel.Error, "messaageLen is 0"))
+                {
+                    NetLog.Error("messaageLen is 0  length= " + chunk.Length + "  RemainingBytes()" + (stop - position));
+                    NetLog.Error(NetLog.ByteDump(bytes.AsSpan(position - 4, 4)));
+                    NetLog.Error(NetLog.ByteDump(chunk));
+                }
                 position -= 3; // slide the search for a frame start one byte on
                 continue;
             }

@@ -102,6 +102,7 @@ public static partial class HostBindings
         .Property("autoReconnect", (KorvaleWebSocket w) => w.autoReconnect, (w, v) => w.autoReconnect = v)
         .Property("closeByUser", (KorvaleWebSocket w) => w.closeByUser, (w, v) => w.closeByUser = v)
         .Property("isReconnecting", (KorvaleWebSocket w) => w.isReconnecting, (w, v) => w.isReconnecting = v)
+        .ReadOnly("lastError", (KorvaleWebSocket w) => w.lastError)
         .Method("setServerAddress", (KorvaleWebSocket w, string address, bool autoReconnect) => w.setServerAddress(address, autoReconnect))
         .Method("sendMessage", (KorvaleWebSocket w, string message) => w.sendMessage(message))
         .Method("close", (KorvaleWebSocket w) => w.close())

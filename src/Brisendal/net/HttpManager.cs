@@ -8,12 +8,25 @@ namespace Brisendal;
 /// <summary>
 /// HTTP GET and form POST requests for scripts (registered as "HttpManager"). Each request is served by a
 /// routine on the main thread over the engine's web request, checked every half second of frame time until it is
-/// done or its time budget is spent; the script callback gets the body, or "" on an error or a time-out.
+/// done or its time budget is spent; the script callback gets the body, or "" on an error or a time-out (with the
+/// error as a second argument, which scripts that take one argument never see). A request given up at its
+/// time-out is aborted, so its connection is closed at once.
 /// </summary>
 public class HttpManager : Manager
 {
     /// <summary>The check period, in milliseconds of frame time.</summary>
     public const int CheckPeriod = 500;
+
+    /// <summary>The largest response body a web request of the host takes, script requests and web images alike
+    /// (default 64 MiB, the setting "httpBodyLimit"); a longer one is stopped when it passes the limit and a script
+    /// request's callback gets "" and the error.</summary>
+    public static long MaxBodyLength
+    {
+        get => WebRequest.DefaultMaxBodyLength;
+        set => WebRequest.DefaultMaxBodyLength = value;
+    }
+
+    static HttpManager() => MaxBodyLength = 64L << 20;
 
     public void httpGetData(string url, LuaFunction luafuc, int timeOut) =>
         StartCoroutine(Serve(new KorvaleHttp { url = url, luaFuc = luafuc, timeOut = timeOut }));
@@ -39,6 +52,7 @@ public class HttpManager : Manager
     IEnumerator Serve(KorvaleHttp request)
     {
         var web = request.isPost ? WebRequest.Post(request.url, Form(request.data)) : WebRequest.Get(request.url);
+        web.decodeImageInBackground = false; // scripts get the body as text
         web.SendWebRequest();
         while (true)
         {
@@ -48,7 +62,7 @@ public class HttpManager : Manager
                 if (web.error != null || web.downloadHandler.data == null)
                 {
                     NetLog.Info("发生错误------------" + body + web.error);
-                    Complete(request, "");
+                    Complete(request, "", web.error ?? $"no body came from {request.url}");
                 }
                 else Complete(request, body);
                 web.Dispose();
@@ -57,8 +71,10 @@ public class HttpManager : Manager
             if (request.timeOut <= 0)
             {
                 NetLog.Info("网络超时------------" + request.url);
-                Complete(request, "");
-                yield break; // the request is abandoned
+                // Stops the transfer and frees its connection: a server that never answers must not keep sockets.
+                web.Dispose();
+                Complete(request, "", $"Request timeout: {request.url} did not answer within the request's time-out");
+                yield break;
             }
             request.timeOut -= CheckPeriod;
             yield return new WaitForSeconds(CheckPeriod / 1000f);
@@ -89,12 +105,12 @@ public class HttpManager : Manager
         return form;
     }
 
-    // The callback is called once; its handle is released after.
-    static void Complete(KorvaleHttp request, string body)
+    // The callback is called once, with the body, or with "" and what went wrong; its handle is released after.
+    static void Complete(KorvaleHttp request, string body, string? error = null)
     {
         var callback = request.luaFuc;
         request.luaFuc = null;
         if (callback == null) return;
-        using (callback) callback.Call(body);
+        using (callback) callback.Call(body, error);
     }
 }

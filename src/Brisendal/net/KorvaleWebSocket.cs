@@ -34,6 +34,12 @@ public class KorvaleWebSocket : Behaviour
     public bool closeByUser;
     /// <summary>A reconnect routine is waiting.</summary>
     public bool isReconnecting;
+    /// <summary>What the last error was (a refused connect, a handshake time-out, a message over the size limit),
+    /// for <see cref="onError"/> to read; null before any error.</summary>
+    public string? lastError;
+
+    // The error text, from a connection thread to the main thread, which publishes it as lastError with onError.
+    volatile string? arrivedError;
 
     // Text messages received and not yet delivered, in arrival order: connection threads append, the main
     // thread delivers, both under the list's lock.
@@ -87,6 +93,7 @@ public class KorvaleWebSocket : Behaviour
         client.Error += e =>
         {
             NetLog.Info("KorvaleWebSocket  error " + e.Message + "  " + e.StackTrace);
+            arrivedError = e.Message;
             errorB = true;
         };
         client.MessageReceived += text =>
@@ -105,6 +112,7 @@ public class KorvaleWebSocket : Behaviour
         if (errorB)
         {
             errorB = false;
+            lastError = arrivedError;
             onError?.Invoke();
         }
         if (openB)

@@ -29,6 +29,31 @@ public static class NetLog
         return text.ToString();
     }
 
+    /// <summary>
+    /// Whether to log the lines of an event that a hostile or broken peer can make the network layer repeat
+    /// without end (a zero length at every byte of a flood): the first event of a <paramref name="kind"/> in a
+    /// second is logged, later ones are only counted, and the count is logged before the next event that is, or
+    /// by <see cref="ReportLeftOut"/> once the second is over. Callers make their lines only when admitted.
+    /// </summary>
+    public static bool Admit(NetLogLevel level, string kind)
+    {
+        if (!Limit.Admit(kind, out var leftOut, level)) return false;
+        if (leftOut is { } note) Write(level, note);
+        return true;
+    }
+
+    /// <summary>Logs the counts of repeats left out in seconds that are over; the network manager calls it once
+    /// per frame, so a flood that stopped still says how much it was.</summary>
+    public static void ReportLeftOut()
+    {
+        foreach (var (level, note) in Limit.Expired()) Write(level, note);
+    }
+
+    static RepeatLimit Limit = new(TimeSpan.FromSeconds(1));
+
+    /// <summary>Forgets the repeats counted so far, so a test's first event of a kind is logged.</summary>
+    internal static void ResetRepeats() => Limit = new(TimeSpan.FromSeconds(1));
+
     static void Write(NetLogLevel level, string line)
     {
         switch (level)

@@ -102,7 +102,11 @@ public class NetworkManager : Manager
         Timer.Start();
     }
 
-    protected override void Update() => Pump();
+    protected override void Update()
+    {
+        NetLog.ReportLeftOut();
+        Pump();
+    }
 
     protected override void OnDestroy()
     {

@@ -7,10 +7,23 @@ namespace Brisendal;
 /// An event-style WebSocket client over <see cref="ClientWebSocket"/>: <see cref="Open"/> connects in the
 /// background and then receives until the connection ends, raising its events on pool threads. A failure raises
 /// <see cref="Error"/>; the end of the connection, whatever its cause, raises <see cref="Closed"/> once (also after
-/// a failed connect). Text messages go out one after another in call order.
+/// a failed connect). Text messages go out one after another in call order. A server that does not answer the
+/// opening handshake within <see cref="HandshakeTimeout"/>, or sends a message longer than
+/// <see cref="MaxMessageLength"/>, gets the connection closed and raises <see cref="Error"/> saying so.
 /// </summary>
 public sealed class WebSocketClient(string url)
 {
+    /// <summary>The default of <see cref="MaxMessageLength"/>: 16 MiB, like a TCP frame.</summary>
+    public const int DefaultMaxMessageLength = 16 << 20;
+
+    /// <summary>The longest message taken, in bytes, counted over all its fragments (the setting
+    /// "webSocketMessageLimit").</summary>
+    public static int MaxMessageLength { get; set; } = DefaultMaxMessageLength;
+
+    /// <summary>How long the server may take to complete the opening handshake (the setting
+    /// "webSocketHandshakeSeconds", 10 s).</summary>
+    public static TimeSpan HandshakeTimeout { get; set; } = TimeSpan.FromSeconds(10);
+
     readonly ClientWebSocket socket = new();
     readonly CancellationTokenSource closing = new();
     readonly object sendLock = new();
@@ -33,7 +46,7 @@ public sealed class WebSocketClient(string url)
     {
         try
         {
-            await socket.ConnectAsync(new Uri(Url), closing.Token).ConfigureAwait(false);
+            await Connect().ConfigureAwait(false);
             Opened?.Invoke();
             await Receive().ConfigureAwait(false);
         }
@@ -51,10 +64,26 @@ public sealed class WebSocketClient(string url)
         }
     }
 
+    async Task Connect()
+    {
+        var timeout = HandshakeTimeout;
+        using var handshake = CancellationTokenSource.CreateLinkedTokenSource(closing.Token);
+        handshake.CancelAfter(timeout);
+        try
+        {
+            await socket.ConnectAsync(new Uri(Url), handshake.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (!closing.IsCancellationRequested)
+        {
+            throw new TimeoutException($"WebSocket {Url}: the server did not answer the opening handshake within {timeout.TotalSeconds:0.#} s.");
+        }
+    }
+
     async Task Receive()
     {
         var buffer = new byte[8192];
         var message = new MemoryStream();
+        int limit = MaxMessageLength;
         while (true)
         {
             var result = await socket.ReceiveAsync(buffer, closing.Token).ConfigureAwait(false);
@@ -64,12 +93,32 @@ public sealed class WebSocketClient(string url)
                     await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", CancellationToken.None).ConfigureAwait(false);
                 return;
             }
+            if (message.Length + result.Count > limit)
+            {
+                await SayTooBig().ConfigureAwait(false);
+                throw new InvalidDataException(
+                    $"WebSocket {Url}: a message passed the limit of {limit} bytes (the setting \"webSocketMessageLimit\"); the connection was closed.");
+            }
             message.Write(buffer, 0, result.Count);
             if (!result.EndOfMessage) continue;
             var bytes = message.ToArray();
             message.SetLength(0);
             if (result.MessageType == WebSocketMessageType.Text) MessageReceived?.Invoke(Encoding.UTF8.GetString(bytes));
             else DataReceived?.Invoke(bytes);
+        }
+    }
+
+    // Tells the server why the connection ends; a server that reads nothing is not waited for beyond a second.
+    async Task SayTooBig()
+    {
+        using var patience = new CancellationTokenSource(TimeSpan.FromSeconds(1));
+        try
+        {
+            await socket.CloseOutputAsync(WebSocketCloseStatus.MessageTooBig, "message too big", patience.Token).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException)
+        {
+            // the connection ends all the same
         }
     }
 

@@ -19,6 +19,18 @@ public class LuaLoader : LuaFileUtils
     /// <summary>Registered script bundles by key (lower-case name without folder and extension).</summary>
     public readonly Dictionary<string, AssetBundle> zipMap = new();
 
+    // Loose files read so far, by full path, with the name they were asked for: the scripts a reload may replace.
+    private readonly Dictionary<string, string> looseFilesRead = new();
+
+    /// <summary>The loose script files read so far (full path → the name they were read by), oldest first.</summary>
+    public IReadOnlyDictionary<string, string> LooseFilesRead
+    {
+        get
+        {
+            lock (looseFilesRead) return new Dictionary<string, string>(looseFilesRead);
+        }
+    }
+
     /// <summary>The binding layer's own scripts are on the search path the host builds, not added here.</summary>
     public LuaLoader() : base(includeBindingScripts: false) { }
 
@@ -28,7 +40,9 @@ public class LuaLoader : LuaFileUtils
         Debug.Log("fileName  " + fileName);
         if (beZip) return ReadZipFileKorvale(fileName);
         string? path = FindFile(fileName);
-        return !string.IsNullOrEmpty(path) && File.Exists(path) ? File.ReadAllBytes(path) : null;
+        if (string.IsNullOrEmpty(path) || !File.Exists(path)) return null;
+        lock (looseFilesRead) looseFilesRead[Path.GetFullPath(path)] = fileName;
+        return File.ReadAllBytes(path);
     }
 
     /// <summary>The script's asset in the script bundle, unscrambled; null when the bundle or the asset is missing.</summary>

@@ -18,9 +18,23 @@ public class LuaManager : Manager
     public LuaState? lua;
     private LuaLoader? loader;
 
+    /// <summary>The exit code of a run ended by a script that passed <see cref="MemoryLimit"/>.</summary>
+    public const int MemoryLimitExitCode = 4;
+
+    /// <summary>The most memory the script state may hold (default 2 GiB, the setting "scriptMemoryLimit").</summary>
+    public static long MemoryLimit { get; set; } = 2L << 30;
+
+    /// <summary>What happens when a script passes <see cref="MemoryLimit"/>: by default the error goes to the log
+    /// and the log file, and the process ends with <see cref="MemoryLimitExitCode"/>, since the script cannot be
+    /// stopped any other way while it allocates.</summary>
+    public static Action<string> MemoryLimitPassed { get; set; } = EndRun;
+
+    private LuaMemoryGuard? memoryGuard;
+
     /// <summary>The script frame driver, added to the host object once "Main" has run.</summary>
     private LuaFrameDriver? loop;
     private ScriptWaits? waits;
+    private ScriptReloader? reloader;
 
     /// <summary>
     /// Creates the loader (it takes the bundle mode now) and the state, which opens the native modules
@@ -28,7 +42,13 @@ public class LuaManager : Manager
     /// host's (log lines of the scripts go to the engine log) and registers the wait functions, whose waiting
     /// scripts are resumed by routines on this component.
     /// </summary>
-    protected override void Awake()
+    protected override void Awake() => Open();
+
+    /// <summary>The loader of the open state (null once closed).</summary>
+    public LuaLoader? Loader => loader;
+
+    /// <summary>Opens a new script state with the host API bound (at creation, and again after <see cref="Close"/>).</summary>
+    public void Open()
     {
         loader = new LuaLoader();
         lua = new LuaState { FileLoader = loader };
@@ -39,6 +59,26 @@ public class LuaManager : Manager
         EngineBindings.Register(lua);
         LuaBinder.Register(lua, HostBindings.Table());
         waits = ScriptWaits.Register(lua, this);
+        memoryGuard = new LuaMemoryGuard(lua, MemoryLimit, text => MemoryLimitPassed(text));
+    }
+
+    protected override void Update() => memoryGuard?.Check();
+
+    protected override void OnDestroy() => memoryGuard?.Dispose();
+
+    private static void EndRun(string text)
+    {
+        Debug.LogError(text);
+        try
+        {
+            LogFileManager.WritePending(Util.DataPath + "/" + LogFileManager.FileName);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // the error is on standard error all the same
+        }
+        Console.Error.Flush();
+        Environment.Exit(MemoryLimitExitCode);
     }
 
     /// <summary>Search paths, script bundle, the binding layer's own scripts, then "Main.lua" and <c>Main</c>.</summary>
@@ -57,6 +97,16 @@ public class LuaManager : Manager
         // A second start (OnResourceInited) keeps the one driver.
         if (loop == null) loop = gameObject.AddComponent<LuaFrameDriver>();
         loop.State = state;
+        // In the editor the game's own loose scripts are reloaded when they change.
+        // It lives on an object of its own, kept across scene loads and hidden, so clearing the scene (which F5
+        // does) keeps it and the host object keeps only its managers.
+        if (Application.isEditor && !loader.beZip && reloader == null)
+        {
+            var holder = new GameObject(nameof(ScriptReloader)) { hideFlags = HideFlags.HideInHierarchy };
+            DontDestroyOnLoad(holder);
+            reloader = holder.AddComponent<ScriptReloader>();
+            reloader.Watch(AppConst.FrameworkRoot + "/Lua");
+        }
     }
 
     private void InitLuaPath()
@@ -114,6 +164,8 @@ public class LuaManager : Manager
         if (loop != null) Destroy(loop);
         loop = null;
         waits = null;
+        memoryGuard?.Dispose();
+        memoryGuard = null;
         lua?.Dispose();
         lua = null;
         loader = null;

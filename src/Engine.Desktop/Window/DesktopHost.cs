@@ -98,7 +98,7 @@ public sealed class DesktopHost : IDisposable
 
     // A run of a fixed number of frames (a screenshot) steps by the target frame time, so frame N shows the same
     // picture on every run and every machine; an open-ended run steps by the time that really passed.
-    private float FrameTime() => Window.Options.LastFrame is null ? Window.FrameTime : 1f / _frameRate;
+    private float FrameTime() => Window.Options.LastFrame is null && !Window.Options.FixedFrameTime ? Window.FrameTime : 1f / _frameRate;
 
     private void FollowTargetFrameRate()
     {
@@ -124,6 +124,7 @@ public sealed class DesktopHost : IDisposable
     public void Dispose()
     {
         (Audio as IDisposable)?.Dispose();
+        _reader.Dispose();
         Render.Dispose();
         Window.Dispose();
     }

@@ -21,6 +21,12 @@ public sealed record DesktopWindowOptions
     /// <summary>The number of frames after which the window closes; null runs until closed.</summary>
     public int? FrameLimit { get; init; }
 
+    /// <summary>
+    /// Whether every frame steps the engine by the target frame time instead of the time that really passed, as
+    /// a run of a fixed number of frames does (its frames then show the same on every machine).
+    /// </summary>
+    public bool FixedFrameTime { get; init; }
+
     /// <summary>Frames drawn before a screenshot is taken when no frame limit is given: one second at 60 frames per second.</summary>
     public const int DefaultScreenshotFrames = 60;
 

@@ -24,20 +24,31 @@ public sealed class WindowInputBackend : IInputBackend
         if (frame.FocusChanged is { } focused) _pending.Add(InputEvent.FocusChanged(focused));
         if (frame.MinimisedChanged is { } minimised) _pending.Add(InputEvent.PauseChanged(minimised));
 
-        var position = new Vector2(frame.Mouse.X, screenHeight - frame.Mouse.Y);
-        var moved = _mouse != position;
-        if (moved)
+        // Presses and releases come first, in the order they happened and where they happened, so a click
+        // shorter than a frame is still a press and a release; the buttons read at the frame then only mend what
+        // the changes missed.
+        foreach (var change in frame.ButtonChanges ?? [])
         {
-            _pending.Add(InputEvent.MouseMove(position));
-            if (_buttons[0]) _pending.Add(InputEvent.TouchEvent(MouseFinger, TouchPhase.Moved, position));
+            var at = new Vector2(change.Position.X, screenHeight - change.Position.Y);
+            MoveTo(at);
+            Button(change.Button, change.Down, at);
         }
-        _mouse = position;
 
+        var position = new Vector2(frame.Mouse.X, screenHeight - frame.Mouse.Y);
+        MoveTo(position);
         Button(0, frame.LeftButton, position);
         Button(1, frame.RightButton, position);
         Button(2, frame.MiddleButton, position);
         if (frame.Scroll != 0) _pending.Add(InputEvent.MouseScroll(new Vector2(0, frame.Scroll)));
 
+        // Key taps in the order they happened, before the keys read at the frame mend what they missed.
+        foreach (var change in frame.KeyChanges ?? [])
+        {
+            if (change.Down == _held.Contains(change.Key)) continue;
+            if (change.Down) _held.Add(change.Key);
+            else _held.Remove(change.Key);
+            _pending.Add(change.Down ? InputEvent.KeyDown(change.Key) : InputEvent.KeyUp(change.Key));
+        }
         var down = new List<KeyCode>();
         foreach (var key in frame.KeysDown)
         {
@@ -65,6 +76,14 @@ public sealed class WindowInputBackend : IInputBackend
     {
         into.AddRange(_pending);
         _pending.Clear();
+    }
+
+    private void MoveTo(Vector2 position)
+    {
+        if (_mouse == position) return;
+        _mouse = position;
+        _pending.Add(InputEvent.MouseMove(position));
+        if (_buttons[0]) _pending.Add(InputEvent.TouchEvent(MouseFinger, TouchPhase.Moved, position));
     }
 
     private void Button(int button, bool down, Vector2 position)

@@ -9,12 +9,13 @@ namespace Engine.Desktop.WindowInput;
 /// changes of focus and of the minimised state. Text arrives as events while the window pumps its messages, so
 /// it is collected in between frames and handed over once per frame.
 /// </summary>
-public sealed partial class WindowInputReader
+public sealed partial class WindowInputReader : IDisposable
 {
     private const uint SdlWindowMinimized = 0x40;
 
     private readonly Game _game;
     private readonly System.Text.StringBuilder _typed = new();
+    private readonly SdlInputWatch _watch = new();
     private bool _focused = true;
     private bool _minimised;
     private int _lastScroll;
@@ -42,6 +43,7 @@ public sealed partial class WindowInputReader
 
         var text = _typed.ToString();
         _typed.Clear();
+        var changes = _watch.TakeButtons().Select(c => c with { Position = ToBackBuffer(c.Position.X, c.Position.Y) }).ToList();
         return new WindowInputFrame(
             ToBackBuffer(mouse.X, mouse.Y),
             mouse.LeftButton == ButtonState.Pressed,
@@ -51,8 +53,12 @@ public sealed partial class WindowInputReader
             keyboard.GetPressedKeys(),
             text,
             focusChange,
-            minimisedChange);
+            minimisedChange,
+            changes,
+            _watch.TakeKeys());
     }
+
+    public void Dispose() => _watch.Dispose();
 
     // The mouse counts window pixels; a full-screen window shows a back buffer of another size stretched.
     private Point ToBackBuffer(int x, int y)
@@ -97,7 +103,9 @@ public sealed partial class WindowInputReader
 
 /// <summary>
 /// One frame of window input. Mouse position in back buffer pixels from the top left; scroll in notches (up is
-/// positive); focus and minimised changes are null when nothing changed.
+/// positive); focus and minimised changes are null when nothing changed. Button changes are every press and
+/// release since the previous frame, oldest first, and key changes every key tap; the three button states and the
+/// keys down are what was held at the frame.
 /// </summary>
 public sealed record WindowInputFrame(
     Point Mouse,
@@ -108,4 +116,6 @@ public sealed record WindowInputFrame(
     Keys[] KeysDown,
     string TypedText,
     bool? FocusChanged,
-    bool? MinimisedChanged);
+    bool? MinimisedChanged,
+    IReadOnlyList<ButtonChange>? ButtonChanges = null,
+    IReadOnlyList<KeyChange>? KeyChanges = null);

@@ -40,7 +40,7 @@ public sealed class AssetBundleManifest : EngineObject
                 var value = member.Value;
                 if (value.ValueKind != JsonValueKind.Object) throw new InvalidDataException($"the manifest entry \"{member.Name}\" must be an object");
                 string[] dependencies = value.TryGetProperty("dependencies", out var d) && d.ValueKind == JsonValueKind.Array
-                    ? d.EnumerateArray().Select(x => x.GetString() ?? "").Where(x => x.Length > 0).ToArray()
+                    ? d.EnumerateArray().Select(x => JsonValues.String(x, $"a dependency of \"{member.Name}\"")).Where(x => x.Length > 0).ToArray()
                     : [];
                 bundles.Add(new Bundle(member.Name, dependencies, Text(value, "hash"), Text(value, "variant")));
             }
@@ -49,6 +49,10 @@ public sealed class AssetBundleManifest : EngineObject
         catch (JsonException e)
         {
             throw new InvalidDataException($"the manifest is not valid JSON ({e.Message})", e);
+        }
+        catch (Exception e) when (JsonValues.IsValueFault(e))
+        {
+            throw new InvalidDataException($"the manifest is damaged ({e.Message})", e);
         }
     }
 

@@ -8,7 +8,15 @@ internal static class AssetDecoder
     /// <summary>Throws <see cref="InvalidDataException"/> when the file is damaged or does not fit its kind.</summary>
     public static LoadedAsset Decode(string assetPath, AssetKind kind, byte[] bytes, JsonElement options, IAssetSource source)
     {
-        var loaded = DecodeKind(assetPath, kind, bytes, options, source);
+        LoadedAsset loaded;
+        try
+        {
+            loaded = DecodeKind(assetPath, kind, bytes, options, source);
+        }
+        catch (Exception e) when (JsonValues.IsValueFault(e))
+        {
+            throw new InvalidDataException(e.Message, e);
+        }
         foreach (var asset in loaded.All) TemplateWriter.RecordAssetPath(asset, assetPath);
         return loaded;
     }
@@ -47,11 +55,11 @@ internal static class AssetDecoder
     private static string Text(byte[] bytes) => new TextAsset(bytes).text;
 
     private static float? ReadFloat(JsonElement e, string property) =>
-        e.ValueKind == JsonValueKind.Object && e.TryGetProperty(property, out var v) && v.ValueKind == JsonValueKind.Number ? v.GetSingle() : null;
+        e.ValueKind == JsonValueKind.Object && e.TryGetProperty(property, out var v) && v.ValueKind == JsonValueKind.Number ? JsonValues.Single(v, $"\"{property}\"") : null;
 
     private static float[]? ReadNumbers(JsonElement e, string property, int count) =>
         e.ValueKind == JsonValueKind.Object && e.TryGetProperty(property, out var v) && v.ValueKind == JsonValueKind.Array && v.GetArrayLength() == count
-            ? v.EnumerateArray().Select(x => x.GetSingle()).ToArray()
+            ? v.EnumerateArray().Select(x => JsonValues.Single(x, $"\"{property}\"")).ToArray()
             : null;
 
     private static Vector2? ReadVector2(JsonElement e, string property) => ReadNumbers(e, property, 2) is { } n ? new Vector2(n[0], n[1]) : null;

@@ -67,6 +67,7 @@ internal sealed class BundleArchive : IDisposable
             zip.Dispose();
             if (e is JsonException) throw new InvalidDataException($"the index \"{IndexName}\" is not valid JSON ({e.Message})", e);
             if (e is InvalidDataException or IOException) throw new InvalidDataException(e.Message, e);
+            if (JsonValues.IsValueFault(e)) throw new InvalidDataException($"the index \"{IndexName}\" is damaged ({e.Message})", e);
             throw;
         }
     }
@@ -81,12 +82,13 @@ internal sealed class BundleArchive : IDisposable
             if (assets.ValueKind != JsonValueKind.Array) throw new InvalidDataException($"\"assets\" in \"{IndexName}\" must be an array");
             foreach (var asset in assets.EnumerateArray())
             {
-                string path = asset.TryGetProperty("path", out var p) && p.ValueKind == JsonValueKind.String ? p.GetString()! : "";
+                if (asset.ValueKind != JsonValueKind.Object) throw new InvalidDataException($"an asset in \"{IndexName}\" must be an object, not {JsonValues.Shorten(asset)}");
+                string path = asset.TryGetProperty("path", out var p) ? JsonValues.String(p, $"the \"path\" of an asset in \"{IndexName}\"") : "";
                 if (path.Length == 0) throw new InvalidDataException($"an asset in \"{IndexName}\" has no \"path\"");
                 AssetKind kind;
                 if (asset.TryGetProperty("kind", out var k))
                 {
-                    if (k.ValueKind != JsonValueKind.String || !AssetKinds.TryParse(k.GetString()!, out kind))
+                    if (k.ValueKind != JsonValueKind.String || !AssetKinds.TryParse(JsonValues.String(k, $"the kind of \"{path}\""), out kind))
                         throw new InvalidDataException($"the asset \"{path}\" has an unknown kind {k}");
                 }
                 else
@@ -97,7 +99,7 @@ internal sealed class BundleArchive : IDisposable
                 entries.Add(new Entry(path, kind, asset.Clone()));
             }
         }
-        return (nameElement.GetString()!, entries);
+        return (JsonValues.String(nameElement, $"the bundle's \"name\" in \"{IndexName}\""), entries);
     }
 
     /// <summary>The entry with this asset path, or else with this file name (with or without extension).</summary>

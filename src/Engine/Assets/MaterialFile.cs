@@ -37,7 +37,7 @@ internal static class MaterialFile
                 foreach (var k in keywords.EnumerateArray()) material.EnableKeyword(k.GetString() ?? "");
             return material;
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
+        catch (Exception e) when (e is JsonException || JsonValues.IsValueFault(e))
         {
             throw new InvalidDataException($"the material file is damaged ({e.Message})", e);
         }

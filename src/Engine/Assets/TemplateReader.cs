@@ -43,9 +43,16 @@ internal static class TemplateReader
         {
             var reader = new Reader(source);
             var runtime = EngineRuntime.Current;
-            var root = Build(document.RootElement, null, runtime, reader, "");
-            foreach (var (path, component, type, assign) in reader.Pending) assign(Find(root, path, component, type));
-            return root;
+            try
+            {
+                var root = Build(document.RootElement, null, runtime, reader, "");
+                foreach (var (path, component, type, assign) in reader.Pending) assign(Find(root, path, component, type));
+                return root;
+            }
+            catch (Exception e) when (JsonValues.IsValueFault(e))
+            {
+                throw new InvalidDataException($"the template is damaged ({e.Message})", e);
+            }
         }
     }
 
@@ -54,41 +61,59 @@ internal static class TemplateReader
     private static GameObject Build(JsonElement json, GameObject? parent, EngineRuntime runtime, Reader reader, string where)
     {
         if (json.ValueKind != JsonValueKind.Object) throw new InvalidDataException($"the template object at \"{where}\" must be a JSON object");
-        string name = json.TryGetProperty("name", out var n) ? n.GetString() ?? "" : "GameObject";
+        string name = json.TryGetProperty("name", out var n) ? Text(n, "\"name\"", where.Length == 0 ? "(root)" : where + "/…") : "GameObject";
         string path = parent is null ? "" : where.Length == 0 ? name : where + "/" + name;
         var go = GameObject.CreateDetached(name, runtime);
         // Inactive while it is built, so adding behaviours wakes nothing; the stored flag is put back quietly.
         go.SetActiveQuietly(false);
         try
         {
-            if (json.TryGetProperty("tag", out var tag)) go.tag = tag.GetString() ?? "";
-            if (json.TryGetProperty("layer", out var layer)) go.layer = layer.GetInt32();
+            if (json.TryGetProperty("tag", out var tag)) go.tag = JsonValues.String(tag, "\"tag\"");
+            if (json.TryGetProperty("layer", out var layer)) go.layer = JsonValues.Int32(layer, "\"layer\"");
             if (json.TryGetProperty("transform", out var transform)) ReadTransform(go, transform, reader);
             go.transform.AttachQuietly(parent?.transform);
             if (json.TryGetProperty("components", out var components))
-                foreach (var entry in components.EnumerateArray())
+                foreach (var entry in JsonValues.Array(components, "\"components\""))
                 {
-                    string typeName = entry.TryGetProperty("type", out var t) ? t.GetString() ?? "" : "";
+                    if (entry.ValueKind != JsonValueKind.Object) throw new InvalidDataException($"a component must be a JSON object, not {JsonValues.Shorten(entry)}");
+                    string typeName = entry.TryGetProperty("type", out var t) ? JsonValues.String(t, "a component's \"type\"") : "";
                     var type = ComponentTypes.Find(typeName)
                         ?? throw new InvalidDataException($"the component type \"{typeName}\" is unknown");
                     var component = go.AddComponent(type);
                     TemplateValues.ReadMembers(entry, component, reader);
                 }
             if (json.TryGetProperty("children", out var children))
-                foreach (var child in children.EnumerateArray()) Build(child, go, runtime, reader, path);
+                foreach (var child in JsonValues.Array(children, "\"children\"")) Build(child, go, runtime, reader, path);
         }
-        catch (Exception e) when (e is InvalidDataException or InvalidOperationException or ArgumentException or KeyNotFoundException or FormatException
-                                  && !e.Message.StartsWith(FaultPrefix, StringComparison.Ordinal))
+        catch (Exception e) when ((e is InvalidDataException || JsonValues.IsValueFault(e)) && !e.Message.StartsWith(FaultPrefix, StringComparison.Ordinal))
         {
             throw new InvalidDataException($"{FaultPrefix}\"{(path.Length == 0 ? name : path)}\": {e.Message}", e);
         }
-        go.SetActiveQuietly(!json.TryGetProperty("active", out var active) || active.GetBoolean());
+        go.SetActiveQuietly(!json.TryGetProperty("active", out var active) || Boolean(active, "\"active\"", path.Length == 0 ? name : path));
         return go;
+    }
+
+    // The object's own name and flag, read outside the fault wrapper of its members, name the object themselves.
+    private static string Text(JsonElement value, string what, string where) => Named(() => JsonValues.String(value, what), where);
+
+    private static bool Boolean(JsonElement value, string what, string where) => Named(() => JsonValues.Boolean(value, what), where);
+
+    private static T Named<T>(Func<T> read, string where)
+    {
+        try
+        {
+            return read();
+        }
+        catch (InvalidDataException e)
+        {
+            throw new InvalidDataException($"{FaultPrefix}\"{where}\": {e.Message}", e);
+        }
     }
 
     private static void ReadTransform(GameObject go, JsonElement json, Reader reader)
     {
-        if (json.TryGetProperty("type", out var t) && t.GetString() is { } typeName && typeName != nameof(Transform))
+        if (json.ValueKind != JsonValueKind.Object) throw new InvalidDataException($"\"transform\" must be a JSON object, not {JsonValues.Shorten(json)}");
+        if (json.TryGetProperty("type", out var t) && JsonValues.String(t, "the transform's \"type\"") is var typeName && typeName != nameof(Transform))
         {
             var type = ComponentTypes.Find(typeName);
             if (type is null || !typeof(Transform).IsAssignableFrom(type)) throw new InvalidDataException($"the transform type \"{typeName}\" is unknown");

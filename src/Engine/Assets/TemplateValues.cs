@@ -33,10 +33,10 @@ internal static class TemplateValues
     public static object? Read(JsonElement json, Type type, IReader reader, Action<object?> assign, object? current = null)
     {
         if (json.ValueKind == JsonValueKind.Null) return type.IsValueType ? Activator.CreateInstance(type) : null;
-        if (type == typeof(string)) return json.ValueKind == JsonValueKind.String ? json.GetString() : json.GetRawText();
-        if (type == typeof(bool)) return json.GetBoolean();
-        if (type.IsEnum) return json.ValueKind == JsonValueKind.String ? Enum.Parse(type, json.GetString()!, ignoreCase: true) : Enum.ToObject(type, json.GetInt64());
-        if (type.IsPrimitive || type == typeof(decimal)) return Convert.ChangeType(json.GetDouble(), type, CultureInfo.InvariantCulture);
+        if (type == typeof(string)) return json.ValueKind == JsonValueKind.String ? JsonValues.String(json, "the text") : json.GetRawText();
+        if (type == typeof(bool)) return JsonValues.Boolean(json, "the value");
+        if (type.IsEnum) return json.ValueKind == JsonValueKind.String ? Enum.Parse(type, JsonValues.String(json, "the name"), ignoreCase: true) : Enum.ToObject(type, JsonValues.Int64(json, "the value"));
+        if (type.IsPrimitive || type == typeof(decimal)) return Convert.ChangeType(JsonValues.Double(json, "the value"), type, CultureInfo.InvariantCulture);
         if (type == typeof(Vector2)) { var n = Numbers(json, 2); return new Vector2(n[0], n[1]); }
         if (type == typeof(Vector3)) { var n = Numbers(json, 3); return new Vector3(n[0], n[1], n[2]); }
         if (type == typeof(Vector4)) { var n = Numbers(json, 4); return new Vector4(n[0], n[1], n[2], n[3]); }
@@ -127,11 +127,11 @@ internal static class TemplateValues
     private static object? ReadReference(JsonElement json, Type type, IReader reader, Action<object?> assign)
     {
         if (json.ValueKind == JsonValueKind.Object && json.TryGetProperty("asset", out var asset))
-            return reader.Asset(asset.GetString() ?? "", type);
+            return reader.Asset(JsonValues.String(asset, "\"asset\""), type);
         if (json.ValueKind == JsonValueKind.Object && json.TryGetProperty("ref", out var path))
         {
-            string? component = json.TryGetProperty("component", out var c) ? c.GetString() : null;
-            reader.ObjectLater(path.GetString() ?? "", component, type, assign);
+            string? component = json.TryGetProperty("component", out var c) ? JsonValues.String(c, "\"component\"") : null;
+            reader.ObjectLater(JsonValues.String(path, "\"ref\""), component, type, assign);
             return null;
         }
         throw new InvalidDataException($"a reference must be {{\"asset\": path}} or {{\"ref\": path}}, not {json.GetRawText()}");
@@ -141,7 +141,7 @@ internal static class TemplateValues
     {
         if (json.ValueKind != JsonValueKind.Array || json.GetArrayLength() != count)
             throw new InvalidDataException($"expected {count} numbers, found {json.GetRawText()}");
-        return json.EnumerateArray().Select(e => e.GetSingle()).ToArray();
+        return json.EnumerateArray().Select(e => JsonValues.Single(e, "each")).ToArray();
     }
 
     public static void Write(Utf8JsonWriter w, object? value, IWriter writer)

@@ -16,6 +16,15 @@ public static class Debug
     /// <summary>Whether messages are written to the console; the notification is raised either way.</summary>
     public static bool writeToConsole { get; set; } = true;
 
+    /// <summary>Which messages the console shows; the notification (and so the log file) gets every one.</summary>
+    public static ConsoleVerbosity consoleVerbosity { get; set; } = ConsoleVerbosity.Everything;
+
+    /// <summary>
+    /// An information line of the game's own code (a script's <c>print</c> or <c>Debug.Log</c>), as opposed to the
+    /// host's own information lines: the console shows it unless only errors are asked for.
+    /// </summary>
+    public static void LogFromGame(object? message) => Write(LogType.Log, Text(message), null, fromGame: true);
+
     public static bool isDebugBuild => true;
 
     public static void Log(object? message) => Write(LogType.Log, Text(message), null);
@@ -54,22 +63,29 @@ public static class Debug
 
     private static string Format(string format, object?[] args) => string.Format(CultureInfo.InvariantCulture, format, args);
 
-    private static void Write(LogType type, string message, EngineObject? context)
+    private static void Write(LogType type, string message, EngineObject? context, bool fromGame = false)
     {
         _ = context;
         // Stack traces cost time, so only the levels that point at a fault carry one.
         string stackTrace = type == LogType.Log ? "" : new StackTrace(2, false).ToString();
-        Dispatch(message, stackTrace, type);
+        Dispatch(message, stackTrace, type, fromGame);
     }
 
-    private static void Dispatch(string condition, string stackTrace, LogType type)
+    private static void Dispatch(string condition, string stackTrace, LogType type, bool fromGame = false)
     {
-        if (writeToConsole) WriteToConsole(condition, stackTrace, type);
+        if (writeToConsole && ShownOnConsole(type, fromGame)) WriteToConsole(condition, stackTrace, type);
         if (dispatchDepth > 0) return;
         dispatchDepth++;
         try { Application.RaiseLogMessage(condition, stackTrace, type); }
         finally { dispatchDepth--; }
     }
+
+    private static bool ShownOnConsole(LogType type, bool fromGame) => consoleVerbosity switch
+    {
+        ConsoleVerbosity.Everything => true,
+        ConsoleVerbosity.GameAndProblems => type != LogType.Log || fromGame,
+        _ => type is LogType.Error or LogType.Exception or LogType.Assert,
+    };
 
     private static void WriteToConsole(string condition, string stackTrace, LogType type)
     {
@@ -89,4 +105,15 @@ public static class Debug
                 break;
         }
     }
+}
+
+/// <summary>How much of the log the console shows.</summary>
+public enum ConsoleVerbosity
+{
+    /// <summary>Every line, the host's own information included.</summary>
+    Everything,
+    /// <summary>The game's own lines, warnings and errors.</summary>
+    GameAndProblems,
+    /// <summary>Errors only.</summary>
+    ErrorsOnly,
 }

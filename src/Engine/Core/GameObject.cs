@@ -137,6 +137,11 @@ public sealed class GameObject : EngineObject
             ReplaceTransform(replacement);
             return replacement;
         }
+        foreach (RequireComponent required in component.GetType().GetCustomAttributes(typeof(RequireComponent), inherit: true))
+        {
+            if (typeof(Transform).IsAssignableFrom(required.ComponentType) && !required.ComponentType.IsInstanceOfType(transformComponent))
+                ReplaceTransform((Transform)Activator.CreateInstance(required.ComponentType)!);
+        }
         component.Owner = this;
         components.Add(component);
         Runtime.Scene.StructureChanged();

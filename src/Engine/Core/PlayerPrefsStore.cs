@@ -194,7 +194,7 @@ public sealed class PlayerPrefsStore
             if (root.TryGetProperty("strings", out JsonElement s))
                 foreach (JsonProperty p in s.EnumerateObject()) strings[p.Name] = p.Value.GetString() ?? "";
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or IOException)
+        catch (Exception e) when (e is JsonException or IOException || JsonValues.IsValueFault(e))
         {
             ints.Clear();
             floats.Clear();

@@ -5,6 +5,12 @@ namespace Engine;
 /// <summary>
 /// The input of the current frame for one runtime, built at the start of each frame from the backend's events
 /// and read through <see cref="Input"/>. Held keys, buttons and fingers carry over until released.
+/// <para>
+/// A frame takes events in order until one would undo what this frame already saw (the release of a key or
+/// button pressed in it, a finger lifted that touched down in it, a second press of a key released in it); that
+/// event and all after it wait for the next frame. So a click shorter than a frame is still a press in one frame
+/// and a release in the next, and a quick double click is two clicks.
+/// </para>
 /// </summary>
 public sealed class InputState
 {
@@ -14,6 +20,8 @@ public sealed class InputState
     private readonly HashSet<KeyCode> released = [];
     private readonly List<Touch> touchList = [];
     private readonly StringBuilder typed = new();
+    // Events held back for the next frame, oldest first.
+    private readonly List<InputEvent> waiting = [];
 
     internal InputState(EngineRuntime runtime) => this.runtime = runtime;
 
@@ -39,8 +47,17 @@ public sealed class InputState
         for (int i = 0; i < touchList.Count; i++)
             touchList[i] = touchList[i] with { phase = TouchPhase.Stationary, deltaPosition = Vector2.zero, deltaTime = dt };
 
-        foreach (InputEvent e in events)
+        // Most frames have nothing held back: their own list is read as it is, without a copy.
+        List<InputEvent> all = waiting.Count == 0 ? events : [.. waiting, .. events];
+        waiting.Clear();
+        for (int i = 0; i < all.Count; i++)
         {
+            InputEvent e = all[i];
+            if (UndoesThisFrame(e))
+            {
+                waiting.AddRange(all.Skip(i));
+                break;
+            }
             switch (e.Kind)
             {
                 case InputEventKind.KeyDown: Press(e.Key); break;
@@ -55,6 +72,18 @@ public sealed class InputState
         }
         TypedText = typed.ToString();
     }
+
+    private bool UndoesThisFrame(InputEvent e) => e.Kind switch
+    {
+        InputEventKind.KeyDown => released.Contains(e.Key),
+        InputEventKind.KeyUp => pressed.Contains(e.Key),
+        InputEventKind.MouseButtonDown => released.Contains(MouseKey(e.Button)),
+        InputEventKind.MouseButtonUp => pressed.Contains(MouseKey(e.Button)),
+        InputEventKind.Touch => touchList.FindIndex(t => t.fingerId == e.FingerId) is var index and >= 0
+            && (touchList[index].phase, e.Phase) is (TouchPhase.Began, TouchPhase.Ended or TouchPhase.Canceled)
+                or (TouchPhase.Ended or TouchPhase.Canceled, TouchPhase.Began),
+        _ => false,
+    };
 
     private void Press(KeyCode key)
     {

@@ -59,10 +59,20 @@ public sealed class Texture2D : Texture
         return true;
     }
 
-    /// <summary>A new texture from PNG or JPEG bytes; throws <see cref="InvalidDataException"/> when they are no image.</summary>
-    public static Texture2D Decode(byte[] data, string textureName = "")
+    /// <summary>The longest image side, in pixels, that <see cref="Decode"/> and <see cref="LoadImage"/> accept
+    /// (default 8192); a longer one is refused before its pixels are allocated.</summary>
+    public static int MaxImageSize
     {
-        var image = ImageCodec.Decode(data);
+        get => ImageCodec.MaxSide;
+        set => ImageCodec.MaxSide = value > 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "the image size limit must be above 0");
+    }
+
+    /// <summary>A new texture from PNG or JPEG bytes; throws <see cref="InvalidDataException"/> when they are no image.</summary>
+    public static Texture2D Decode(byte[] data, string textureName = "") => FromImage(ImageCodec.Decode(data), textureName);
+
+    /// <summary>A new texture holding pixels decoded earlier (possibly on another thread).</summary>
+    internal static Texture2D FromImage(ImageCodec.Image image, string textureName = "")
+    {
         var texture = new Texture2D(0, 0) { name = textureName };
         texture._width = image.Width;
         texture._height = image.Height;

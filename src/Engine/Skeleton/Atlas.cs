@@ -54,6 +54,10 @@ public sealed class Atlas
                 if (region is null) ReadPageField(page, key, values);
                 else ReadRegionField(region, key, values);
             }
+            catch (OverflowException)
+            {
+                throw new InvalidDataException($"atlas line {n + 1}: \"{line}\" has a number out of range");
+            }
             catch (FormatException)
             {
                 throw new InvalidDataException($"atlas line {n + 1}: \"{line}\" has a value that is not a number");

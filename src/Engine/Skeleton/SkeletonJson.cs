@@ -25,7 +25,7 @@ public sealed class SkeletonJson(Atlas? atlas)
         {
             throw new InvalidDataException($"skeleton \"{name}\": not valid JSON ({e.Message})", e);
         }
-        catch (Exception e) when (e is InvalidOperationException or FormatException or KeyNotFoundException)
+        catch (Exception e) when (JsonValues.IsValueFault(e))
         {
             throw new InvalidDataException($"skeleton \"{name}\": {e.Message}", e);
         }

@@ -6,6 +6,7 @@ namespace Engine.UI;
 /// draw after the cameras, in sorting order and then in hierarchy order; a canvas inside another canvas draws
 /// as part of its root.
 /// </summary>
+[RequireComponent(typeof(RectTransform))]
 public class Canvas : Behaviour
 {
     public enum RenderMode { ScreenSpaceOverlay }

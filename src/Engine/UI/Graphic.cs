@@ -5,6 +5,7 @@ namespace Engine.UI;
 /// pointer raycasts. Widgets tint it through its <see cref="CanvasRenderer"/> and leave <see cref="color"/> to
 /// the game.
 /// </summary>
+[RequireComponent(typeof(RectTransform))]
 public abstract class Graphic : Behaviour
 {
     public Color color = Color.white;

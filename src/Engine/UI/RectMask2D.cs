@@ -4,6 +4,7 @@ namespace Engine.UI;
 /// Clips the graphics at and below its object to its rectangle, for drawing and for raycasts alike. Nested
 /// masks clip to the intersection.
 /// </summary>
+[RequireComponent(typeof(RectTransform))]
 public class RectMask2D : Behaviour
 {
     public RectTransform rectTransform => transform as RectTransform

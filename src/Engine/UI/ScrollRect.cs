@@ -7,6 +7,7 @@ namespace Engine.UI;
 /// down by <see cref="decelerationRate"/> per second until it rests. The drag handlers are virtual so a paging
 /// view can build on them.
 /// </summary>
+[RequireComponent(typeof(RectTransform))]
 public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
 {
     public enum MovementType { Unrestricted, Elastic, Clamped }

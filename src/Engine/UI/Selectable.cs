@@ -4,6 +4,7 @@ namespace Engine.UI;
 /// Base of the interactive widgets: it tracks whether the pointer is inside and pressed, takes the selection
 /// when pressed, and tints its target graphic for the state (normal, highlighted, pressed, selected, disabled).
 /// </summary>
+[RequireComponent(typeof(RectTransform))]
 public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler,
     ISelectHandler, IDeselectHandler
 {

@@ -19,23 +19,36 @@ public sealed class DownloadHandler
 
     public string text => decodedText ??= Decode(data);
 
-    /// <summary>The bytes decoded as a PNG or JPEG image on first use; null when they are no image. Main thread only.</summary>
+    /// <summary>The bytes as a PNG or JPEG image; null when they are no image or a larger one than
+    /// <see cref="Texture2D.MaxImageSize"/>. A web request decodes image bodies on its transfer thread, so this
+    /// only wraps the pixels. Main thread only.</summary>
     public Texture2D? texture
     {
         get
         {
             if (textureTried) return decodedTexture;
             textureTried = true;
-            if (data.Length == 0) return null;
+            if (predecoded is { } image)
+            {
+                predecoded = null;
+                return decodedTexture = Texture2D.FromImage(image);
+            }
+            if (data.Length == 0 || predecodeFailed) return null;
             var decoded = new Texture2D(2, 2);
             if (decoded.LoadImage(data)) decodedTexture = decoded;
             return decodedTexture;
         }
     }
 
-    internal void SetData(byte[] received)
+    // Pixels of an image body, decoded on the transfer's thread so that the main thread only wraps them.
+    private ImageCodec.Image? predecoded;
+    private bool predecodeFailed;
+
+    internal void SetData(byte[] received, ImageCodec.Image? image = null, bool imageFailed = false)
     {
         data = received;
+        predecoded = image;
+        predecodeFailed = imageFailed;
         decodedText = null;
         decodedTexture = null;
         textureTried = false;

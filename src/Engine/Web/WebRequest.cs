@@ -56,6 +56,19 @@ public sealed class WebRequest : IDisposable
     /// <summary>Seconds the transfer may take before it ends with a time-out error; 0 (the default) waits without limit.</summary>
     public int timeout { get; set; }
 
+    /// <summary>The most bytes of response body taken; a longer body ends the transfer with an error as soon as it
+    /// passes the limit (or at once when its declared length does). 0 takes any length. Starts as
+    /// <see cref="DefaultMaxBodyLength"/>.</summary>
+    public long maxBodyLength { get; set; } = DefaultMaxBodyLength;
+
+    /// <summary>The body limit new requests start with (0, any length, until the host sets its setting).</summary>
+    public static long DefaultMaxBodyLength { get; set; }
+
+    /// <summary>Whether a body that starts like a PNG or JPEG file is decoded on the transfer's thread, so that
+    /// <see cref="DownloadHandler.texture"/> costs the main thread nothing (default true). Requests that want
+    /// only bytes or text turn it off.</summary>
+    public bool decodeImageInBackground { get; set; } = true;
+
     public bool isDone { get; private set; }
 
     /// <summary>What went wrong, naming the address; null on success.</summary>
@@ -78,7 +91,12 @@ public sealed class WebRequest : IDisposable
         if (timeout > 0) cancel.CancelAfter(TimeSpan.FromSeconds(timeout));
         string? packageFolder = runtime.Options.PhonePackagePath ?? runtime.AppState.StreamingAssetsPath;
         CancellationToken token = cancel.Token;
-        transfer = Task.Run(async () => arrived = await TransferAsync(packageFolder, token).ConfigureAwait(false));
+        bool decodeImage = decodeImageInBackground;
+        transfer = Task.Run(async () =>
+        {
+            var outcome = await TransferAsync(packageFolder, token).ConfigureAwait(false);
+            arrived = decodeImage ? outcome.WithImage() : outcome;
+        });
         return operation;
     }
 
@@ -131,7 +149,7 @@ public sealed class WebRequest : IDisposable
         if (isDone) return;
         responseCode = outcome.Code;
         error = outcome.Error;
-        if (!disposed) downloadHandler.SetData(outcome.Data);
+        if (!disposed) downloadHandler.SetData(outcome.Data, outcome.Image, outcome.ImageFailed);
         isDone = true;
     }
 
@@ -165,11 +183,30 @@ public sealed class WebRequest : IDisposable
     {
         using var message = new HttpRequestMessage(form is null ? HttpMethod.Get : HttpMethod.Post, url);
         if (form is not null) message.Content = form.ToContent();
-        using HttpResponseMessage response = await Client.SendAsync(message, HttpCompletionOption.ResponseContentRead, token).ConfigureAwait(false);
-        byte[] body = await response.Content.ReadAsByteArrayAsync(token).ConfigureAwait(false);
+        using HttpResponseMessage response = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+        byte[]? body = await ReadBodyAsync(response.Content, token).ConfigureAwait(false);
+        if (body is null)
+            return Outcome.Failed($"Response too large: {url} sent more than the limit of {maxBodyLength} bytes; the transfer was stopped");
         int code = (int)response.StatusCode;
         string? failure = code >= 400 ? $"HTTP/{response.Version} {code} {response.ReasonPhrase} from {url}" : null;
         return new Outcome(body, code, failure);
+    }
+
+    // The body, or null as soon as it passes maxBodyLength.
+    private async Task<byte[]?> ReadBodyAsync(HttpContent content, CancellationToken token)
+    {
+        long limit = maxBodyLength > 0 ? maxBodyLength : long.MaxValue;
+        if (content.Headers.ContentLength > limit) return null;
+        await using var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        using var body = new MemoryStream(content.Headers.ContentLength is { } declared ? (int)Math.Min(declared, 1 << 20) : 0);
+        var chunk = new byte[81920];
+        int n;
+        while ((n = await stream.ReadAsync(chunk, token).ConfigureAwait(false)) > 0)
+        {
+            if (body.Length + n > limit) return null;
+            body.Write(chunk, 0, n);
+        }
+        return body.ToArray();
     }
 
     private static async Task<Outcome> ReadFileAsync(string path, CancellationToken token)
@@ -191,6 +228,23 @@ public sealed class WebRequest : IDisposable
 
     private sealed record Outcome(byte[] Data, long Code, string? Error)
     {
+        public ImageCodec.Image? Image { get; init; }
+        public bool ImageFailed { get; init; }
+
+        /// <summary>An image body is decoded here, on the transfer's thread, so a large one never stalls a frame.</summary>
+        public Outcome WithImage()
+        {
+            if (Error is not null || !ImageCodec.LooksLikeImage(Data)) return this;
+            try
+            {
+                return this with { Image = ImageCodec.Decode(Data) };
+            }
+            catch (InvalidDataException)
+            {
+                return this with { ImageFailed = true };
+            }
+        }
+
         public static Outcome Failed(string error) => new([], 0, error);
     }
 }

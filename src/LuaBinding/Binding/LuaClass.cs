@@ -29,6 +29,7 @@ public sealed partial class LuaClass<T> : LuaClassBinding where T : class
     private readonly List<(string Name, object? Value)> constants = [];
     private readonly List<(string Name, LuaValueTypes.Kind Kind, LuaHostCall Get, LuaHostCall? Set, bool Static)> parts = [];
     private readonly List<(string Member, LeafCall Call)> leaves = [];
+    private readonly List<LuaMember> described = [];
 
     public LuaClass(string scriptName, string? module = LuaModule.Global) : this(typeof(T), scriptName, module) { }
 
@@ -37,6 +38,14 @@ public sealed partial class LuaClass<T> : LuaClassBinding where T : class
     public override Type Type => type;
 
     public override Type? BaseType => baseType;
+
+    public override IReadOnlyList<LuaMember> Members => described;
+
+    private LuaClass<T> Describe(LuaMember member)
+    {
+        described.Add(member);
+        return this;
+    }
 
     /// <summary>The entry of a static class, which C# does not take as a type argument.</summary>
     public static LuaClass<LuaStatic> Static(Type staticClass, string scriptName, string? module = LuaModule.Global) =>
@@ -51,6 +60,7 @@ public sealed partial class LuaClass<T> : LuaClassBinding where T : class
 
     public LuaClass<T> Property<V>(string name, Func<T, V> get, Action<T, V> set)
     {
+        Describe(new LuaMember(name, LuaMemberKind.Property, get, [], typeof(V), Writable: true));
         if (LuaValueTypes.Find<V>() is { } math)
         {
             parts.Add((name, math.Kind, new InstancePartsGetter<T, V>(get, math).Invoke, new InstancePartsSetter<T, V>(set, math).Invoke, false));
@@ -63,6 +73,7 @@ public sealed partial class LuaClass<T> : LuaClassBinding where T : class
 
     public LuaClass<T> ReadOnly<V>(string name, Func<T, V> get)
     {
+        Describe(new LuaMember(name, LuaMemberKind.Property, get, [], typeof(V)));
         if (LuaValueTypes.Find<V>() is { } math) parts.Add((name, math.Kind, new InstancePartsGetter<T, V>(get, math).Invoke, null, false));
         else getters.Add((name, new InstanceGetter<T, V>(get).Invoke));
         return this;
@@ -70,6 +81,7 @@ public sealed partial class LuaClass<T> : LuaClassBinding where T : class
 
     public LuaClass<T> StaticProperty<V>(string name, Func<V> get, Action<V> set)
     {
+        Describe(new LuaMember(name, LuaMemberKind.StaticProperty, get, [], typeof(V), Writable: true));
         if (LuaValueTypes.Find<V>() is { } math)
         {
             parts.Add((name, math.Kind, new StaticPartsGetter<V>(get, math).Invoke, new StaticPartsSetter<V>(set, math).Invoke, true));
@@ -82,6 +94,7 @@ public sealed partial class LuaClass<T> : LuaClassBinding where T : class
 
     public LuaClass<T> StaticReadOnly<V>(string name, Func<V> get)
     {
+        Describe(new LuaMember(name, LuaMemberKind.StaticProperty, get, [], typeof(V)));
         if (LuaValueTypes.Find<V>() is { } math) parts.Add((name, math.Kind, new StaticPartsGetter<V>(get, math).Invoke, null, true));
         else staticGetters.Add((name, new StaticGetter<V>(get).Invoke));
         return this;
@@ -102,6 +115,7 @@ public sealed partial class LuaClass<T> : LuaClassBinding where T : class
     /// <summary>A value fixed at registration (pushed once into the class table).</summary>
     public LuaClass<T> Constant(string name, object? value)
     {
+        Describe(new LuaMember(name, LuaMemberKind.Constant, null, [], value?.GetType(), Value: value));
         constants.Add((name, value));
         return this;
     }
@@ -109,6 +123,7 @@ public sealed partial class LuaClass<T> : LuaClassBinding where T : class
     /// <summary>A static function that works on the Lua stack itself (variable arguments, several results).</summary>
     public LuaClass<T> RawFunction(string name, LuaHostCall raw)
     {
+        Describe(new LuaMember(name, LuaMemberKind.RawFunction, raw, [], null));
         rawFunctions.Add((name, raw));
         return this;
     }
@@ -116,6 +131,7 @@ public sealed partial class LuaClass<T> : LuaClassBinding where T : class
     /// <summary>A method that works on the Lua stack itself: self at 1, then the arguments.</summary>
     public LuaClass<T> RawMethod(string name, LuaHostCall raw)
     {
+        Describe(new LuaMember(name, LuaMemberKind.RawMethod, raw, [], null));
         rawMethods.Add((name, raw));
         return this;
     }
@@ -128,13 +144,25 @@ public sealed partial class LuaClass<T> : LuaClassBinding where T : class
     public LuaClass<T> CallbackType<D>(string name, Func<LuaCallback, D> wrap) where D : Delegate
     {
         CallbackTypes.Register(wrap);
+        Describe(new LuaMember(name, LuaMemberKind.CallbackType, null, [], typeof(D)));
         rawFunctions.Add((name, CallbackTypes.Maker<D>()));
         return this;
     }
 
-    private LuaClass<T> AddStatic(string name, LuaOverload overload) => Add(statics, name, overload);
+    private LuaClass<T> AddStatic(string name, LuaOverload overload, Delegate source) =>
+        Describe(Overload(name, LuaMemberKind.Function, overload, source, skip: 0)).Add(statics, name, overload);
 
-    private LuaClass<T> AddMethod(string name, LuaOverload overload) => Add(methods, name, overload);
+    private LuaClass<T> AddConstructor(LuaOverload overload, Delegate source) =>
+        Describe(Overload("New", LuaMemberKind.Constructor, overload, source, skip: 0)).Add(statics, "New", overload);
+
+    private LuaClass<T> AddMethod(string name, LuaOverload overload, Delegate source) =>
+        Describe(Overload(name, LuaMemberKind.Method, overload, source, skip: 1)).Add(methods, name, overload);
+
+    private static LuaMember Overload(string name, LuaMemberKind kind, LuaOverload overload, Delegate source, int skip)
+    {
+        Type result = source.Method.ReturnType;
+        return new LuaMember(name, kind, source, overload.Parameters[skip..], result == typeof(void) ? null : result);
+    }
 
     private LuaClass<T> Add(List<(string Name, List<LuaOverload> Overloads)> members, string name, LuaOverload overload)
     {

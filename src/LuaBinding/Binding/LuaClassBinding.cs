@@ -18,6 +18,9 @@ public abstract class LuaClassBinding(string scriptName, string? module)
     /// <summary>The bound class whose members this one inherits, if any.</summary>
     public virtual Type? BaseType => null;
 
+    /// <summary>The members scripts see, in binding-table order (an enum's are its names, as constants).</summary>
+    public abstract IReadOnlyList<LuaMember> Members { get; }
+
     /// <summary>Builds the class in <paramref name="state"/> (its base, when it has one, already built).</summary>
     internal abstract void Register(LuaState state, nint L);
 }

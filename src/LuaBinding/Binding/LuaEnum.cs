@@ -8,6 +8,9 @@ public sealed class LuaEnum<E>(string scriptName, string? module = LuaModule.Glo
 {
     public override Type Type => typeof(E);
 
+    public override IReadOnlyList<LuaMember> Members =>
+        [.. Enum.GetValues<E>().Select(v => new LuaMember(v.ToString(), LuaMemberKind.Constant, null, [], typeof(E), Value: v))];
+
     internal override void Register(LuaState state, nint L)
     {
         var top = LuaNative.lua_gettop(L);

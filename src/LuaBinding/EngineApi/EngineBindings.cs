@@ -184,7 +184,7 @@ public static partial class EngineBindings
             .Function("Save", () => PlayerPrefs.Save()),
 
         LuaClass<LuaStatic>.Static(typeof(Debug), "Debug")
-            .Function("Log", (string message) => Debug.Log(message))
+            .Function("Log", (string message) => Debug.LogFromGame(message))
             .Function("LogWarning", (string message) => Debug.LogWarning(message))
             .Function("LogError", (string message) => Debug.LogError(message)),
 
@@ -225,7 +225,7 @@ public static partial class EngineBindings
             {
                 case LuaLogLevel.Error: Debug.LogError(text); break;
                 case LuaLogLevel.Warning: Debug.LogWarning(text); break;
-                default: Debug.Log(text); break;
+                default: Debug.LogFromGame(text); break;
             }
         };
     }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Engine;
 
 namespace Brisendal.Tests.App;
@@ -10,36 +9,9 @@ public class AppRunTests : IDisposable
 
     public void Dispose() => _folders.Dispose();
 
-    private (int Code, string Output, string Errors) RunApp(params string[] args)
-    {
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            WorkingDirectory = _folders.Root,
-        };
-        start.ArgumentList.Add(typeof(Brisendal.App.Program).Assembly.Location);
-        foreach (string arg in args) start.ArgumentList.Add(arg);
-        // Runs keep their settings to themselves, out of the user's own.
-        if (!args.Contains("--persistent-path"))
-        {
-            start.ArgumentList.Add("--persistent-path");
-            start.ArgumentList.Add(_folders.Persistent);
-        }
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        Assert.True(process.WaitForExit(60_000), "the app did not end");
-        return (process.ExitCode, output.Result, errors.Result);
-    }
+    private (int Code, string Output, string Errors) RunApp(params string[] args) => AppProcess.Run(_folders, args);
 
-    private void WriteGame(string main)
-    {
-        _folders.Write("Game/Zelvaroth2/Lua/Main.lua", main);
-        _folders.Write("Game/Zelvaroth2/Lua/Logic/Game.lua",
-            "print('ran Logic/Game')\nGame = {}\nfunction Game.OnInitOK() print('called Game.OnInitOK') end\n");
-        _folders.Write("Game/Zelvaroth2/Lua/Logic/Network.lua", "print('ran Logic/Network')\n");
-    }
+    private void WriteGame(string main) => AppProcess.WriteGame(_folders, main);
 
     [Fact]
     public void Headless_editor_run_starts_the_scripts_and_exits_0()
@@ -52,6 +24,105 @@ public class AppRunTests : IDisposable
         string[] lines = output.Split('\n').Where(l => l.StartsWith("ran ") || l.StartsWith("called ")).ToArray();
         Assert.Equal(["ran Main.lua", "called Main", "ran Logic/Game", "ran Logic/Network", "called Game.OnInitOK"], lines);
         Assert.True(File.Exists(_folders.Root + "/Game/StreamingAssets/gamelog.txt"));
+    }
+
+    public static TheoryData<string[], bool, bool> ConsoleLevels => new()
+    {
+        // the window's console: the game's own lines, not the host's ("fileName  Main.lua" is the loader's)
+        { [], true, false },
+        { ["--verbose"], true, true },
+        { ["--quiet"], false, false },
+        // standard output of a run without a window keeps every line
+        { ["--headless"], true, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(ConsoleLevels))]
+    public void The_console_shows_the_games_lines_and_the_hosts_as_asked_and_no_sound_library_noise(string[] options, bool gameLines, bool hostLines)
+    {
+        WriteGame("function Main() print('called Main') end\n");
+        string[] args = [.. options, "--editor", "--data-path", _folders.Root + "/Game", "--frames", "90", "--window", "320x200"];
+
+        var (code, output, errors) = RunApp(args);
+
+        Assert.True(code == 0, errors);
+        Assert.Equal(gameLines, output.Contains("called Main"));
+        Assert.Equal(hostLines, output.Contains("fileName  Main.lua"));
+        if (!options.Contains("--verbose")) Assert.DoesNotContain("ALSA lib", errors);
+        string log = File.ReadAllText(_folders.Root + "/Game/StreamingAssets/gamelog.txt");
+        Assert.Contains("called Main", log);
+        Assert.Contains("fileName  Main.lua", log);
+    }
+
+    [Fact]
+    public void The_first_frame_is_drawn_at_the_window_size_asked_for()
+    {
+        WriteGame("function Main() end\n");
+        string shot = _folders.Root + "/first.png";
+
+        var (code, _, errors) = RunApp("--editor", "--data-path", _folders.Root + "/Game", "--boot-frames", "1", "--window", "320x200",
+            "--screenshot", shot);
+
+        Assert.True(code == 0, errors);
+        var image = Texture2D.Decode(File.ReadAllBytes(shot));
+        Assert.Equal((320, 200), (image.width, image.height));
+    }
+
+    [Fact]
+    public void A_script_saved_while_the_editor_runs_the_game_changes_what_it_does()
+    {
+        const string game = """
+            Game = {}
+            local G, said = Game, nil
+            function Game.Answer() return "old" end
+            function Game.OnInitOK()
+              UpdateBeat:Add(function()
+                local now = G.Answer()
+                if now ~= said then said = now print("answer " .. now) end
+              end)
+            end
+            """;
+        WriteGame("function Main() end\n");
+        _folders.Write("Game/Zelvaroth2/Lua/Logic/Game.lua", game);
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (string arg in new[] { typeof(Brisendal.App.Program).Assembly.Location, "--headless", "--editor",
+            "--data-path", _folders.Root + "/Game", "--persistent-path", _folders.Persistent })
+            start.ArgumentList.Add(arg);
+        using var app = Process.Start(start)!;
+        var lines = new System.Collections.Concurrent.BlockingCollection<string>();
+        app.OutputDataReceived += (_, e) => { if (e.Data != null) lines.Add(e.Data); };
+        app.BeginOutputReadLine();
+        try
+        {
+            string? Next(string wanted, TimeSpan within)
+            {
+                var clock = Stopwatch.StartNew();
+                while (lines.TryTake(out string? line, within - clock.Elapsed > TimeSpan.Zero ? within - clock.Elapsed : TimeSpan.Zero))
+                    if (line == wanted) return line;
+                return null;
+            }
+            Assert.NotNull(Next("answer old", TimeSpan.FromSeconds(30)));
+
+            // The host's own test of the reload holds it to a second; a process on a busy machine gets more.
+            _folders.Write("Game/Zelvaroth2/Lua/Logic/Game.lua", game.Replace("return \"old\"", "return \"new\""));
+            Assert.NotNull(Next("answer new", TimeSpan.FromSeconds(5)));
+        }
+        finally
+        {
+            app.Kill();
+            app.WaitForExit();
+        }
+    }
+
+    [Fact]
+    public void A_few_frames_are_frames_of_the_game_after_its_start()
+    {
+        WriteGame("function Main() print('called Main') end\n");
+
+        var (code, output, errors) = RunApp("--headless", "--editor", "--data-path", _folders.Root + "/Game", "--frames", "2");
+
+        Assert.True(code == 0, errors);
+        Assert.Contains("called Game.OnInitOK", output);
     }
 
     [Fact]

@@ -37,6 +37,9 @@ public class HostSettingsTests
     [InlineData("{ not json")]
     [InlineData("""{ "scriptSalt": "" }""")]
     [InlineData("""{ "serverHost": 5 }""")]
+    [InlineData("""{ "httpBodyLimit": -1 }""")]
+    [InlineData("""{ "scriptMemoryLimit": "lots" }""")]
+    [InlineData("""{ "imageSizeLimit": 100000 }""")]
     [InlineData("""{ "updatePublicKey": "not base64!" }""")]
     [InlineData("""{ "updatePublicKey": "AAAA" }""")]
     public void Bad_file_names_itself(string text)

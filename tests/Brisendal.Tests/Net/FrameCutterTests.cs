@@ -7,20 +7,20 @@ public class FrameCutterTests
 {
     public static TheoryData<string, string[], string[], int, int> Cases => new()
     {
-        // case, chunks, payloads delivered, zero-length logs, bytes left buffered
+        // case, chunks, payloads delivered, zero-length logs (the first of a second only), bytes left buffered
         { "one frame", ["00 00 00 03 02 41 42"], ["02 41 42"], 0, 0 },
         { "frame split after two bytes", ["00 00", "00 03 02 41 42"], ["02 41 42"], 0, 0 },
         { "type byte 0 is dropped", ["00 00 00 01 00"], [], 0, 0 },
         { "two frames in one chunk", ["00 00 00 01 07 00 00 00 02 08 09"], ["07", "08 09"], 0, 0 },
         { "incomplete payload completed later", ["00 00 00 02 05", "06"], ["05 06"], 0, 0 },
-        { "four zero bytes slide to a frame", ["00 00 00 00 00 00 00 01 07"], ["07"], 4, 0 },
+        { "four zero bytes slide to a frame", ["00 00 00 00 00 00 00 01 07"], ["07"], 1, 0 },
         { "slid window reads a type-0 payload", ["00 00 00 00 05 00 00 00 01 07"], [], 1, 0 },
         { "exactly four bytes wait silently", ["00 00 00 00"], [], 0, 4 },
         { "length alone waits for its payload", ["00 00 00 03"], [], 0, 4 },
         { "frame and a partial next one", ["00 00 00 01 07 00 00"], ["07"], 0, 2 },
         { "frame spread byte by byte", ["00", "00", "00", "02", "0A", "0B"], ["0A 0B"], 0, 0 },
-        { "completed frame then a zero length", ["00 00 00 02 05", "06 00 00 00 00 00 00 00 01 07"], ["05 06", "07"], 4, 0 },
-        { "zero length split across reads", ["00 00", "00 00 00 00 00 01 07 00"], ["07"], 4, 1 },
+        { "completed frame then a zero length", ["00 00 00 02 05", "06 00 00 00 00 00 00 00 01 07"], ["05 06", "07"], 1, 0 },
+        { "zero length split across reads", ["00 00", "00 00 00 00 00 01 07 00"], ["07"], 1, 1 },
         { "long frame over three reads", ["00 00 00 05 01 02", "03", "04 05 00 00 00 01 09"], ["01 02 03 04 05", "09"], 0, 0 },
     };
 

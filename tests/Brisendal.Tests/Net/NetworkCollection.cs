@@ -13,7 +13,11 @@ public sealed class LogCapture : IDisposable
 {
     readonly List<(NetLogLevel Level, string Line)> lines = [];
 
-    public LogCapture() => NetLog.Logged += OnLogged;
+    public LogCapture()
+    {
+        NetLog.ResetRepeats();
+        NetLog.Logged += OnLogged;
+    }
 
     void OnLogged(NetLogLevel level, string line)
     {

@@ -18,7 +18,7 @@ public class UpdateScreenWindowTests : IDisposable
         string shot = _install.Folders.Root + "/screen.png";
 
         DotnetTool.App.RunOk(_install.Folders.Root, "--data-path", _install.DataFolder,
-            "--persistent-path", _install.Folders.Persistent, "--frames", "20", "--window", "1280x720", "--screenshot", shot);
+            "--persistent-path", _install.Folders.Persistent, "--boot-frames", "20", "--window", "1280x720", "--screenshot", shot);
 
         var image = Texture2D.Decode(File.ReadAllBytes(shot));
         var pixels = image.GetPixels();

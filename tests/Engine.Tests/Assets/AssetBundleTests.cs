@@ -116,11 +116,14 @@ public class AssetBundleTests : EngineTest
         {
             { "truncated", good[..(good.Length / 2)], "damaged" },
             { "empty", [], "damaged" },
-            { "no index", Zip([new Entry("a.txt", Text("x"))], null), "no index" },
+            { "no index", Zip([new Entry("a.txt", Text("x"))], (string?)null), "no index" },
             { "index not JSON", Zip([], "{ name: "), "not valid JSON" },
             { "index without name", Zip([], """{ "assets": [] }"""), "\"name\"" },
             { "asset missing", Zip([], """{ "name": "x", "assets": [ { "path": "a.png" } ] }"""), "missing from the archive" },
             { "unknown kind", Zip([new Entry("a.dat", [1])], """{ "name": "x", "assets": [ { "path": "a.dat", "kind": "Sound" } ] }"""), "unknown kind" },
+            { "name not UTF-8", Zip([], [.. "{ \"name\": \"u"u8, 0xFF, .. "i\" }"u8]), "holds text that is not valid UTF-8" },
+            { "path of the wrong type", Zip([], """{ "name": "x", "assets": [ { "path": 5 } ] }"""), "the \"path\" of an asset in \"bundle.json\" must be a text, not 5" },
+            { "asset not an object", Zip([], """{ "name": "x", "assets": [ 3 ] }"""), "must be an object, not 3" },
         };
     }
 

@@ -18,13 +18,17 @@ internal static class BundleFixtures
         assets = files.Select(f => new { path = f.Path, kind = f.Kind }),
     }, new JsonSerializerOptions { DefaultIgnoreCondition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingNull });
 
-    public static byte[] Zip(IEnumerable<Entry> files, string? index)
+    public static byte[] Zip(IEnumerable<Entry> files, string? index) =>
+        Zip(files, index is null ? null : Encoding.UTF8.GetBytes(index));
+
+    /// <summary>A bundle whose index is these bytes, which need not be valid UTF-8.</summary>
+    public static byte[] Zip(IEnumerable<Entry> files, byte[]? index)
     {
         using var stream = new MemoryStream();
         using (var zip = new ZipArchive(stream, ZipArchiveMode.Create, leaveOpen: true))
         {
             foreach (var f in files) Add(zip, f.Path, f.Bytes);
-            if (index is not null) Add(zip, "bundle.json", Encoding.UTF8.GetBytes(index));
+            if (index is not null) Add(zip, "bundle.json", index);
         }
         return stream.ToArray();
     }

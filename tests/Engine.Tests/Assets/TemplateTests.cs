@@ -131,6 +131,12 @@ public class TemplateTests : EngineTest
     [InlineData("""{ "name": "a", "children": [ { "name": "b", "components": [ { "type": "SpriteRenderer", "sortingOrder": "x" } ] } ] }""", "template object \"b\"")]
     [InlineData("""{ "name": "a", "components": [ { "type": "SpriteRenderer", "color": [1, 2] } ] }""", "color")]
     [InlineData("""{ "name": "a", """, "not valid JSON")]
+    [InlineData("""{ "name": 5 }""", "template object \"(root)\": \"name\" must be a text, not 5")]
+    [InlineData("""{ "name": "a", "layer": 1e20 }""", "\"layer\" must be a whole number of 32 bits, not 1e20")]
+    [InlineData("""{ "name": "a", "active": "yes" }""", "\"active\" must be true or false")]
+    [InlineData("""{ "name": "a", "children": { "b": {} } }""", "\"children\" must be an array")]
+    [InlineData("""{ "name": "a", "components": [ 7 ] }""", "a component must be a JSON object, not 7")]
+    [InlineData("""{ "name": "a", "components": [ { "type": "SpriteRenderer", "sortingOrder": 1e300 } ] }""", "sortingOrder")]
     public void Damaged_templates_name_the_object_and_member_at_fault(string json, string expected) =>
         Assert.Contains(expected, Assert.Throws<InvalidDataException>(() => TemplateReader.Read(json, null)).Message);
 }

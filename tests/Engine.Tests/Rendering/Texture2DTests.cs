@@ -19,6 +19,24 @@ public class Texture2DTests
         Assert.Equal(new byte[] { 255, 0, 0, 255 }, raw.Data[..4]);
     }
 
+    [Fact]
+    public void An_image_larger_than_the_size_limit_is_refused_before_its_pixels_are_made()
+    {
+        byte[] png = TextureFixtures.Pattern(32, 8, 1).EncodeToPNG();
+        Texture2D.MaxImageSize = 16;
+        try
+        {
+            var e = Assert.Throws<InvalidDataException>(() => Texture2D.Decode(png));
+            Assert.Contains("declares 32x8 pixels, more than the limit of 16 pixels per side", e.Message);
+            Assert.False(new Texture2D(2, 2).LoadImage(png));
+        }
+        finally
+        {
+            Texture2D.MaxImageSize = 8192;
+        }
+        Assert.Equal(32, Texture2D.Decode(png).width);
+    }
+
     [Theory]
     [InlineData(new byte[0])]
     [InlineData(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G', 13, 10, 26, 10, 0, 0 })]

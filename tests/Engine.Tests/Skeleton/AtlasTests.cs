@@ -81,5 +81,7 @@ public class AtlasTests
             """;
         Assert.Contains("hat", Assert.Throws<InvalidDataException>(() => new SkeletonJson(atlas).ReadSkeletonData(json)).Message);
         Assert.Contains("line 2", Assert.Throws<InvalidDataException>(() => Atlas.Parse("page.png\nsize: 6,x\n")).Message);
+        Assert.Contains("line 2: \"size: 99999999999,1\" has a number out of range",
+            Assert.Throws<InvalidDataException>(() => Atlas.Parse("page.png\nsize: 99999999999,1\n")).Message);
     }
 }

@@ -60,6 +60,27 @@ public class PointerEventTests : UiTest
         Assert.Equal(expected, recorder.events);
     }
 
+    public static TheoryData<bool, int, string[]> ClicksWithinOneFrame => new()
+    {
+        { false, 1, ["enter", "down", "up", "click"] },
+        { true, 1, ["enter", "down", "up", "click", "exit"] },
+        { false, 2, ["enter", "down", "up", "click", "down", "up", "click"] },
+        { true, 2, ["enter", "down", "up", "click", "exit", "enter", "down", "up", "click", "exit"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(ClicksWithinOneFrame))]
+    public void Clicks_pressed_and_released_between_two_frames_all_arrive(bool touch, int clicks, string[] expected)
+    {
+        Image target = scene.AddImage("Target", scene.canvas.transform, new Vector2(200f, 200f));
+        var recorder = target.gameObject.AddComponent<Recorder>();
+
+        scene.QueueClicks(touch, new Vector2(400f, 300f), clicks);
+        scene.Frames(2 * clicks + 1);
+
+        Assert.Equal(expected, recorder.events);
+    }
+
     [Fact]
     public void Event_data_carries_press_position_delta_and_pointer_id()
     {

@@ -95,4 +95,29 @@ public class RectTransformTests() : UiTest(1600, 1200)
         Assert.Equal(expected.width, actual.width, 3);
         Assert.Equal(expected.height, actual.height, 3);
     }
+    public static TheoryData<Type> UiComponents => new() { typeof(Text), typeof(Image), typeof(Button), typeof(ScrollRect), typeof(RectMask2D), typeof(Canvas) };
+
+    [Theory]
+    [MemberData(nameof(UiComponents))]
+    public void A_ui_component_gives_a_plain_object_a_rect_transform_in_the_same_place(Type component)
+    {
+        var go = new GameObject("Label");
+        go.transform.SetParent(scene.canvas.transform, false);
+        go.transform.localPosition = new Vector3(5f, 6f, 0f);
+        var child = new GameObject("Child");
+        child.transform.SetParent(go.transform, false);
+        Transform plain = go.transform;
+
+        go.AddComponent(component);
+
+        var rect = Assert.IsType<RectTransform>(go.transform);
+        Assert.Same(scene.canvas.transform, rect.parent);
+        Assert.Equal(new Vector3(5f, 6f, 0f), rect.localPosition);
+        Assert.Same(rect, child.transform.parent);
+        Assert.True(plain.IsDestroyed);
+        // Its next component finds the rect transform there already.
+        go.AddComponent<Image>();
+        Assert.Same(rect, go.transform);
+    }
+
 }

@@ -116,6 +116,25 @@ public sealed class UiScene : IDisposable
         Frame();
     }
 
+    /// <summary>Queues whole presses and releases at one place, all to arrive before the next frame.</summary>
+    public void QueueClicks(bool touch, Vector2 position, int count)
+    {
+        if (!touch) input.MouseMove(position);
+        for (int i = 0; i < count; i++)
+        {
+            if (touch)
+            {
+                input.Touch(0, TouchPhase.Began, position);
+                input.Touch(0, TouchPhase.Ended, position);
+            }
+            else
+            {
+                input.MouseDown(0);
+                input.MouseUp(0);
+            }
+        }
+    }
+
     public void Click(Vector2 position)
     {
         Press(false, position);

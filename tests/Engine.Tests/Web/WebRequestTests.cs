@@ -244,6 +244,27 @@ public sealed class WebRequestTests : EngineTest
     }
 
     [Fact]
+    public void An_image_body_past_the_size_limit_gives_no_texture_but_keeps_its_bytes()
+    {
+        Texture2D.MaxImageSize = 2;
+        try
+        {
+            using WebRequest image = WebRequest.Get(server.Url + "image");
+            image.SendWebRequest();
+            Ended(image.TransferTask!);
+            Step();
+
+            Assert.Null(image.error);
+            Assert.Null(image.downloadHandler.texture);
+            Assert.Equal(SmallPng(), image.downloadHandler.data);
+        }
+        finally
+        {
+            Texture2D.MaxImageSize = 8192;
+        }
+    }
+
+    [Fact]
     public void A_routine_waiting_on_the_operation_resumes_in_the_frame_it_is_done()
     {
         var host = new GameObject("host").AddComponent<RoutineHost>();

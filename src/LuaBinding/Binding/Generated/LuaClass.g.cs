@@ -3,57 +3,57 @@ namespace LuaBinding.Binding;
 
 public sealed partial class LuaClass<T> where T : class
 {
-    public LuaClass<T> Function(string name, Action f) => AddStatic(name, new StaticAction0(f));
-    public LuaClass<T> Function<R>(string name, Func<R> f) => AddStatic(name, new StaticFunc0<R>(f));
-    public LuaClass<T> Method(string name, Action<T> f) => AddMethod(name, new MethodAction0<T>(f));
-    public LuaClass<T> Method<R>(string name, Func<T, R> f) => AddMethod(name, new MethodFunc0<T, R>(f));
-    public LuaClass<T> Constructor(Func<T> f) => AddStatic("New", new StaticFunc0<T>(f));
+    public LuaClass<T> Function(string name, Action f) => AddStatic(name, new StaticAction0(f), f);
+    public LuaClass<T> Function<R>(string name, Func<R> f) => AddStatic(name, new StaticFunc0<R>(f), f);
+    public LuaClass<T> Method(string name, Action<T> f) => AddMethod(name, new MethodAction0<T>(f), f);
+    public LuaClass<T> Method<R>(string name, Func<T, R> f) => AddMethod(name, new MethodFunc0<T, R>(f), f);
+    public LuaClass<T> Constructor(Func<T> f) => AddConstructor(new StaticFunc0<T>(f), f);
 
-    public LuaClass<T> Function<A1>(string name, Action<A1> f) => AddStatic(name, new StaticAction1<A1>(f));
-    public LuaClass<T> Function<A1, R>(string name, Func<A1, R> f) => AddStatic(name, new StaticFunc1<A1, R>(f));
-    public LuaClass<T> Method<A1>(string name, Action<T, A1> f) => AddMethod(name, new MethodAction1<T, A1>(f));
-    public LuaClass<T> Method<A1, R>(string name, Func<T, A1, R> f) => AddMethod(name, new MethodFunc1<T, A1, R>(f));
-    public LuaClass<T> Constructor<A1>(Func<A1, T> f) => AddStatic("New", new StaticFunc1<A1, T>(f));
+    public LuaClass<T> Function<A1>(string name, Action<A1> f) => AddStatic(name, new StaticAction1<A1>(f), f);
+    public LuaClass<T> Function<A1, R>(string name, Func<A1, R> f) => AddStatic(name, new StaticFunc1<A1, R>(f), f);
+    public LuaClass<T> Method<A1>(string name, Action<T, A1> f) => AddMethod(name, new MethodAction1<T, A1>(f), f);
+    public LuaClass<T> Method<A1, R>(string name, Func<T, A1, R> f) => AddMethod(name, new MethodFunc1<T, A1, R>(f), f);
+    public LuaClass<T> Constructor<A1>(Func<A1, T> f) => AddConstructor(new StaticFunc1<A1, T>(f), f);
 
-    public LuaClass<T> Function<A1, A2>(string name, Action<A1, A2> f) => AddStatic(name, new StaticAction2<A1, A2>(f));
-    public LuaClass<T> Function<A1, A2, R>(string name, Func<A1, A2, R> f) => AddStatic(name, new StaticFunc2<A1, A2, R>(f));
-    public LuaClass<T> Method<A1, A2>(string name, Action<T, A1, A2> f) => AddMethod(name, new MethodAction2<T, A1, A2>(f));
-    public LuaClass<T> Method<A1, A2, R>(string name, Func<T, A1, A2, R> f) => AddMethod(name, new MethodFunc2<T, A1, A2, R>(f));
-    public LuaClass<T> Constructor<A1, A2>(Func<A1, A2, T> f) => AddStatic("New", new StaticFunc2<A1, A2, T>(f));
+    public LuaClass<T> Function<A1, A2>(string name, Action<A1, A2> f) => AddStatic(name, new StaticAction2<A1, A2>(f), f);
+    public LuaClass<T> Function<A1, A2, R>(string name, Func<A1, A2, R> f) => AddStatic(name, new StaticFunc2<A1, A2, R>(f), f);
+    public LuaClass<T> Method<A1, A2>(string name, Action<T, A1, A2> f) => AddMethod(name, new MethodAction2<T, A1, A2>(f), f);
+    public LuaClass<T> Method<A1, A2, R>(string name, Func<T, A1, A2, R> f) => AddMethod(name, new MethodFunc2<T, A1, A2, R>(f), f);
+    public LuaClass<T> Constructor<A1, A2>(Func<A1, A2, T> f) => AddConstructor(new StaticFunc2<A1, A2, T>(f), f);
 
-    public LuaClass<T> Function<A1, A2, A3>(string name, Action<A1, A2, A3> f) => AddStatic(name, new StaticAction3<A1, A2, A3>(f));
-    public LuaClass<T> Function<A1, A2, A3, R>(string name, Func<A1, A2, A3, R> f) => AddStatic(name, new StaticFunc3<A1, A2, A3, R>(f));
-    public LuaClass<T> Method<A1, A2, A3>(string name, Action<T, A1, A2, A3> f) => AddMethod(name, new MethodAction3<T, A1, A2, A3>(f));
-    public LuaClass<T> Method<A1, A2, A3, R>(string name, Func<T, A1, A2, A3, R> f) => AddMethod(name, new MethodFunc3<T, A1, A2, A3, R>(f));
-    public LuaClass<T> Constructor<A1, A2, A3>(Func<A1, A2, A3, T> f) => AddStatic("New", new StaticFunc3<A1, A2, A3, T>(f));
+    public LuaClass<T> Function<A1, A2, A3>(string name, Action<A1, A2, A3> f) => AddStatic(name, new StaticAction3<A1, A2, A3>(f), f);
+    public LuaClass<T> Function<A1, A2, A3, R>(string name, Func<A1, A2, A3, R> f) => AddStatic(name, new StaticFunc3<A1, A2, A3, R>(f), f);
+    public LuaClass<T> Method<A1, A2, A3>(string name, Action<T, A1, A2, A3> f) => AddMethod(name, new MethodAction3<T, A1, A2, A3>(f), f);
+    public LuaClass<T> Method<A1, A2, A3, R>(string name, Func<T, A1, A2, A3, R> f) => AddMethod(name, new MethodFunc3<T, A1, A2, A3, R>(f), f);
+    public LuaClass<T> Constructor<A1, A2, A3>(Func<A1, A2, A3, T> f) => AddConstructor(new StaticFunc3<A1, A2, A3, T>(f), f);
 
-    public LuaClass<T> Function<A1, A2, A3, A4>(string name, Action<A1, A2, A3, A4> f) => AddStatic(name, new StaticAction4<A1, A2, A3, A4>(f));
-    public LuaClass<T> Function<A1, A2, A3, A4, R>(string name, Func<A1, A2, A3, A4, R> f) => AddStatic(name, new StaticFunc4<A1, A2, A3, A4, R>(f));
-    public LuaClass<T> Method<A1, A2, A3, A4>(string name, Action<T, A1, A2, A3, A4> f) => AddMethod(name, new MethodAction4<T, A1, A2, A3, A4>(f));
-    public LuaClass<T> Method<A1, A2, A3, A4, R>(string name, Func<T, A1, A2, A3, A4, R> f) => AddMethod(name, new MethodFunc4<T, A1, A2, A3, A4, R>(f));
-    public LuaClass<T> Constructor<A1, A2, A3, A4>(Func<A1, A2, A3, A4, T> f) => AddStatic("New", new StaticFunc4<A1, A2, A3, A4, T>(f));
+    public LuaClass<T> Function<A1, A2, A3, A4>(string name, Action<A1, A2, A3, A4> f) => AddStatic(name, new StaticAction4<A1, A2, A3, A4>(f), f);
+    public LuaClass<T> Function<A1, A2, A3, A4, R>(string name, Func<A1, A2, A3, A4, R> f) => AddStatic(name, new StaticFunc4<A1, A2, A3, A4, R>(f), f);
+    public LuaClass<T> Method<A1, A2, A3, A4>(string name, Action<T, A1, A2, A3, A4> f) => AddMethod(name, new MethodAction4<T, A1, A2, A3, A4>(f), f);
+    public LuaClass<T> Method<A1, A2, A3, A4, R>(string name, Func<T, A1, A2, A3, A4, R> f) => AddMethod(name, new MethodFunc4<T, A1, A2, A3, A4, R>(f), f);
+    public LuaClass<T> Constructor<A1, A2, A3, A4>(Func<A1, A2, A3, A4, T> f) => AddConstructor(new StaticFunc4<A1, A2, A3, A4, T>(f), f);
 
-    public LuaClass<T> Function<A1, A2, A3, A4, A5>(string name, Action<A1, A2, A3, A4, A5> f) => AddStatic(name, new StaticAction5<A1, A2, A3, A4, A5>(f));
-    public LuaClass<T> Function<A1, A2, A3, A4, A5, R>(string name, Func<A1, A2, A3, A4, A5, R> f) => AddStatic(name, new StaticFunc5<A1, A2, A3, A4, A5, R>(f));
-    public LuaClass<T> Method<A1, A2, A3, A4, A5>(string name, Action<T, A1, A2, A3, A4, A5> f) => AddMethod(name, new MethodAction5<T, A1, A2, A3, A4, A5>(f));
-    public LuaClass<T> Method<A1, A2, A3, A4, A5, R>(string name, Func<T, A1, A2, A3, A4, A5, R> f) => AddMethod(name, new MethodFunc5<T, A1, A2, A3, A4, A5, R>(f));
-    public LuaClass<T> Constructor<A1, A2, A3, A4, A5>(Func<A1, A2, A3, A4, A5, T> f) => AddStatic("New", new StaticFunc5<A1, A2, A3, A4, A5, T>(f));
+    public LuaClass<T> Function<A1, A2, A3, A4, A5>(string name, Action<A1, A2, A3, A4, A5> f) => AddStatic(name, new StaticAction5<A1, A2, A3, A4, A5>(f), f);
+    public LuaClass<T> Function<A1, A2, A3, A4, A5, R>(string name, Func<A1, A2, A3, A4, A5, R> f) => AddStatic(name, new StaticFunc5<A1, A2, A3, A4, A5, R>(f), f);
+    public LuaClass<T> Method<A1, A2, A3, A4, A5>(string name, Action<T, A1, A2, A3, A4, A5> f) => AddMethod(name, new MethodAction5<T, A1, A2, A3, A4, A5>(f), f);
+    public LuaClass<T> Method<A1, A2, A3, A4, A5, R>(string name, Func<T, A1, A2, A3, A4, A5, R> f) => AddMethod(name, new MethodFunc5<T, A1, A2, A3, A4, A5, R>(f), f);
+    public LuaClass<T> Constructor<A1, A2, A3, A4, A5>(Func<A1, A2, A3, A4, A5, T> f) => AddConstructor(new StaticFunc5<A1, A2, A3, A4, A5, T>(f), f);
 
-    public LuaClass<T> Function<A1, A2, A3, A4, A5, A6>(string name, Action<A1, A2, A3, A4, A5, A6> f) => AddStatic(name, new StaticAction6<A1, A2, A3, A4, A5, A6>(f));
-    public LuaClass<T> Function<A1, A2, A3, A4, A5, A6, R>(string name, Func<A1, A2, A3, A4, A5, A6, R> f) => AddStatic(name, new StaticFunc6<A1, A2, A3, A4, A5, A6, R>(f));
-    public LuaClass<T> Method<A1, A2, A3, A4, A5, A6>(string name, Action<T, A1, A2, A3, A4, A5, A6> f) => AddMethod(name, new MethodAction6<T, A1, A2, A3, A4, A5, A6>(f));
-    public LuaClass<T> Method<A1, A2, A3, A4, A5, A6, R>(string name, Func<T, A1, A2, A3, A4, A5, A6, R> f) => AddMethod(name, new MethodFunc6<T, A1, A2, A3, A4, A5, A6, R>(f));
-    public LuaClass<T> Constructor<A1, A2, A3, A4, A5, A6>(Func<A1, A2, A3, A4, A5, A6, T> f) => AddStatic("New", new StaticFunc6<A1, A2, A3, A4, A5, A6, T>(f));
+    public LuaClass<T> Function<A1, A2, A3, A4, A5, A6>(string name, Action<A1, A2, A3, A4, A5, A6> f) => AddStatic(name, new StaticAction6<A1, A2, A3, A4, A5, A6>(f), f);
+    public LuaClass<T> Function<A1, A2, A3, A4, A5, A6, R>(string name, Func<A1, A2, A3, A4, A5, A6, R> f) => AddStatic(name, new StaticFunc6<A1, A2, A3, A4, A5, A6, R>(f), f);
+    public LuaClass<T> Method<A1, A2, A3, A4, A5, A6>(string name, Action<T, A1, A2, A3, A4, A5, A6> f) => AddMethod(name, new MethodAction6<T, A1, A2, A3, A4, A5, A6>(f), f);
+    public LuaClass<T> Method<A1, A2, A3, A4, A5, A6, R>(string name, Func<T, A1, A2, A3, A4, A5, A6, R> f) => AddMethod(name, new MethodFunc6<T, A1, A2, A3, A4, A5, A6, R>(f), f);
+    public LuaClass<T> Constructor<A1, A2, A3, A4, A5, A6>(Func<A1, A2, A3, A4, A5, A6, T> f) => AddConstructor(new StaticFunc6<A1, A2, A3, A4, A5, A6, T>(f), f);
 
-    public LuaClass<T> Function<A1, A2, A3, A4, A5, A6, A7>(string name, Action<A1, A2, A3, A4, A5, A6, A7> f) => AddStatic(name, new StaticAction7<A1, A2, A3, A4, A5, A6, A7>(f));
-    public LuaClass<T> Function<A1, A2, A3, A4, A5, A6, A7, R>(string name, Func<A1, A2, A3, A4, A5, A6, A7, R> f) => AddStatic(name, new StaticFunc7<A1, A2, A3, A4, A5, A6, A7, R>(f));
-    public LuaClass<T> Method<A1, A2, A3, A4, A5, A6, A7>(string name, Action<T, A1, A2, A3, A4, A5, A6, A7> f) => AddMethod(name, new MethodAction7<T, A1, A2, A3, A4, A5, A6, A7>(f));
-    public LuaClass<T> Method<A1, A2, A3, A4, A5, A6, A7, R>(string name, Func<T, A1, A2, A3, A4, A5, A6, A7, R> f) => AddMethod(name, new MethodFunc7<T, A1, A2, A3, A4, A5, A6, A7, R>(f));
-    public LuaClass<T> Constructor<A1, A2, A3, A4, A5, A6, A7>(Func<A1, A2, A3, A4, A5, A6, A7, T> f) => AddStatic("New", new StaticFunc7<A1, A2, A3, A4, A5, A6, A7, T>(f));
+    public LuaClass<T> Function<A1, A2, A3, A4, A5, A6, A7>(string name, Action<A1, A2, A3, A4, A5, A6, A7> f) => AddStatic(name, new StaticAction7<A1, A2, A3, A4, A5, A6, A7>(f), f);
+    public LuaClass<T> Function<A1, A2, A3, A4, A5, A6, A7, R>(string name, Func<A1, A2, A3, A4, A5, A6, A7, R> f) => AddStatic(name, new StaticFunc7<A1, A2, A3, A4, A5, A6, A7, R>(f), f);
+    public LuaClass<T> Method<A1, A2, A3, A4, A5, A6, A7>(string name, Action<T, A1, A2, A3, A4, A5, A6, A7> f) => AddMethod(name, new MethodAction7<T, A1, A2, A3, A4, A5, A6, A7>(f), f);
+    public LuaClass<T> Method<A1, A2, A3, A4, A5, A6, A7, R>(string name, Func<T, A1, A2, A3, A4, A5, A6, A7, R> f) => AddMethod(name, new MethodFunc7<T, A1, A2, A3, A4, A5, A6, A7, R>(f), f);
+    public LuaClass<T> Constructor<A1, A2, A3, A4, A5, A6, A7>(Func<A1, A2, A3, A4, A5, A6, A7, T> f) => AddConstructor(new StaticFunc7<A1, A2, A3, A4, A5, A6, A7, T>(f), f);
 
-    public LuaClass<T> Function<A1, A2, A3, A4, A5, A6, A7, A8>(string name, Action<A1, A2, A3, A4, A5, A6, A7, A8> f) => AddStatic(name, new StaticAction8<A1, A2, A3, A4, A5, A6, A7, A8>(f));
-    public LuaClass<T> Function<A1, A2, A3, A4, A5, A6, A7, A8, R>(string name, Func<A1, A2, A3, A4, A5, A6, A7, A8, R> f) => AddStatic(name, new StaticFunc8<A1, A2, A3, A4, A5, A6, A7, A8, R>(f));
-    public LuaClass<T> Method<A1, A2, A3, A4, A5, A6, A7, A8>(string name, Action<T, A1, A2, A3, A4, A5, A6, A7, A8> f) => AddMethod(name, new MethodAction8<T, A1, A2, A3, A4, A5, A6, A7, A8>(f));
-    public LuaClass<T> Method<A1, A2, A3, A4, A5, A6, A7, A8, R>(string name, Func<T, A1, A2, A3, A4, A5, A6, A7, A8, R> f) => AddMethod(name, new MethodFunc8<T, A1, A2, A3, A4, A5, A6, A7, A8, R>(f));
-    public LuaClass<T> Constructor<A1, A2, A3, A4, A5, A6, A7, A8>(Func<A1, A2, A3, A4, A5, A6, A7, A8, T> f) => AddStatic("New", new StaticFunc8<A1, A2, A3, A4, A5, A6, A7, A8, T>(f));
+    public LuaClass<T> Function<A1, A2, A3, A4, A5, A6, A7, A8>(string name, Action<A1, A2, A3, A4, A5, A6, A7, A8> f) => AddStatic(name, new StaticAction8<A1, A2, A3, A4, A5, A6, A7, A8>(f), f);
+    public LuaClass<T> Function<A1, A2, A3, A4, A5, A6, A7, A8, R>(string name, Func<A1, A2, A3, A4, A5, A6, A7, A8, R> f) => AddStatic(name, new StaticFunc8<A1, A2, A3, A4, A5, A6, A7, A8, R>(f), f);
+    public LuaClass<T> Method<A1, A2, A3, A4, A5, A6, A7, A8>(string name, Action<T, A1, A2, A3, A4, A5, A6, A7, A8> f) => AddMethod(name, new MethodAction8<T, A1, A2, A3, A4, A5, A6, A7, A8>(f), f);
+    public LuaClass<T> Method<A1, A2, A3, A4, A5, A6, A7, A8, R>(string name, Func<T, A1, A2, A3, A4, A5, A6, A7, A8, R> f) => AddMethod(name, new MethodFunc8<T, A1, A2, A3, A4, A5, A6, A7, A8, R>(f), f);
+    public LuaClass<T> Constructor<A1, A2, A3, A4, A5, A6, A7, A8>(Func<A1, A2, A3, A4, A5, A6, A7, A8, T> f) => AddConstructor(new StaticFunc8<A1, A2, A3, A4, A5, A6, A7, A8, T>(f), f);
 }

@@ -46,12 +46,12 @@ def builders(n):
     g = f"<{ta}>" if a else ""
     gr = f"<{', '.join(a + ['R'])}>"
     fa = f"Action<{ta}>" if a else "Action"
-    out.append(f"    public LuaClass<T> Function{g}(string name, {fa} f) => AddStatic(name, new StaticAction{n}{g}(f));")
-    out.append(f"    public LuaClass<T> Function{gr}(string name, Func<{', '.join(a + ['R'])}> f) => AddStatic(name, new StaticFunc{n}{gr}(f));")
+    out.append(f"    public LuaClass<T> Function{g}(string name, {fa} f) => AddStatic(name, new StaticAction{n}{g}(f), f);")
+    out.append(f"    public LuaClass<T> Function{gr}(string name, Func<{', '.join(a + ['R'])}> f) => AddStatic(name, new StaticFunc{n}{gr}(f), f);")
     ti = ", ".join(["T"] + a)
-    out.append(f"    public LuaClass<T> Method{g}(string name, Action<{ti}> f) => AddMethod(name, new MethodAction{n}<{ti}>(f));")
-    out.append(f"    public LuaClass<T> Method{gr}(string name, Func<{ti}, R> f) => AddMethod(name, new MethodFunc{n}<{ti}, R>(f));")
-    out.append(f"    public LuaClass<T> Constructor{g}(Func<{', '.join(a + ['T'])}> f) => AddStatic(\"New\", new StaticFunc{n}<{', '.join(a + ['T'])}>(f));")
+    out.append(f"    public LuaClass<T> Method{g}(string name, Action<{ti}> f) => AddMethod(name, new MethodAction{n}<{ti}>(f), f);")
+    out.append(f"    public LuaClass<T> Method{gr}(string name, Func<{ti}, R> f) => AddMethod(name, new MethodFunc{n}<{ti}, R>(f), f);")
+    out.append(f"    public LuaClass<T> Constructor{g}(Func<{', '.join(a + ['T'])}> f) => AddConstructor(new StaticFunc{n}<{', '.join(a + ['T'])}>(f), f);")
     return "\n".join(out)
 
 
