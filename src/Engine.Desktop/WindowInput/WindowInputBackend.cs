@@ -15,6 +15,7 @@ public sealed class WindowInputBackend : IInputBackend
     private readonly List<InputEvent> _pending = [];
     // Held keys in the order they went down, so releases are reported in a stable order.
     private readonly List<KeyCode> _held = [];
+    private readonly List<KeyCode> _down = [];
     private Vector2? _mouse;
     private readonly bool[] _buttons = new bool[3];
 
@@ -49,19 +50,23 @@ public sealed class WindowInputBackend : IInputBackend
             else _held.Remove(change.Key);
             _pending.Add(change.Down ? InputEvent.KeyDown(change.Key) : InputEvent.KeyUp(change.Key));
         }
-        var down = new List<KeyCode>();
+        // Plain loops over lists kept between frames: input is read every frame, and should not allocate.
+        var down = _down;
+        down.Clear();
         foreach (var key in frame.KeysDown)
         {
             var code = KeyMap.ToKeyCode(key);
             if (code != KeyCode.None && !down.Contains(code)) down.Add(code);
         }
-        foreach (var code in _held.Where(code => !down.Contains(code)).ToArray())
+        for (int i = 0; i < _held.Count;)
         {
-            _held.Remove(code);
-            _pending.Add(InputEvent.KeyUp(code));
+            if (down.Contains(_held[i])) { i++; continue; }
+            _pending.Add(InputEvent.KeyUp(_held[i]));
+            _held.RemoveAt(i);
         }
-        foreach (var code in down.Where(code => !_held.Contains(code)))
+        foreach (var code in down)
         {
+            if (_held.Contains(code)) continue;
             _held.Add(code);
             _pending.Add(InputEvent.KeyDown(code));
         }

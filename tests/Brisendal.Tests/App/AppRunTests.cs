@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Engine;
 
 namespace Brisendal.Tests.App;
