@@ -248,7 +248,7 @@ public sealed class Kcp
         }
     }
 
-    /// <summary>When <see cref="Update"/> is next needed, given no <see cref="Input"/> or <see cref="Send"/>
+    /// <summary>When <see cref="Update"/> is next needed, given no <see cref="Input(ReadOnlySpan{byte})"/> or <see cref="Send"/>
     /// in between: the earlier of the next flush and the next retransmission.</summary>
     public uint Check(uint current)
     {
