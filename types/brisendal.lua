@@ -1930,7 +1930,7 @@ function WebForm:AddBinaryData(fieldName, contents) end
 ---@class DownloadHandler
 ---@field data string read-only.
 ---@field text string read-only.
----@field texture Texture2D read-only. The bytes decoded as a PNG or JPEG image on first use; null when they are no image. Main thread only.
+---@field texture Texture2D read-only. The bytes as a PNG or JPEG image; null when they are no image or a larger one than `Texture2D.MaxImageSize`. A web request decodes image bodies on its transfer thread, so this only wraps the pixels. Main thread only.
 DownloadHandler = {}
 
 ---One web transfer: a GET, a form POST, a local file ("file://" + path) or a file inside the phone package ("jar:file://" + package + "!/assets/" + path, read from `EngineOptions.PhonePackagePath`). `WebRequest.SendWebRequest` starts it on a pool thread; the outcome is handed to the main thread in a later frame's routine pass, where `WebRequest.isDone`, `WebRequest.error`, `WebRequest.responseCode` and `WebRequest.downloadHandler` change together. An HTTP status of 400 or more is an error (the body is kept).
@@ -3418,6 +3418,7 @@ function Brisendal.NetworkManager:Unload() end
 ---@field autoReconnect boolean
 ---@field closeByUser boolean
 ---@field isReconnecting boolean
+---@field lastError string read-only.
 Brisendal.KorvaleWebSocket = {}
 
 ---A callback without arguments.
@@ -3471,7 +3472,7 @@ function Brisendal.KorvaleWebSocket:close() end
 ---Reconnects after one second (frame time), unless a reconnect is already waiting.
 function Brisendal.KorvaleWebSocket:reConnect() end
 
----HTTP GET and form POST requests for scripts (registered as "HttpManager"). Each request is served by a routine on the main thread over the engine's web request, checked every half second of frame time until it is done or its time budget is spent; the script callback gets the body, or "" on an error or a time-out.
+---HTTP GET and form POST requests for scripts (registered as "HttpManager"). Each request is served by a routine on the main thread over the engine's web request, checked every half second of frame time until it is done or its time budget is spent; the script callback gets the body, or "" on an error or a time-out (with the error as a second argument, which scripts that take one argument never see). A request given up at its time-out is aborted, so its connection is closed at once.
 ---@class Brisendal.HttpManager : Manager
 Brisendal.HttpManager = {}
 
