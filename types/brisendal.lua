@@ -921,6 +921,8 @@ function InputField:DeactivateInputField() end
 ---@field normalizedPosition Vector2
 ---@field horizontalNormalizedPosition number 0 shows the content's left edge, 1 its right edge.
 ---@field verticalNormalizedPosition number 0 shows the content's bottom edge, 1 its top edge.
+---@field horizontalScrollbar Scrollbar Shows the horizontal position and view size, and scrolls when dragged.
+---@field verticalScrollbar Scrollbar Shows the vertical position and view size, and scrolls when dragged.
 ---@field onValueChanged UIEventVector2 read-only.
 ScrollRect = {}
 
@@ -1220,6 +1222,224 @@ ScrollRect.MovementType = {
     Unrestricted = 0,
     Elastic = 1,
     Clamped = 2,
+}
+
+---Space kept free inside a rectangle's edges, in UI units.
+---@class RectOffset
+---@field left integer
+---@field right integer
+---@field top integer
+---@field bottom integer
+RectOffset = {}
+
+---@return RectOffset
+---@overload fun(left: integer, right: integer, top: integer, bottom: integer): RectOffset
+function RectOffset.New() end
+
+---Overrides the sizes a layout group sees for this object, or takes it out of the layout.
+---@class LayoutElement : Behaviour
+---@field ignoreLayout boolean
+---@field minWidth number
+---@field minHeight number
+---@field preferredWidth number
+---@field preferredHeight number
+---@field flexibleWidth number
+---@field flexibleHeight number
+---@field layoutPriority integer
+LayoutElement = {}
+
+---Places the object's active children (those not ignoring layout) inside its rectangle less the padding; it is a layout element itself, so groups nest and size fitters can size it. Children are placed from the group's top-left corner; their anchors are moved there.
+---@class LayoutGroup : Behaviour
+---@field padding RectOffset
+---@field childAlignment TextAnchor
+---@field preferredWidth number read-only.
+---@field preferredHeight number read-only.
+LayoutGroup = {}
+
+---Lays children out in a row or a column with `HorizontalOrVerticalLayoutGroup.spacing` between them. With "control child size" on an axis the group sets the children's sizes from their layout sizes: between minimum and preferred while space is short, then sharing what is left by their flexible sizes (force-expand counts every child as at least 1 flexible). Off, children keep their sizes and are only placed.
+---@class HorizontalOrVerticalLayoutGroup : LayoutGroup
+---@field spacing number
+---@field childForceExpandWidth boolean
+---@field childForceExpandHeight boolean
+---@field childControlWidth boolean
+---@field childControlHeight boolean
+---@field reverseArrangement boolean
+HorizontalOrVerticalLayoutGroup = {}
+
+---Lays the children out left to right.
+---@class HorizontalLayoutGroup : HorizontalOrVerticalLayoutGroup
+HorizontalLayoutGroup = {}
+
+---Lays the children out top to bottom.
+---@class VerticalLayoutGroup : HorizontalOrVerticalLayoutGroup
+VerticalLayoutGroup = {}
+
+---Lays children out in cells of `GridLayoutGroup.cellSize`, filling rows (or columns) from `GridLayoutGroup.startCorner`; the number of columns comes from the constraint or, when flexible, from how many fit the width.
+---@class GridLayoutGroup : LayoutGroup
+---@field cellSize Vector2
+---@field spacing Vector2
+---@field startCorner GridLayoutGroup.Corner
+---@field startAxis GridLayoutGroup.Axis
+---@field constraint GridLayoutGroup.Constraint
+---@field constraintCount integer
+GridLayoutGroup = {}
+
+---Sizes its own rectangle to the minimum or preferred size of its content (its layout group, text or image).
+---@class ContentSizeFitter : Behaviour
+---@field horizontalFit ContentSizeFitter.FitMode
+---@field verticalFit ContentSizeFitter.FitMode
+ContentSizeFitter = {}
+
+---Runs the layout of a canvas once per frame before it is drawn or hit: layout groups compute their sizes from their children (deepest first), then fitters and groups set rectangles (outermost first), widths before heights, since wrapped text is as tall as it is narrow. Only enabled layout groups and size fitters are visited; they enrol themselves with the runtime's rebuilder.
+---@class LayoutRebuilder
+LayoutRebuilder = {}
+
+---Lays out everything below `root`.
+---@param root RectTransform
+function LayoutRebuilder.ForceRebuildLayoutImmediate(root) end
+
+---Fades, disables or lets pointers through a whole subtree: the graphics below draw at the product of the alphas of the groups above them, widgets below are interactable only if every group above is, and graphics below are hit by pointers only if every group above blocks raycasts. A group that ignores parent groups starts the chain afresh.
+---@class CanvasGroup : Behaviour
+---@field alpha number
+---@field interactable boolean
+---@field blocksRaycasts boolean
+---@field ignoreParentGroups boolean
+CanvasGroup = {}
+
+---A handle that slides along a track (the handle's parent): `Scrollbar.value` 0..1 is where it sits, `Scrollbar.size` 0..1 how much of the track it covers. Dragging the handle moves it; pressing the track beside it centres it under the pointer. A scroll rect sets both from its content and follows the value.
+---@class Scrollbar : Selectable
+---@field value number
+---@field size number How much of the track the handle covers, 0..1.
+---@field numberOfSteps integer With 2 or more, the value snaps to that many evenly spaced places.
+---@field direction Scrollbar.Direction
+---@field handleRect RectTransform
+---@field onValueChanged UIEventFloat read-only.
+Scrollbar = {}
+
+---@param input number
+function Scrollbar:SetValueWithoutNotify(input) end
+
+---@class Dropdown.OptionData
+---@field text string
+---@field image Sprite
+Dropdown.OptionData = {}
+
+---@param text string
+---@return Dropdown.OptionData
+function Dropdown.OptionData.New(text) end
+
+---A button showing the chosen option; clicking it opens a list built from `Dropdown.template` (an inactive child holding a `Toggle` item with `Dropdown.itemText` inside), one item per option, the chosen one ticked. The list opens over the whole canvas on a transparent "Blocker": picking an item sets `Dropdown.value`, raises `Dropdown.onValueChanged` and closes the list; a click anywhere else closes it without choosing.
+---@class Dropdown : Selectable
+---@field value integer The chosen option's index; set from outside it is clamped to the options and raises the event.
+---@field template RectTransform
+---@field captionText Text
+---@field itemText Text
+---@field IsExpanded boolean read-only.
+---@field optionCount integer read-only.
+---@field onValueChanged UIEventInt read-only.
+Dropdown = {}
+
+---@param index integer
+---@return string
+function Dropdown:GetOptionText(index) end
+
+---@param texts string[]
+function Dropdown:AddOptions(texts) end
+
+function Dropdown:ClearOptions() end
+
+---Shows the chosen option's text and image on the caption.
+function Dropdown:RefreshShownValue() end
+
+---Opens the list; logs what is missing when the template cannot make one.
+function Dropdown:Show() end
+
+function Dropdown:Hide() end
+
+---@param input integer
+function Dropdown:SetValueWithoutNotify(input) end
+
+---An event with one argument, such as a slider's new value.
+---@class UIEventInt
+---@field runtimeListenerCount integer read-only. Number of listeners added at run time (not those of the template).
+UIEventInt = {}
+
+---@alias UIEventInt.Listener fun(obj: integer)
+
+---Makes the callback from a script function (called with `self` first when given).
+---@param fn function
+---@param self? any
+---@return UIEventInt.Listener
+function UIEventInt.Listener(fn, self) end
+
+---@param ... any
+---@return any
+function UIEventInt:AddListener(...) end
+
+---@param ... any
+---@return any
+function UIEventInt:RemoveListener(...) end
+
+---Forgets the script listeners of `target` once the event dropped them all.
+function UIEventInt:RemoveAllListeners() end
+
+---@return integer
+function UIEventInt:GetPersistentEventCount() end
+
+---@param value integer
+function UIEventInt:Invoke(value) end
+
+---Draws the graphic once more behind itself, moved by `Shadow.effectDistance`, in `Shadow.effectColor`.
+---@class Shadow : Behaviour
+---@field effectColor Color
+---@field effectDistance Vector2
+---@field useGraphicAlpha boolean
+Shadow = {}
+
+---Draws the graphic four more times behind itself, moved diagonally each way, so it gets an outline.
+---@class Outline : Shadow
+Outline = {}
+
+---Masks the graphics below it to the shape of the graphic on its own object: where that graphic paints (its texture's transparent pixels included out) children show, elsewhere not; pointers reach children only inside its rectangle. Unlike `RectMask2D` the shape need not be a rectangle; the window draws it into the stencil buffer. Masks nest: children show where every mask above them paints.
+---@class Mask : Behaviour
+---@field showMaskGraphic boolean
+---@field rectTransform RectTransform read-only.
+Mask = {}
+
+---@enum GridLayoutGroup.Corner
+GridLayoutGroup.Corner = {
+    UpperLeft = 0,
+    UpperRight = 1,
+    LowerLeft = 2,
+    LowerRight = 3,
+}
+
+---@enum GridLayoutGroup.Axis
+GridLayoutGroup.Axis = {
+    Horizontal = 0,
+    Vertical = 1,
+}
+
+---@enum GridLayoutGroup.Constraint
+GridLayoutGroup.Constraint = {
+    Flexible = 0,
+    FixedColumnCount = 1,
+    FixedRowCount = 2,
+}
+
+---@enum ContentSizeFitter.FitMode
+ContentSizeFitter.FitMode = {
+    Unconstrained = 0,
+    MinSize = 1,
+    PreferredSize = 2,
+}
+
+---@enum Scrollbar.Direction
+Scrollbar.Direction = {
+    LeftToRight = 0,
+    RightToLeft = 1,
+    BottomToTop = 2,
+    TopToBottom = 3,
 }
 
 ---Base of every texture: its size and how it is sampled.
@@ -1786,6 +2006,91 @@ function AssetBundleManifest:GetAssetBundleHash(assetBundleName) end
 ---@field defaultMix number
 SkeletonDataAsset = {}
 
+---A named event that animations key, with its default values.
+---@class SkeletonEventData
+---@field Name string read-only.
+---@field AudioPath string read-only.
+SkeletonEventData = {}
+
+---One firing of an event at a key time; the values default to the event's own.
+---@class SkeletonEvent
+---@field Data SkeletonEventData read-only.
+---@field Time number read-only.
+---@field Int integer read-only.
+---@field Float number read-only.
+---@field String string read-only.
+---@field Volume number read-only.
+---@field Balance number read-only.
+SkeletonEvent = {}
+
+---A bone's local pose, the applied pose (the local pose after constraints changed it) and the world transform computed from the applied pose: the 2×2 matrix (A B / C D) and the translation (WorldX, WorldY) in skeleton space. Animations write the local pose; constraints write the applied pose or the world transform.
+---@class Bone
+---@field Name string read-only.
+---@field X number
+---@field Y number
+---@field Rotation number
+---@field ScaleX number
+---@field ScaleY number
+---@field WorldX number read-only.
+---@field WorldY number read-only.
+---@field WorldRotationX number read-only. The angle of the bone's x axis in the world, in degrees.
+Bone = {}
+
+---Something a slot can show.
+---@class Attachment
+---@field Name string read-only.
+Attachment = {}
+
+---A single point with a direction, for scripts to place things at (a muzzle, a hand).
+---@class PointAttachment : Attachment
+PointAttachment = {}
+
+---@param bone Bone
+---@return Vector2
+function PointAttachment:ComputeWorldPosition(bone) end
+
+---The point's direction in skeleton space, in degrees.
+---@param bone Bone
+---@return number
+function PointAttachment:ComputeWorldRotation(bone) end
+
+---A slot's current colours, attachment and the deformed vertices of that attachment.
+---@class Slot
+---@field Name string read-only.
+---@field Bone Bone read-only.
+---@field Attachment Attachment read-only.
+---@field R number
+---@field G number
+---@field B number
+---@field A number
+Slot = {}
+
+---@class IkConstraint
+---@field Mix number
+---@field BendDirection integer
+---@field Softness number
+---@field Target Bone read-only.
+IkConstraint = {}
+
+---How a timeline's value meets the pose already there: `MixBlend.Setup` mixes from the setup pose (and puts the setup value back before the first key), `MixBlend.First` mixes from the current pose but puts the setup value back before the first key, `MixBlend.Replace` mixes from the current pose and leaves it before the first key, `MixBlend.Add` adds the keyed change from setup to the current pose.
+---@enum MixBlend
+MixBlend = {
+    Setup = 0,
+    First = 1,
+    Replace = 2,
+    Add = 3,
+}
+
+---How long the animation state crossfades from one animation to the next: per pair, else the default.
+---@class AnimationStateData
+---@field DefaultMix number Seconds of crossfade between animations without their own mix time.
+AnimationStateData = {}
+
+---@param fromName string
+---@param toName string
+---@param duration number
+function AnimationStateData:SetMix(fromName, toName, duration) end
+
 ---One posable instance of `SkeletonData`: bones, slots, the current skin and draw order.
 ---@class Skeleton
 ---@field x number
@@ -1805,6 +2110,21 @@ function Skeleton:SetAttachment(slotName, attachmentName) end
 
 function Skeleton:SetToSetupPose() end
 
+---@param boneName string
+---@return Bone
+function Skeleton:FindBone(boneName) end
+
+---@param slotName string
+---@return Slot
+function Skeleton:FindSlot(slotName) end
+
+---@param name string
+---@return IkConstraint
+function Skeleton:FindIkConstraint(name) end
+
+---Recomputes every bone's world transform, parents first (bones are stored parent-first), then runs the constraints in order; after each, the bones below the ones it moved follow again.
+function Skeleton:UpdateWorldTransform() end
+
 function Skeleton:SetSlotsToSetupPose() end
 
 ---One animation playing (or queued) on a track of an `AnimationState`.
@@ -1818,20 +2138,26 @@ function Skeleton:SetSlotsToSetupPose() end
 ---@field Delay number For a queued entry: the previous entry's track time at which this one starts.
 ---@field TrackTime number Seconds this entry has played, scaled by its and the state's time scale.
 ---@field TimeScale number
----@field Alpha number
+---@field Alpha number How strongly this entry poses the skeleton over the tracks below it (0..1).
+---@field MixDuration number Seconds of crossfade from the entry this one replaced.
+---@field MixTime number read-only. Seconds of crossfade done so far.
+---@field MixBlend MixBlend `MixBlend.Add` adds this animation's change from setup to the tracks below.
 ---@field Start AnimationState.TrackEntryDelegate
 ---@field Interrupt AnimationState.TrackEntryDelegate
 ---@field End AnimationState.TrackEntryDelegate
 ---@field Complete AnimationState.TrackEntryDelegate
+---@field Event AnimationState.TrackEntryEventDelegate
 TrackEntry = {}
 
----Plays animations on numbered tracks over a skeleton; higher tracks apply over lower ones. Each track has a current entry and a queue of entries that follow it. Events are raised after the state is consistent, so a handler may set or add animations (a completion handler starting the next animation is the common case).
+---Plays animations on numbered tracks over a skeleton; higher tracks apply over lower ones by their alpha (or add to them). Each track has a current entry, a queue of entries that follow it, and while a crossfade runs the entry it fades from: properties both animations key blend from the old pose to the new, properties only the old one keys return to the setup pose (on track 0) or to the tracks below. Events are raised after the state is consistent, so a handler may set or add animations (a completion handler starting the next animation is the common case).
 ---@class AnimationState
+---@field Data AnimationStateData read-only.
 ---@field TimeScale number
 ---@field Start AnimationState.TrackEntryDelegate
 ---@field Interrupt AnimationState.TrackEntryDelegate
 ---@field End AnimationState.TrackEntryDelegate
 ---@field Complete AnimationState.TrackEntryDelegate
+---@field Event AnimationState.TrackEntryEventDelegate
 AnimationState = {}
 
 ---@alias AnimationState.TrackEntryDelegate fun(trackEntry: TrackEntry)
@@ -1842,18 +2168,26 @@ AnimationState = {}
 ---@return AnimationState.TrackEntryDelegate
 function AnimationState.TrackEntryDelegate(fn, self) end
 
+---@alias AnimationState.TrackEntryEventDelegate fun(trackEntry: TrackEntry, e: SkeletonEvent)
+
+---Makes the callback from a script function (called with `self` first when given).
+---@param fn function
+---@param self? any
+---@return AnimationState.TrackEntryEventDelegate
+function AnimationState.TrackEntryEventDelegate(fn, self) end
+
 ---@param trackIndex integer
 ---@return TrackEntry
 function AnimationState:GetCurrent(trackIndex) end
 
----Plays the named animation on a track now, replacing what plays there and dropping its queue.
+---Plays the named animation on a track now, replacing what plays there (crossfading from it for the mix duration the data gives the pair) and dropping its queue.
 ---@param trackIndex integer
 ---@param animationName string
 ---@param loop boolean
 ---@return TrackEntry
 function AnimationState:SetAnimation(trackIndex, animationName, loop) end
 
----Queues the named animation after the last entry of the track. With a delay of 0 or less it starts when the previous entry completes (its first loop, for a looping one), plus the delay; on an empty track it starts now.
+---Queues the named animation after the last entry of the track. With a delay of 0 or less it starts when the previous entry completes (its first loop, for a looping one) less the mix time, plus the delay; on an empty track it starts now.
 ---@param trackIndex integer
 ---@param animationName string
 ---@param loop boolean

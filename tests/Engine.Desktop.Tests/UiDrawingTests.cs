@@ -191,4 +191,32 @@ public sealed class UiDrawingTests
             GUI.color = Color.white;
         }
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_shape_mask_shows_children_only_where_its_image_is_opaque(bool showMaskGraphic)
+    {
+        using var test = new TestHost();
+        var canvas = Canvas();
+        // A 16 x 16 shape whose upper-left quarter is transparent, stretched over window pixels x 60..160, y 70..170.
+        var shape = WorldScene.Quarters(16, Color.green, Color.green, Color.clear, Color.green);
+        var mask = Rect("Mask", canvas, new Vector2(60, 70), new Vector2(100, 100));
+        mask.gameObject.AddComponent<Image>().sprite = Sprite.Create(shape, new Rect(0, 0, 16, 16), new Vector2(0.5f, 0.5f));
+        mask.gameObject.AddComponent<Mask>().showMaskGraphic = showMaskGraphic;
+        // A red picture wider and taller than the mask.
+        Rect("Picture", mask, new Vector2(-50, -50), new Vector2(200, 200)).gameObject.AddComponent<Image>().color = Color.red;
+        // Beside the mask, unmasked: blue.
+        Rect("Free", canvas, new Vector2(200, 70), new Vector2(40, 40)).gameObject.AddComponent<Image>().color = Color.blue;
+
+        var shot = test.Capture();
+
+        PixelAssert.Near(shot, 140, 150, 255, 0, 0);
+        PixelAssert.Near(shot, 80, 150, 255, 0, 0);
+        PixelAssert.Near(shot, 140, 90, 255, 0, 0);
+        PixelAssert.Near(shot, 80, 90, 0, 0, 0);   // the transparent quarter
+        PixelAssert.Near(shot, 40, 120, 0, 0, 0);  // outside the mask
+        PixelAssert.Near(shot, 170, 120, 0, 0, 0);
+        PixelAssert.Near(shot, 220, 150, 0, 0, 255);
+    }
 }

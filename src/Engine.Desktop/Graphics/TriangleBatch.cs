@@ -9,6 +9,7 @@ using Color = Microsoft.Xna.Framework.Color;
 using Vector2 = Microsoft.Xna.Framework.Vector2;
 using Vector3 = Microsoft.Xna.Framework.Vector3;
 using Texture2D = Microsoft.Xna.Framework.Graphics.Texture2D;
+using XnaBlend = Microsoft.Xna.Framework.Graphics.Blend;
 
 /// <summary>
 /// Collects textured, vertex-coloured triangles and draws them in as few calls as possible: a batch is flushed
@@ -29,11 +30,29 @@ public sealed class TriangleBatch : IFontStashRenderer2, IDisposable
     private Matrix _transform = Matrix.Identity;
     private Rectangle? _clip;
     private Rectangle? _viewport;
+    private BlendKind _blend;
+    // Blend states belong to one device (a window), so each batch makes its own.
+    private readonly BlendState[] _blendStates;
+    private StencilPass _stencilPass;
+    private int _stencilReference;
+    private readonly AlphaTestEffect _shapeEffect;
+    private readonly BlendState _noColor = new() { ColorWriteChannels = ColorWriteChannels.None };
+    private readonly Dictionary<(StencilPass, int), DepthStencilState> _stencilStates = [];
 
     public TriangleBatch(GraphicsDevice device)
     {
         GraphicsDevice = device;
         _effect = new BasicEffect(device) { TextureEnabled = true, VertexColorEnabled = true, LightingEnabled = false };
+        _blendStates =
+        [
+            BlendState.NonPremultiplied,
+            // Vertex colours carry straight alpha: light is added in proportion to it.
+            new BlendState { ColorSourceBlend = XnaBlend.SourceAlpha, ColorDestinationBlend = XnaBlend.One, AlphaSourceBlend = XnaBlend.SourceAlpha, AlphaDestinationBlend = XnaBlend.One },
+            new BlendState { ColorSourceBlend = XnaBlend.DestinationColor, ColorDestinationBlend = XnaBlend.InverseSourceAlpha, AlphaSourceBlend = XnaBlend.One, AlphaDestinationBlend = XnaBlend.InverseSourceAlpha },
+            new BlendState { ColorSourceBlend = XnaBlend.One, ColorDestinationBlend = XnaBlend.InverseSourceColor, AlphaSourceBlend = XnaBlend.One, AlphaDestinationBlend = XnaBlend.InverseSourceAlpha },
+        ];
+        // Shapes write the stencil only where their texels are not (nearly) transparent.
+        _shapeEffect = new AlphaTestEffect(device) { VertexColorEnabled = true, AlphaFunction = CompareFunction.Greater, ReferenceAlpha = 8 };
         White = new Texture2D(device, 1, 1);
         White.SetData([Color.White]);
     }
@@ -83,6 +102,58 @@ public sealed class TriangleBatch : IFontStashRenderer2, IDisposable
             _viewport = value;
             ApplyViewport();
         }
+    }
+
+    /// <summary>How the next triangles meet what is drawn already (straight alpha unless a material says otherwise).</summary>
+    public BlendKind Blend
+    {
+        get => _blend;
+        set
+        {
+            if (value == _blend) return;
+            Flush();
+            _blend = value;
+        }
+    }
+
+    /// <summary>
+    /// How the next triangles use the stencil buffer: <see cref="StencilPass.Write"/> paints nothing but raises
+    /// the stencil from <paramref name="reference"/> to the next value where they cover (and the stencil held the
+    /// reference); <see cref="StencilPass.Test"/> paints only where the stencil equals the reference.
+    /// </summary>
+    public void SetStencil(StencilPass pass, int reference = 0)
+    {
+        if (pass == _stencilPass && reference == _stencilReference) return;
+        Flush();
+        _stencilPass = pass;
+        _stencilReference = reference;
+    }
+
+    /// <summary>Sets the whole stencil buffer to 0.</summary>
+    public void ClearStencil()
+    {
+        Flush();
+        var device = GraphicsDevice;
+        device.RasterizerState = _unclipped;
+        device.Clear(ClearOptions.Stencil, Color.Transparent, 1f, 0);
+    }
+
+    private DepthStencilState StencilState()
+    {
+        if (_stencilPass == StencilPass.Off) return DepthStencilState.None;
+        if (!_stencilStates.TryGetValue((_stencilPass, _stencilReference), out var state))
+        {
+            state = new DepthStencilState
+            {
+                DepthBufferEnable = false,
+                StencilEnable = true,
+                StencilFunction = CompareFunction.Equal,
+                ReferenceStencil = _stencilReference,
+                StencilPass = _stencilPass == StencilPass.Write ? StencilOperation.Increment : StencilOperation.Keep,
+            };
+            _stencilStates[(_stencilPass, _stencilReference)] = state;
+        }
+        return state;
     }
 
     /// <summary>Fills the viewport with a colour (and resets depth), as a camera does before drawing.</summary>
@@ -183,8 +254,9 @@ public sealed class TriangleBatch : IFontStashRenderer2, IDisposable
     {
         if (_indexCount == 0) return;
         var device = GraphicsDevice;
-        device.BlendState = BlendState.NonPremultiplied;
-        device.DepthStencilState = DepthStencilState.None;
+        bool shape = _stencilPass == StencilPass.Write;
+        device.BlendState = shape ? _noColor : _blendStates[(int)_blend];
+        device.DepthStencilState = StencilState();
         device.SamplerStates[0] = _sampler;
         if (_clip is { } clip)
         {
@@ -195,11 +267,24 @@ public sealed class TriangleBatch : IFontStashRenderer2, IDisposable
         {
             device.RasterizerState = _unclipped;
         }
-        _effect.World = Matrix.Identity;
-        _effect.View = Matrix.Identity;
-        _effect.Projection = _transform;
-        _effect.Texture = _texture;
-        foreach (var pass in _effect.CurrentTechnique.Passes)
+        Effect effect;
+        if (shape)
+        {
+            _shapeEffect.World = Matrix.Identity;
+            _shapeEffect.View = Matrix.Identity;
+            _shapeEffect.Projection = _transform;
+            _shapeEffect.Texture = _texture;
+            effect = _shapeEffect;
+        }
+        else
+        {
+            _effect.World = Matrix.Identity;
+            _effect.View = Matrix.Identity;
+            _effect.Projection = _transform;
+            _effect.Texture = _texture;
+            effect = _effect;
+        }
+        foreach (var pass in effect.CurrentTechnique.Passes)
         {
             pass.Apply();
             device.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, _vertices, 0, _vertexCount, _indices, 0, _indexCount / 3);
@@ -231,8 +316,18 @@ public sealed class TriangleBatch : IFontStashRenderer2, IDisposable
     public void Dispose()
     {
         _effect.Dispose();
+        _shapeEffect.Dispose();
+        _noColor.Dispose();
+        for (int i = 1; i < _blendStates.Length; i++) _blendStates[i].Dispose();
+        foreach (var state in _stencilStates.Values) state.Dispose();
         White.Dispose();
         _clipped.Dispose();
         _unclipped.Dispose();
     }
 }
+
+/// <summary>How triangles meet what is drawn already: by straight alpha, adding, multiplying or screening.</summary>
+public enum BlendKind { Alpha, Additive, Multiply, Screen }
+
+/// <summary>How triangles use the stencil buffer (see <see cref="TriangleBatch.SetStencil"/>).</summary>
+public enum StencilPass { Off, Write, Test }

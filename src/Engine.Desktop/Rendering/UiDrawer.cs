@@ -17,6 +17,55 @@ using XnaVector4 = Microsoft.Xna.Framework.Vector4;
 /// </summary>
 public sealed class UiDrawer(TriangleBatch batch, FontLibrary fonts, GpuTextures textures)
 {
+    private IReadOnlyList<UIDrawItem>? _stencil;
+
+    /// <summary>Draws any UI item, first bringing the stencil buffer to the item's shape mask.</summary>
+    public void Draw(UIDrawItem item, ScreenSpace screen)
+    {
+        UseStencil(item.stencil, screen);
+        batch.Blend = item is UIMeshItem mesh ? MaterialBlend.For(mesh.material) : BlendKind.Alpha;
+        DrawUnmasked(item, screen);
+    }
+
+    private void DrawUnmasked(UIDrawItem item, ScreenSpace screen)
+    {
+        switch (item)
+        {
+            case UIImageItem image: Draw(image, screen); break;
+            case UITextItem text: Draw(text, screen); break;
+            case UIMeshItem mesh: Draw(mesh, screen); break;
+        }
+    }
+
+    /// <summary>
+    /// Leaves the stencil alone while consecutive items share a mask; otherwise paints each shape over the last
+    /// (each raising the stencil only where all before it did), so items show where every shape covers.
+    /// </summary>
+    private void UseStencil(IReadOnlyList<UIDrawItem>? stencil, ScreenSpace screen)
+    {
+        if (ReferenceEquals(stencil, _stencil)) return;
+        _stencil = stencil;
+        if (stencil is null)
+        {
+            batch.SetStencil(StencilPass.Off);
+            return;
+        }
+        batch.ClearStencil();
+        for (int i = 0; i < stencil.Count; i++)
+        {
+            batch.SetStencil(StencilPass.Write, i);
+            DrawUnmasked(stencil[i], screen);
+        }
+        batch.SetStencil(StencilPass.Test, stencil.Count);
+    }
+
+    /// <summary>Ends a frame's masking, so the next frame (or the cameras) start unmasked.</summary>
+    public void EndMasking()
+    {
+        _stencil = null;
+        batch.SetStencil(StencilPass.Off);
+    }
+
     /// <summary>Triangles of a UI graphic (a UI skeleton) in window pixels.</summary>
     public void Draw(UIMeshItem item, ScreenSpace screen)
     {

@@ -46,6 +46,7 @@ public sealed class WindowRenderBackend : IRenderBackend, IDisposable
         switch (item)
         {
             case CameraDrawItem camera:
+                _ui?.EndMasking();
                 _inCamera = true;
                 _world!.Begin(camera, _screen);
                 break;
@@ -55,17 +56,9 @@ public sealed class WindowRenderBackend : IRenderBackend, IDisposable
             case TextDrawItem text when _inCamera:
                 _world!.Draw(text);
                 break;
-            case UIImageItem image:
+            case UIImageItem or UITextItem or UIMeshItem:
                 LeaveCamera();
-                _ui!.Draw(image, _screen);
-                break;
-            case UITextItem text:
-                LeaveCamera();
-                _ui!.Draw(text, _screen);
-                break;
-            case UIMeshItem mesh:
-                LeaveCamera();
-                _ui!.Draw(mesh, _screen);
+                _ui!.Draw((UIDrawItem)item, _screen);
                 break;
             default:
                 // Said once per kind, so an unknown kind does not flood the log every frame.
@@ -78,7 +71,9 @@ public sealed class WindowRenderBackend : IRenderBackend, IDisposable
 
     public void EndFrame()
     {
+        _ui?.EndMasking();
         _window.Batch.Flush();
+        _window.Batch.Blend = BlendKind.Alpha;
         UseWholeWindow();
     }
 

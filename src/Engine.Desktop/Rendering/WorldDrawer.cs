@@ -30,6 +30,7 @@ public sealed class WorldDrawer(TriangleBatch batch, GpuTextures textures, FontL
 
     public void Draw(MeshDrawItem item)
     {
+        batch.Blend = MaterialBlend.For(item.material);
         var texture = textures.Get(item.texture);
         var sampler = GpuTextures.SamplerFor(item.texture);
         if (IsQuad(item)) DrawQuad(item, texture, sampler);
@@ -78,6 +79,7 @@ public sealed class WorldDrawer(TriangleBatch batch, GpuTextures textures, FontL
 
     public void Draw(TextDrawItem item)
     {
+        batch.Blend = BlendKind.Alpha;
         if (string.IsNullOrEmpty(item.text) || item.fontSize <= 0) return;
         var font = fonts.Regular.Get(item.fontSize);
         var lines = item.text.Replace("\r\n", "\n").Split('\n');

@@ -33,6 +33,8 @@ public class DesktopWindow : Game
             PreferredBackBufferHeight = options.Height,
             // Pacing comes from the fixed time step, not from the display, so a virtual display holds the rate too.
             SynchronizeWithVerticalRetrace = false,
+            // UI shape masks draw into the stencil buffer.
+            PreferredDepthStencilFormat = DepthFormat.Depth24Stencil8,
         };
         IsFixedTimeStep = true;
         TargetElapsedTime = TimeSpan.FromSeconds(1.0 / options.TargetFrameRate);

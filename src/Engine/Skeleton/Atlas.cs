@@ -117,6 +117,55 @@ public sealed class AtlasPage(string name)
     public string Repeat { get; set; } = "none";
     public bool PremultipliedAlpha { get; set; }
     public Texture2D? Texture { get; set; }
+
+    /// <summary>
+    /// Takes the page image with the page's filter and wrap. Everything draws with straight alpha, so a page
+    /// stored premultiplied is drawn from a straight-alpha copy made here once.
+    /// </summary>
+    public void UseTexture(Texture2D? image)
+    {
+        if (image is not null && PremultipliedAlpha) image = Unpremultiplied(image);
+        if (image is not null)
+        {
+            image.filterMode = MagFilter.StartsWith("Nearest", StringComparison.OrdinalIgnoreCase) ? FilterMode.Point : FilterMode.Bilinear;
+            image.wrapMode = Repeat is "x" or "y" or "xy" ? TextureWrapMode.Repeat : TextureWrapMode.Clamp;
+        }
+        Texture = image;
+    }
+
+    private Texture2D? _inverted;
+
+    /// <summary>The page image with its colours inverted (alpha kept), made on first use, for adding a dark tint.</summary>
+    public Texture2D? InvertedTexture()
+    {
+        if (Texture is null) return null;
+        if (_inverted is not null && _inverted.width == Texture.width && _inverted.height == Texture.height) return _inverted;
+        var pixels = Texture.GetPixels32();
+        for (int i = 0; i < pixels.Length; i++)
+        {
+            var p = pixels[i];
+            pixels[i] = new Color32((byte)(255 - p.r), (byte)(255 - p.g), (byte)(255 - p.b), p.a);
+        }
+        _inverted = new Texture2D(Texture.width, Texture.height) { name = Texture.name + " (inverted)", filterMode = Texture.filterMode, wrapMode = Texture.wrapMode };
+        _inverted.SetPixels32(pixels);
+        _inverted.Apply();
+        return _inverted;
+    }
+
+    private static Texture2D Unpremultiplied(Texture2D image)
+    {
+        var pixels = image.GetPixels32();
+        for (int i = 0; i < pixels.Length; i++)
+        {
+            var p = pixels[i];
+            if (p.a is 0 or 255) continue;
+            pixels[i] = new Color32((byte)Math.Min(255, p.r * 255 / p.a), (byte)Math.Min(255, p.g * 255 / p.a), (byte)Math.Min(255, p.b * 255 / p.a), p.a);
+        }
+        var copy = new Texture2D(image.width, image.height) { name = image.name };
+        copy.SetPixels32(pixels);
+        copy.Apply();
+        return copy;
+    }
 }
 
 /// <summary>

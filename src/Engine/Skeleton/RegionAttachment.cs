@@ -19,10 +19,39 @@ public sealed class RegionAttachment(string name) : Attachment(name)
     public float B { get; set; } = 1;
     public float A { get; set; } = 1;
     public AtlasRegion? Region { get; set; }
+    /// <summary>A flip-book of regions to show instead of <see cref="Region"/>, frame by frame.</summary>
+    public Sequence? Sequence { get; set; }
+    private (float[] Offset, float[] UVs)[] _frames = [];
 
     /// <summary>Corner positions in bone space, x and y interleaved.</summary>
-    public float[] Offset { get; } = new float[8];
-    public float[] UVs { get; } = new float[8];
+    public float[] Offset { get; private set; } = new float[8];
+    public float[] UVs { get; private set; } = new float[8];
+
+    /// <summary>The corners and coordinates of the frame the slot shows (the one region without a sequence).</summary>
+    public (float[] Offset, float[] UVs, AtlasRegion? Region) FrameFor(Slot slot)
+    {
+        if (Sequence is not { Count: > 0 } sequence || _frames.Length != sequence.Count) return (Offset, UVs, Region);
+        int i = sequence.IndexFor(slot);
+        return (_frames[i].Offset, _frames[i].UVs, sequence.Regions[i]);
+    }
+
+    /// <summary>Works out the corners and coordinates of every frame of the sequence (and the setup frame as the region).</summary>
+    public void UpdateSequence()
+    {
+        if (Sequence is not { Count: > 0 } sequence) return;
+        var frames = new (float[], float[])[sequence.Count];
+        for (int i = 0; i < frames.Length; i++)
+        {
+            Region = sequence.Regions[i];
+            Offset = new float[8];
+            UVs = new float[8];
+            UpdateOffset();
+            frames[i] = (Offset, UVs);
+        }
+        _frames = frames;
+        (Offset, UVs) = frames[sequence.SetupIndex < frames.Length ? Math.Max(0, sequence.SetupIndex) : 0];
+        Region = sequence.Regions[Math.Clamp(sequence.SetupIndex, 0, frames.Length - 1)];
+    }
 
     /// <summary>Recomputes <see cref="Offset"/> and <see cref="UVs"/> after the placement or the region changed.</summary>
     public void UpdateOffset()
@@ -63,11 +92,14 @@ public sealed class RegionAttachment(string name) : Attachment(name)
     }
 
     /// <summary>Writes the four corners in skeleton space (x, y interleaved) for the bone's current world transform.</summary>
-    public void ComputeWorldVertices(Bone bone, Span<float> worldVertices)
+    public void ComputeWorldVertices(Bone bone, Span<float> worldVertices) => ComputeWorldVertices(bone, Offset, worldVertices);
+
+    /// <summary>The same for the corners of one frame (see <see cref="FrameFor"/>).</summary>
+    public static void ComputeWorldVertices(Bone bone, float[] offset, Span<float> worldVertices)
     {
         for (int i = 0; i < 8; i += 2)
         {
-            float x = Offset[i], y = Offset[i + 1];
+            float x = offset[i], y = offset[i + 1];
             worldVertices[i] = x * bone.A + y * bone.B + bone.WorldX;
             worldVertices[i + 1] = x * bone.C + y * bone.D + bone.WorldY;
         }

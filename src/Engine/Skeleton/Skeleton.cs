@@ -8,6 +8,12 @@ public sealed class Skeleton
     public List<Slot> Slots { get; } = [];
     /// <summary>Slots from back to front.</summary>
     public List<Slot> DrawOrder { get; } = [];
+    /// <summary>IK, transform and path constraints in the order the data gives them to run in.</summary>
+    public List<Constraint> Constraints { get; } = [];
+    public List<IkConstraint> IkConstraints { get; } = [];
+    public List<TransformConstraint> TransformConstraints { get; } = [];
+    public List<PathConstraint> PathConstraints { get; } = [];
+    private readonly bool[] _moved;
     public Skin? Skin { get; private set; }
     public float X { get; set; }
     public float Y { get; set; }
@@ -36,6 +42,17 @@ public sealed class Skeleton
             Slots.Add(slot);
             DrawOrder.Add(slot);
         }
+        foreach (var c in data.IkConstraints) IkConstraints.Add(new IkConstraint(c, this));
+        foreach (var c in data.TransformConstraints) TransformConstraints.Add(new TransformConstraint(c, this));
+        foreach (var c in data.PathConstraints) PathConstraints.Add(new PathConstraint(c, this));
+        Constraints.AddRange(IkConstraints);
+        Constraints.AddRange(TransformConstraints);
+        Constraints.AddRange(PathConstraints);
+        // A stable sort: equal orders keep IK, transform, path.
+        var ordered = Constraints.OrderBy(c => c.Data.Order).ToList();
+        Constraints.Clear();
+        Constraints.AddRange(ordered);
+        _moved = new bool[Bones.Count];
         SetSlotsToSetupPose();
         UpdateWorldTransform();
     }
@@ -44,13 +61,32 @@ public sealed class Skeleton
 
     public Bone? FindBone(string boneName) => Bones.Find(b => b.Data.Name == boneName);
     public Slot? FindSlot(string slotName) => Slots.Find(s => s.Data.Name == slotName);
+    public IkConstraint? FindIkConstraint(string name) => IkConstraints.Find(c => c.Data.Name == name);
+    public TransformConstraint? FindTransformConstraint(string name) => TransformConstraints.Find(c => c.Data.Name == name);
+    public PathConstraint? FindPathConstraint(string name) => PathConstraints.Find(c => c.Data.Name == name);
 
     public void Update(float delta) => Time += delta;
 
-    /// <summary>Recomputes every bone's world transform, parents first (bones are stored parent-first).</summary>
+    /// <summary>
+    /// Recomputes every bone's world transform, parents first (bones are stored parent-first), then runs the
+    /// constraints in order; after each, the bones below the ones it moved follow again.
+    /// </summary>
     public void UpdateWorldTransform()
     {
         foreach (var bone in Bones) bone.UpdateWorldTransform();
+        foreach (var constraint in Constraints)
+        {
+            constraint.Apply();
+            var moved = _moved;
+            Array.Clear(moved);
+            foreach (var bone in constraint.BoneArray) moved[bone.Data.Index] = true;
+            foreach (var bone in Bones)
+            {
+                if (bone.Parent is not { } parent || !moved[parent.Data.Index]) continue;
+                moved[bone.Data.Index] = true;
+                bone.UpdateWorldTransformFromApplied();
+            }
+        }
     }
 
     public void SetToSetupPose()
@@ -62,6 +98,7 @@ public sealed class Skeleton
     public void SetBonesToSetupPose()
     {
         foreach (var bone in Bones) bone.SetToSetupPose();
+        foreach (var constraint in Constraints) constraint.SetToSetupPose();
     }
 
     public void SetSlotsToSetupPose()

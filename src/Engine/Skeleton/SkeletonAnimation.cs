@@ -104,9 +104,11 @@ public sealed class SkeletonAnimation : Behaviour
         if (Current is not { } player || _mesh is null || skeletonDataAsset is null) return;
         var filter = GetComponent<MeshFilter>() ?? gameObject.AddComponent<MeshFilter>();
         var renderer = GetComponent<MeshRenderer>() ?? gameObject.AddComponent<MeshRenderer>();
-        var geometry = SkeletonMeshBuilder.Build(player.Skeleton);
+        var geometry = player.Mesh.Rebuild(player.Skeleton).ToResult();
         SkeletonMeshBuilder.Fill(_mesh, geometry);
         filter.sharedMesh = _mesh;
-        renderer.sharedMaterials = geometry.Pages.Select(skeletonDataAsset.PageMaterial).ToArray();
+        var materials = new Material?[geometry.Pages.Count];
+        for (int i = 0; i < materials.Length; i++) materials[i] = skeletonDataAsset.PageMaterial(geometry.Pages[i], geometry.Blends[i], geometry.DarkPasses[i]);
+        renderer.sharedMaterials = materials!;
     }
 }

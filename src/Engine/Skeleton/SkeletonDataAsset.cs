@@ -13,7 +13,7 @@ public sealed class SkeletonDataAsset : EngineObject
 {
     private SkeletonData? _data;
     private Atlas? _atlas;
-    private readonly Dictionary<AtlasPage, Material> _pageMaterials = [];
+    private readonly Dictionary<(AtlasPage?, BlendMode, bool), Material> _pageMaterials = [];
 
     public TextAsset? skeletonJSON { get; set; }
     public TextAsset? atlasText { get; set; }
@@ -35,8 +35,10 @@ public sealed class SkeletonDataAsset : EngineObject
         {
             _atlas = atlasText is null ? null : Atlas.Parse(atlasText.text);
             if (_atlas is not null)
-                foreach (var page in _atlas.Pages) page.Texture = pageTextures.GetValueOrDefault(page.Name);
+                foreach (var page in _atlas.Pages) page.UseTexture(pageTextures.GetValueOrDefault(page.Name));
             _data = new SkeletonJson(_atlas) { Scale = scale }.ReadSkeletonData(skeletonJSON.text, name);
+            if (_data.Skipped.Count > 0)
+                Debug.LogWarning($"Skeleton \"{name}\" uses what this runtime cannot show: {string.Join(", ", _data.Skipped)}; those parts are skipped, so the skeleton may draw or move incompletely.");
         }
         catch (InvalidDataException e)
         {
@@ -56,14 +58,20 @@ public sealed class SkeletonDataAsset : EngineObject
         _pageMaterials.Clear();
     }
 
-    /// <summary>The material a page is drawn with (one per page, made on first use).</summary>
-    internal Material? PageMaterial(AtlasPage? page)
+    /// <summary>
+    /// The material a page is drawn with in a blend mode (one per pair, made on first use); its shader's name
+    /// ends in the blend mode for the modes other than normal, which is what the window blends by.
+    /// </summary>
+    /// <remarks>A dark pass draws from the page's inverted copy (see <see cref="AtlasPage.InvertedTexture"/>).</remarks>
+    internal Material? PageMaterial(AtlasPage? page, BlendMode blend = BlendMode.Normal, bool darkPass = false)
     {
-        if (page is null) return null;
-        if (!_pageMaterials.TryGetValue(page, out var material))
+        if (page is null && blend == BlendMode.Normal) return null;
+        if (!_pageMaterials.TryGetValue((page, blend, darkPass), out var material))
         {
-            material = new Material(Shader.Find("Skeleton/Default")!) { name = page.Name, mainTexture = page.Texture };
-            _pageMaterials[page] = material;
+            string shader = blend == BlendMode.Normal ? "Skeleton/Default" : "Skeleton/" + blend;
+            var texture = darkPass ? page?.InvertedTexture() : page?.Texture;
+            material = new Material(Shader.Find(shader)!) { name = page?.Name ?? blend.ToString(), mainTexture = texture };
+            _pageMaterials[(page, blend, darkPass)] = material;
         }
         return material;
     }

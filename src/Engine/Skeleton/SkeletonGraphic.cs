@@ -79,7 +79,7 @@ public sealed class SkeletonGraphic : Graphic
     }
 
     /// <summary>Rebuilds the drawn mesh from the current pose.</summary>
-    public void UpdateMesh() => _mesh = Skeleton is { } skeleton ? SkeletonMeshBuilder.Build(skeleton, PixelsPerUnit) : null;
+    public void UpdateMesh() => _mesh = Current is { } player ? player.Mesh.Rebuild(player.Skeleton, PixelsPerUnit).ToResult() : null;
 
     protected override void Populate(List<UIDrawItem> items, DrawContext context)
     {
@@ -100,8 +100,9 @@ public sealed class SkeletonGraphic : Graphic
                 uv = mesh.Uv,
                 colors = colors,
                 triangles = mesh.SubMeshes[i],
-                texture = page?.Texture,
-                material = material ?? skeletonDataAsset?.PageMaterial(page),
+                texture = mesh.DarkPasses[i] ? page?.InvertedTexture() : page?.Texture,
+                // A slot that blends other than normally keeps its blend whatever material the graphic was given.
+                material = mesh.Blends[i] == BlendMode.Normal && material != null ? material : skeletonDataAsset?.PageMaterial(page, mesh.Blends[i], mesh.DarkPasses[i]),
             });
         }
     }

@@ -4,14 +4,21 @@ using System.Text.Json;
 namespace Engine.Skeleton;
 
 /// <summary>
-/// Reads skeleton data from the public JSON skeleton format: "skeleton", "bones", "slots", "skins" (the array
-/// form and the older object form), region attachments and "animations" with bone rotate / translate / scale and
-/// slot attachment / colour timelines with linear, stepped and Bezier curves. Other attachment and timeline kinds
-/// are skipped. Positions and lengths are multiplied by <see cref="Scale"/>.
+/// Reads skeleton data from the public JSON skeleton format, versions 3.8 to 4.2: bones, slots, IK, transform and
+/// path constraints, skins (the array form and the older object form) with region, mesh, linked mesh, bounding
+/// box, clipping, point and path attachments (regions and meshes also as image sequences), events, and animations
+/// with bone, slot colour (one and two colour), attachment, deform, sequence, draw order, event and constraint
+/// timelines with linear, stepped and Bezier curves.
+/// Positions and lengths are multiplied by <see cref="Scale"/>, curve control points included. What the reader
+/// does not use is listed in <see cref="SkeletonData.Skipped"/>.
 /// </summary>
 public sealed class SkeletonJson(Atlas? atlas)
 {
     public float Scale { get; set; } = 1;
+
+    private sealed record PendingLink(MeshAttachment Mesh, string SkinName, int SlotIndex, string Parent, bool InheritDeform, string OwnerSkin);
+
+    private readonly List<PendingLink> _links = [];
 
     /// <summary>Throws <see cref="InvalidDataException"/> naming what is wrong and where.</summary>
     public SkeletonData ReadSkeletonData(string json, string name = "")
@@ -25,7 +32,7 @@ public sealed class SkeletonJson(Atlas? atlas)
         {
             throw new InvalidDataException($"skeleton \"{name}\": not valid JSON ({e.Message})", e);
         }
-        catch (Exception e) when (JsonValues.IsValueFault(e))
+        catch (Exception e) when (JsonValues.IsValueFault(e) || e is IndexOutOfRangeException)
         {
             throw new InvalidDataException($"skeleton \"{name}\": {e.Message}", e);
         }
@@ -60,6 +67,7 @@ public sealed class SkeletonJson(Atlas? atlas)
                 ScaleY = Number(b, "scaleY", 1),
                 ShearX = Number(b, "shearX", 0),
                 ShearY = Number(b, "shearY", 0),
+                Inherit = InheritMode(Text(b, "inherit") ?? Text(b, "transform")),
             });
         }
 
@@ -71,11 +79,27 @@ public sealed class SkeletonJson(Atlas? atlas)
             var slot = new SlotData(data.Slots.Count, slotName, bone)
             {
                 AttachmentName = Text(s, "attachment"),
-                BlendMode = Text(s, "blend") ?? "normal",
+                BlendMode = Text(s, "blend") switch
+                {
+                    "additive" => BlendMode.Additive,
+                    "multiply" => BlendMode.Multiply,
+                    "screen" => BlendMode.Screen,
+                    _ => BlendMode.Normal,
+                },
             };
             if (Text(s, "color") is { } color) (slot.R, slot.G, slot.B, slot.A) = Color(color);
+            if (Text(s, "dark") is { } dark)
+            {
+                slot.HasDarkColor = true;
+                (slot.DarkR, slot.DarkG, slot.DarkB, _) = Color(dark);
+            }
             data.Slots.Add(slot);
         }
+
+        ReadConstraints(root, data);
+        if (Items(root, "physics").Any()) Skip(data, "physics constraints");
+        if (Items(root, "bones").Concat(Items(root, "ik")).Concat(Items(root, "transform")).Concat(Items(root, "path")).Any(e => Bool(e, "skin", false)))
+            Skip(data, "skin-only bones and constraints (always active here)");
 
         if (root.TryGetProperty("skins", out var skins))
         {
@@ -87,11 +111,123 @@ public sealed class SkeletonJson(Atlas? atlas)
                     data.Skins.Add(ReadSkin(data, skin.Name, skin.Value));
         }
         data.DefaultSkin = data.FindSkin("default");
+        LinkMeshes(data);
+
+        if (root.TryGetProperty("events", out var events) && events.ValueKind == JsonValueKind.Object)
+            foreach (var e in events.EnumerateObject())
+                data.Events.Add(new EventData(e.Name)
+                {
+                    Int = (int)Number(e.Value, "int", 0),
+                    Float = Number(e.Value, "float", 0),
+                    String = Text(e.Value, "string") ?? "",
+                    AudioPath = Text(e.Value, "audio") ?? "",
+                    Volume = Number(e.Value, "volume", 1),
+                    Balance = Number(e.Value, "balance", 0),
+                });
 
         if (root.TryGetProperty("animations", out var animations) && animations.ValueKind == JsonValueKind.Object)
             foreach (var animation in animations.EnumerateObject())
-                data.Animations.Add(ReadAnimation(data, animation.Name, animation.Value, newerFormat));
+                data.Animations.Add(new AnimationReader(this, data, animation.Name, newerFormat).Read(animation.Value));
         return data;
+    }
+
+    private void ReadConstraints(JsonElement root, SkeletonData data)
+    {
+        int index = 0;
+        foreach (var c in Items(root, "ik"))
+        {
+            var ik = new IkConstraintData(Text(c, "name") ?? $"ik {index}")
+            {
+                Order = (int)Number(c, "order", 0),
+                Target = Bone(data, c, "target", "IK constraint"),
+                Mix = Number(c, "mix", 1),
+                Softness = Number(c, "softness", 0) * Scale,
+                BendDirection = Bool(c, "bendPositive", true) ? 1 : -1,
+                Compress = Bool(c, "compress", false),
+                Stretch = Bool(c, "stretch", false),
+                Uniform = Bool(c, "uniform", false),
+            };
+            ConstrainedBones(data, c, ik);
+            data.IkConstraints.Add(ik);
+            index++;
+        }
+        foreach (var c in Items(root, "transform"))
+        {
+            float mixX = Number(c, "mixX", Number(c, "translateMix", 1));
+            float mixScaleX = Number(c, "mixScaleX", Number(c, "scaleMix", 1));
+            var t = new TransformConstraintData(Text(c, "name") ?? $"transform {index}")
+            {
+                Order = (int)Number(c, "order", 0),
+                Target = Bone(data, c, "target", "transform constraint"),
+                Local = Bool(c, "local", false),
+                Relative = Bool(c, "relative", false),
+                OffsetRotation = Number(c, "rotation", 0),
+                OffsetX = Number(c, "x", 0) * Scale,
+                OffsetY = Number(c, "y", 0) * Scale,
+                OffsetScaleX = Number(c, "scaleX", 0),
+                OffsetScaleY = Number(c, "scaleY", 0),
+                OffsetShearY = Number(c, "shearY", 0),
+                MixRotate = Number(c, "mixRotate", Number(c, "rotateMix", 1)),
+                MixX = mixX,
+                MixY = Number(c, "mixY", mixX),
+                MixScaleX = mixScaleX,
+                MixScaleY = Number(c, "mixScaleY", mixScaleX),
+                MixShearY = Number(c, "mixShearY", Number(c, "shearMix", 1)),
+            };
+            ConstrainedBones(data, c, t);
+            data.TransformConstraints.Add(t);
+            index++;
+        }
+        foreach (var c in Items(root, "path"))
+        {
+            string constraintName = Text(c, "name") ?? $"path {index}";
+            string slotName = Text(c, "target") ?? throw Fault(data.Name, $"path constraint \"{constraintName}\" names no target slot");
+            var p = new PathConstraintData(constraintName)
+            {
+                Order = (int)Number(c, "order", 0),
+                Target = data.FindSlot(slotName) ?? throw Fault(data.Name, $"path constraint \"{constraintName}\" names the unknown slot \"{slotName}\""),
+                PositionMode = Text(c, "positionMode") == "fixed" ? PositionMode.Fixed : PositionMode.Percent,
+                SpacingMode = Text(c, "spacingMode") switch
+                {
+                    "fixed" => SpacingMode.Fixed,
+                    "percent" => SpacingMode.Percent,
+                    "proportional" => SpacingMode.Proportional,
+                    _ => SpacingMode.Length,
+                },
+                RotateMode = Text(c, "rotateMode") switch
+                {
+                    "chain" => RotateMode.Chain,
+                    "chainScale" => RotateMode.ChainScale,
+                    _ => RotateMode.Tangent,
+                },
+                OffsetRotation = Number(c, "rotation", 0),
+                MixRotate = Number(c, "mixRotate", Number(c, "rotateMix", 1)),
+            };
+            p.Position = Number(c, "position", 0) * (p.PositionMode == PositionMode.Fixed ? Scale : 1);
+            p.Spacing = Number(c, "spacing", 0) * (p.SpacingMode is SpacingMode.Length or SpacingMode.Fixed ? Scale : 1);
+            p.MixX = Number(c, "mixX", Number(c, "translateMix", 1));
+            p.MixY = Number(c, "mixY", p.MixX);
+            ConstrainedBones(data, c, p);
+            data.PathConstraints.Add(p);
+            index++;
+        }
+    }
+
+    private static BoneData Bone(SkeletonData data, JsonElement c, string property, string what)
+    {
+        string constraintName = Text(c, "name") ?? "";
+        string boneName = Text(c, property) ?? throw Fault(data.Name, $"{what} \"{constraintName}\" names no {property} bone");
+        return data.FindBone(boneName) ?? throw Fault(data.Name, $"{what} \"{constraintName}\" names the unknown bone \"{boneName}\"");
+    }
+
+    private static void ConstrainedBones(SkeletonData data, JsonElement c, ConstraintData constraint)
+    {
+        if (!c.TryGetProperty("bones", out var bones) || bones.ValueKind != JsonValueKind.Array) return;
+        foreach (var b in bones.EnumerateArray())
+        {
+            string boneName = b.GetString() ?? "";
+            constraint.Bones.Add(data.FindBone(boneName) ?? throw Fault(data.Name, $"constraint \"{constraint.Name}\" names the unknown bone \"{boneName}\""));
+        }
     }
 
     private Skin ReadSkin(SkeletonData data, string skinName, JsonElement slots)
@@ -103,9 +239,21 @@ public sealed class SkeletonJson(Atlas? atlas)
             var slot = data.FindSlot(slotEntry.Name) ?? throw Fault(data.Name, $"skin \"{skinName}\" names the unknown slot \"{slotEntry.Name}\"");
             foreach (var attachmentEntry in slotEntry.Value.EnumerateObject())
             {
-                var a = attachmentEntry.Value;
-                if ((Text(a, "type") ?? "region") != "region") continue;
-                string attachmentName = Text(a, "name") ?? attachmentEntry.Name;
+                var attachment = ReadAttachment(data, skinName, slot, attachmentEntry.Name, attachmentEntry.Value);
+                if (attachment is not null) skin.SetAttachment(slot.Index, attachmentEntry.Name, attachment);
+            }
+        }
+        return skin;
+    }
+
+    private Attachment? ReadAttachment(SkeletonData data, string skinName, SlotData slot, string entryName, JsonElement a)
+    {
+        string attachmentName = Text(a, "name") ?? entryName;
+        string type = Text(a, "type") ?? "region";
+        switch (type)
+        {
+            case "region":
+            {
                 var region = new RegionAttachment(attachmentName)
                 {
                     Path = Text(a, "path") ?? attachmentName,
@@ -118,128 +266,191 @@ public sealed class SkeletonJson(Atlas? atlas)
                     Height = Number(a, "height", 32) * Scale,
                 };
                 if (Text(a, "color") is { } color) (region.R, region.G, region.B, region.A) = Color(color);
-                if (atlas is not null)
-                    region.Region = atlas.FindRegion(region.Path)
-                        ?? throw Fault(data.Name, $"region \"{region.Path}\" (attachment \"{attachmentName}\" of skin \"{skinName}\") is not in the atlas");
+                region.Sequence = ReadSequence(data, a, region.Path, attachmentName, skinName);
+                if (region.Sequence is null) region.Region = FindRegion(data, region.Path, attachmentName, skinName);
                 region.UpdateOffset();
-                skin.SetAttachment(slot.Index, attachmentEntry.Name, region);
+                region.UpdateSequence();
+                return region;
             }
+            case "mesh":
+            case "linkedmesh":
+            {
+                var mesh = new MeshAttachment(attachmentName)
+                {
+                    Path = Text(a, "path") ?? attachmentName,
+                    Width = Number(a, "width", 32) * Scale,
+                    Height = Number(a, "height", 32) * Scale,
+                };
+                if (Text(a, "color") is { } color) (mesh.R, mesh.G, mesh.B, mesh.A) = Color(color);
+                mesh.Sequence = ReadSequence(data, a, mesh.Path, attachmentName, skinName);
+                if (mesh.Sequence is null) mesh.Region = FindRegion(data, mesh.Path, attachmentName, skinName);
+                if (type == "linkedmesh")
+                {
+                    string parent = Text(a, "parent") ?? throw Fault(data.Name, $"linked mesh \"{attachmentName}\" of skin \"{skinName}\" names no parent");
+                    bool inherit = Bool(a, "timelines", Bool(a, "deform", true));
+                    _links.Add(new PendingLink(mesh, Text(a, "skin") ?? "default", slot.Index, parent, inherit, skinName));
+                    return mesh;
+                }
+                mesh.RegionUVs = Floats(a, "uvs");
+                ReadVertices(data, a, mesh, mesh.RegionUVs.Length);
+                mesh.Triangles = Ints(a, "triangles");
+                mesh.HullLength = (int)Number(a, "hull", 0) * 2;
+                CheckMesh(data, mesh, skinName);
+                mesh.UpdateUVs();
+                return mesh;
+            }
+            case "boundingbox":
+            {
+                var box = new BoundingBoxAttachment(attachmentName);
+                ReadVertices(data, a, box, (int)Number(a, "vertexCount", 0) * 2);
+                return box;
+            }
+            case "clipping":
+            {
+                var clip = new ClippingAttachment(attachmentName);
+                ReadVertices(data, a, clip, (int)Number(a, "vertexCount", 0) * 2);
+                if (Text(a, "end") is { } end)
+                    clip.EndSlot = data.FindSlot(end) ?? throw Fault(data.Name, $"clipping \"{attachmentName}\" of skin \"{skinName}\" ends at the unknown slot \"{end}\"");
+                return clip;
+            }
+            case "path":
+            {
+                var path = new PathAttachment(attachmentName)
+                {
+                    Closed = Bool(a, "closed", false),
+                    ConstantSpeed = Bool(a, "constantSpeed", true),
+                    Lengths = Floats(a, "lengths").Select(l => l * Scale).ToArray(),
+                };
+                ReadVertices(data, a, path, (int)Number(a, "vertexCount", 0) * 2);
+                return path;
+            }
+            case "point":
+                return new PointAttachment(attachmentName)
+                {
+                    X = Number(a, "x", 0) * Scale,
+                    Y = Number(a, "y", 0) * Scale,
+                    Rotation = Number(a, "rotation", 0),
+                };
+            default:
+                Skip(data, $"\"{type}\" attachments");
+                return null;
         }
-        return skin;
     }
 
-    private Animation ReadAnimation(SkeletonData data, string animationName, JsonElement map, bool newerFormat)
+    private AtlasRegion? FindRegion(SkeletonData data, string path, string attachmentName, string skinName)
     {
-        var timelines = new List<Timeline>();
-        float duration = 0;
-
-        if (map.TryGetProperty("bones", out var bones))
-            foreach (var boneEntry in bones.EnumerateObject())
-            {
-                var bone = data.FindBone(boneEntry.Name) ?? throw Fault(data.Name, $"animation \"{animationName}\" keys the unknown bone \"{boneEntry.Name}\"");
-                foreach (var timelineEntry in boneEntry.Value.EnumerateObject())
-                {
-                    var keys = timelineEntry.Value.EnumerateArray().ToArray();
-                    if (keys.Length == 0) continue;
-                    CurveTimeline? timeline = timelineEntry.Name switch
-                    {
-                        "rotate" => ReadKeys(new RotateTimeline(keys.Length, bone.Index, !newerFormat), keys, k => [Number(k, "value", Number(k, "angle", 0))], newerFormat),
-                        "translate" => ReadKeys(new TranslateTimeline(keys.Length, bone.Index), keys, k => [Number(k, "x", 0) * Scale, Number(k, "y", 0) * Scale], newerFormat),
-                        "scale" => ReadKeys(new ScaleTimeline(keys.Length, bone.Index), keys, k => [Number(k, "x", 1), Number(k, "y", 1)], newerFormat),
-                        _ => null,
-                    };
-                    if (timeline is null) continue;
-                    timelines.Add(timeline);
-                    duration = Math.Max(duration, timeline.Times[^1]);
-                }
-            }
-
-        if (map.TryGetProperty("slots", out var slots))
-            foreach (var slotEntry in slots.EnumerateObject())
-            {
-                var slot = data.FindSlot(slotEntry.Name) ?? throw Fault(data.Name, $"animation \"{animationName}\" keys the unknown slot \"{slotEntry.Name}\"");
-                foreach (var timelineEntry in slotEntry.Value.EnumerateObject())
-                {
-                    var keys = timelineEntry.Value.EnumerateArray().ToArray();
-                    if (keys.Length == 0) continue;
-                    Timeline? timeline = null;
-                    float last = 0;
-                    if (timelineEntry.Name == "attachment")
-                    {
-                        var times = keys.Select(k => Number(k, "time", 0)).ToArray();
-                        timeline = new AttachmentTimeline(slot.Index, times, keys.Select(k => Text(k, "name")).ToArray());
-                        last = times[^1];
-                    }
-                    else if (timelineEntry.Name is "color" or "rgba")
-                    {
-                        var colors = ReadKeys(new ColorTimeline(keys.Length, slot.Index), keys, k =>
-                        {
-                            var (r, g, b, a) = Color(Text(k, "color") ?? Text(k, "rgba") ?? "ffffffff");
-                            return [r, g, b, a];
-                        }, newerFormat);
-                        timeline = colors;
-                        last = colors.Times[^1];
-                    }
-                    if (timeline is null) continue;
-                    timelines.Add(timeline);
-                    duration = Math.Max(duration, last);
-                }
-            }
-        return new Animation(animationName, timelines, duration);
+        if (atlas is null) return null;
+        return atlas.FindRegion(path)
+            ?? throw Fault(data.Name, $"region \"{path}\" (attachment \"{attachmentName}\" of skin \"{skinName}\") is not in the atlas");
     }
 
-    private static T ReadKeys<T>(T timeline, JsonElement[] keys, Func<JsonElement, float[]> values, bool newerFormat) where T : CurveTimeline
+    /// <summary>A sequence names its frames by number after the path: "run1", "run2"… or, with digits 2, "run01".</summary>
+    private Sequence? ReadSequence(SkeletonData data, JsonElement a, string path, string attachmentName, string skinName)
     {
-        for (int i = 0; i < keys.Length; i++)
+        // Without an atlas there is nothing to flip between.
+        if (atlas is null || !a.TryGetProperty("sequence", out var s) || s.ValueKind != JsonValueKind.Object) return null;
+        int count = (int)Number(s, "count", 0), start = (int)Number(s, "start", 1), digits = Math.Clamp((int)Number(s, "digits", 0), 0, 9);
+        if (count < 1 || count > atlas.Regions.Count)
+            throw Fault(data.Name, $"the sequence of attachment \"{attachmentName}\" of skin \"{skinName}\" has {count} frames; the atlas has {atlas.Regions.Count} regions");
+        var regions = new AtlasRegion?[count];
+        for (int i = 0; i < count; i++) regions[i] = FindRegion(data, Sequence.PathOf(path, start, digits, i), attachmentName, skinName);
+        return new Sequence(regions) { Start = start, Digits = digits, SetupIndex = Math.Clamp((int)Number(s, "setup", 0), 0, count - 1) };
+    }
+
+    /// <summary>Unweighted vertices are x, y pairs; weighted ones (more numbers than coordinates) list bones per vertex.</summary>
+    private void ReadVertices(SkeletonData data, JsonElement a, VertexAttachment attachment, int coordinates)
+    {
+        var vertices = Floats(a, "vertices");
+        attachment.WorldVerticesLength = coordinates;
+        if (vertices.Length == coordinates)
         {
-            var key = keys[i];
-            timeline.SetKey(i, Number(key, "time", 0), values(key));
-            if (!key.TryGetProperty("curve", out var curve)) continue;
-            if (curve.ValueKind == JsonValueKind.String && curve.GetString() == "stepped")
+            attachment.Vertices = vertices.Select(v => v * Scale).ToArray();
+            return;
+        }
+        var bones = new List<int>();
+        var weights = new List<float>();
+        int vertexCount = 0;
+        for (int i = 0; i < vertices.Length; vertexCount++)
+        {
+            int count = (int)vertices[i++];
+            if (count < 0 || i + count * 4 > vertices.Length)
+                throw Fault(data.Name, $"attachment \"{attachment.Name}\" has {vertices.Length} vertex numbers, which are neither {coordinates} coordinates nor whole weighted vertices");
+            bones.Add(count);
+            for (int end = i + count * 4; i < end; i += 4)
             {
-                timeline.SetStepped(i);
-            }
-            else if (curve.ValueKind == JsonValueKind.Array && curve.GetArrayLength() >= 4 && i + 1 < keys.Length)
-            {
-                var c = curve.EnumerateArray().Select(x => x.GetSingle()).ToArray();
-                if (newerFormat)
-                {
-                    // Newer exports give the control points in key time and value; bring them to the unit square
-                    // of this key span (by the first value where a key holds several).
-                    float t0 = timeline.Times[i], t1 = Number(keys[i + 1], "time", 0);
-                    float v0 = timeline.Values[i * timeline.ValuesPerKey], v1 = values(keys[i + 1])[0];
-                    float dt = t1 - t0, dv = v1 - v0;
-                    timeline.SetBezier(i, dt == 0 ? 0 : (c[0] - t0) / dt, dv == 0 ? 0 : (c[1] - v0) / dv,
-                        dt == 0 ? 1 : (c[2] - t0) / dt, dv == 0 ? 1 : (c[3] - v0) / dv);
-                }
-                else
-                {
-                    timeline.SetBezier(i, c[0], c[1], c[2], c[3]);
-                }
-            }
-            else if (curve.ValueKind == JsonValueKind.Number)
-            {
-                timeline.SetBezier(i, curve.GetSingle(), Number(key, "c2", 0), Number(key, "c3", 1), Number(key, "c4", 1));
+                int bone = (int)vertices[i];
+                if (bone < 0 || bone >= data.Bones.Count)
+                    throw Fault(data.Name, $"attachment \"{attachment.Name}\" weights the vertex to bone {bone}, but there are {data.Bones.Count} bones");
+                bones.Add(bone);
+                weights.Add(vertices[i + 1] * Scale);
+                weights.Add(vertices[i + 2] * Scale);
+                weights.Add(vertices[i + 3]);
             }
         }
-        return timeline;
+        if (vertexCount * 2 != coordinates)
+            throw Fault(data.Name, $"attachment \"{attachment.Name}\" has {vertexCount} weighted vertices, but its coordinates or vertex count say {coordinates / 2}");
+        attachment.Bones = bones.ToArray();
+        attachment.Vertices = weights.ToArray();
     }
 
-    private static IEnumerable<JsonElement> Items(JsonElement root, string property) =>
-        root.TryGetProperty(property, out var items) && items.ValueKind == JsonValueKind.Array ? items.EnumerateArray() : [];
+    private static void CheckMesh(SkeletonData data, MeshAttachment mesh, string skinName)
+    {
+        int vertexCount = mesh.RegionUVs.Length / 2;
+        if (mesh.Triangles.Length % 3 != 0 || mesh.Triangles.Any(t => t < 0 || t >= vertexCount))
+            throw Fault(data.Name, $"mesh \"{mesh.Name}\" of skin \"{skinName}\" has triangles that name vertices it does not have ({vertexCount} vertices)");
+    }
 
-    private static string? Text(JsonElement e, string property) =>
+    private void LinkMeshes(SkeletonData data)
+    {
+        foreach (var link in _links)
+        {
+            var skin = data.FindSkin(link.SkinName) ?? throw Fault(data.Name, $"linked mesh \"{link.Mesh.Name}\" of skin \"{link.OwnerSkin}\" names the unknown skin \"{link.SkinName}\"");
+            if (skin.GetAttachment(link.SlotIndex, link.Parent) is not MeshAttachment parent)
+                throw Fault(data.Name, $"linked mesh \"{link.Mesh.Name}\" of skin \"{link.OwnerSkin}\" names the parent mesh \"{link.Parent}\", which skin \"{link.SkinName}\" does not have");
+            link.Mesh.LinkTo(parent, link.InheritDeform);
+            link.Mesh.UpdateUVs();
+        }
+        _links.Clear();
+    }
+
+    internal static Inherit InheritMode(string? name) => name switch
+    {
+        "onlyTranslation" => Inherit.OnlyTranslation,
+        "noRotationOrReflection" => Inherit.NoRotationOrReflection,
+        "noScale" => Inherit.NoScale,
+        "noScaleOrReflection" => Inherit.NoScaleOrReflection,
+        _ => Inherit.Normal,
+    };
+
+    internal static void Skip(SkeletonData data, string what)
+    {
+        if (!data.Skipped.Contains(what)) data.Skipped.Add(what);
+    }
+
+    internal static IEnumerable<JsonElement> Items(JsonElement root, string property) =>
+        root.ValueKind == JsonValueKind.Object && root.TryGetProperty(property, out var items) && items.ValueKind == JsonValueKind.Array ? items.EnumerateArray() : [];
+
+    internal static string? Text(JsonElement e, string property) =>
         e.ValueKind == JsonValueKind.Object && e.TryGetProperty(property, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
 
-    private static float Number(JsonElement e, string property, float fallback) =>
+    internal static float Number(JsonElement e, string property, float fallback) =>
         e.ValueKind == JsonValueKind.Object && e.TryGetProperty(property, out var v) && v.ValueKind == JsonValueKind.Number ? v.GetSingle() : fallback;
 
+    internal static bool Bool(JsonElement e, string property, bool fallback) =>
+        e.ValueKind == JsonValueKind.Object && e.TryGetProperty(property, out var v) && v.ValueKind is JsonValueKind.True or JsonValueKind.False ? v.GetBoolean() : fallback;
+
+    internal static float[] Floats(JsonElement e, string property) =>
+        e.ValueKind == JsonValueKind.Object && e.TryGetProperty(property, out var v) && v.ValueKind == JsonValueKind.Array
+            ? v.EnumerateArray().Select(x => x.GetSingle()).ToArray() : [];
+
+    private static int[] Ints(JsonElement e, string property) => Floats(e, property).Select(f => (int)f).ToArray();
+
     /// <summary>"rrggbbaa" (or "rrggbb") hex text to four channels in [0, 1].</summary>
-    private static (float, float, float, float) Color(string hex)
+    internal static (float, float, float, float) Color(string hex)
     {
         float Channel(int i) => i + 2 <= hex.Length ? int.Parse(hex.AsSpan(i, 2), NumberStyles.HexNumber, CultureInfo.InvariantCulture) / 255f : 1f;
         return (Channel(0), Channel(2), Channel(4), Channel(6));
     }
 
-    private static InvalidDataException Fault(string skeleton, string what) => new($"skeleton \"{skeleton}\": {what}");
+    internal static InvalidDataException Fault(string skeleton, string what) => new($"skeleton \"{skeleton}\": {what}");
 }

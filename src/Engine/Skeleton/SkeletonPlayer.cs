@@ -16,6 +16,8 @@ internal sealed class SkeletonPlayer
     public int Owner { get; }
     public Skeleton Skeleton { get; }
     public AnimationState State { get; }
+    /// <summary>Keeps the drawn geometry's buffers from frame to frame.</summary>
+    public SkeletonMeshBuilder Mesh { get; } = new();
 
     /// <summary>A player in the given skin (when the data has it) and setup pose; null when the data cannot be read.</summary>
     public static SkeletonPlayer? Create(EngineObject owner, SkeletonDataAsset? asset, string skinName)
@@ -29,7 +31,7 @@ internal sealed class SkeletonPlayer
             skeleton.SetSlotsToSetupPose();
         }
         skeleton.UpdateWorldTransform();
-        return new SkeletonPlayer(owner.GetInstanceID(), skeleton, new AnimationState(data));
+        return new SkeletonPlayer(owner.GetInstanceID(), skeleton, new AnimationState(new AnimationStateData(data) { DefaultMix = asset!.defaultMix }));
     }
 
     public bool OwnedBy(EngineObject component) => Owner == component.GetInstanceID();

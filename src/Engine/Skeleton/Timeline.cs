@@ -1,9 +1,25 @@
 namespace Engine.Skeleton;
 
-/// <summary>Keys of one property over time.</summary>
-public abstract class Timeline
+/// <summary>
+/// How a timeline's value meets the pose already there: <see cref="Setup"/> mixes from the setup pose (and puts
+/// the setup value back before the first key), <see cref="First"/> mixes from the current pose but puts the setup
+/// value back before the first key, <see cref="Replace"/> mixes from the current pose and leaves it before the first
+/// key, <see cref="Add"/> adds the keyed change from setup to the current pose.
+/// </summary>
+public enum MixBlend { Setup, First, Replace, Add }
+
+/// <summary>Keys of one or more properties over time.</summary>
+public abstract class Timeline(float[] times, string[] propertyIds)
 {
-    public abstract void Apply(Skeleton skeleton, float time, float alpha);
+    public float[] Times { get; } = times;
+    /// <summary>Names of what this timeline keys ("rotate:3", "rgb:2"…): two timelines with a shared id key the same property.</summary>
+    public string[] PropertyIds { get; } = propertyIds;
+
+    /// <summary>
+    /// Poses the skeleton at <paramref name="time"/>; <paramref name="lastTime"/> is the time applied before (for
+    /// timelines that fire, like events), <paramref name="events"/> collects fired events when not null.
+    /// </summary>
+    public abstract void Apply(Skeleton skeleton, float lastTime, float time, List<Event>? events, float alpha, MixBlend blend);
 
     /// <summary>Index of the last key at or before <paramref name="time"/>, or -1 before the first key.</summary>
     protected static int KeyAt(float[] times, float time)
@@ -16,33 +32,53 @@ public abstract class Timeline
         }
         return ~index - 1;
     }
+
+    /// <summary>A keyed value met with the current one as <paramref name="blend"/> says.</summary>
+    protected static float Mix(MixBlend blend, float alpha, float current, float setup, float keyed) => blend switch
+    {
+        MixBlend.Setup => setup + (keyed - setup) * alpha,
+        MixBlend.Add => current + (keyed - setup) * alpha,
+        _ => current + (keyed - current) * alpha,
+    };
+
+    /// <summary><see cref="Mix"/> when the timeline has a key at or before now, else <see cref="BeforeFirstKey"/>.</summary>
+    protected static float MixOrSetup(bool keyed, MixBlend blend, float alpha, float current, float setup, float value) =>
+        keyed ? Mix(blend, alpha, current, setup, value) : BeforeFirstKey(blend, alpha, current, setup);
+
+    /// <summary>What the value becomes before a timeline's first key.</summary>
+    protected static float BeforeFirstKey(MixBlend blend, float alpha, float current, float setup) => blend switch
+    {
+        MixBlend.Setup => setup,
+        MixBlend.First => current + (setup - current) * alpha,
+        _ => current,
+    };
 }
 
 /// <summary>How a key eases into the next one.</summary>
 public enum CurveType { Linear, Stepped, Bezier }
 
 /// <summary>
-/// A timeline of numeric keys (one or more values per key) with a curve per key. Bezier curves are stored as
-/// their control points normalised to the key span and sampled when applied.
+/// A timeline of numeric keys, <see cref="Channels"/> values per key, with a curve per key; a Bezier curve has its
+/// own control points for every channel. Bezier curves are kept as sampled (time, value) points.
 /// </summary>
 public abstract class CurveTimeline : Timeline
 {
     private const int BezierSamples = 10;
 
-    public float[] Times { get; }
-    /// <summary>Values per key, <see cref="ValuesPerKey"/> in a row.</summary>
+    /// <summary>Values per key, <see cref="Channels"/> in a row.</summary>
     public float[] Values { get; }
-    public int ValuesPerKey { get; }
+    public int Channels { get; }
+    public int ValuesPerKey => Channels;
     private readonly CurveType[] _curves;
-    private readonly float[][] _bezierSamples;
+    // Per key and channel: BezierSamples (time, value) points after the key's own.
+    private readonly float[]?[] _bezier;
 
-    protected CurveTimeline(int keyCount, int valuesPerKey)
+    protected CurveTimeline(int keyCount, int channels, string[] propertyIds) : base(new float[keyCount], propertyIds)
     {
-        Times = new float[keyCount];
-        Values = new float[keyCount * valuesPerKey];
-        ValuesPerKey = valuesPerKey;
+        Values = new float[keyCount * channels];
+        Channels = channels;
         _curves = new CurveType[keyCount];
-        _bezierSamples = new float[keyCount][];
+        _bezier = new float[keyCount * channels][];
     }
 
     public CurveType GetCurveType(int key) => _curves[key];
@@ -50,45 +86,41 @@ public abstract class CurveTimeline : Timeline
     public void SetKey(int key, float time, ReadOnlySpan<float> values)
     {
         Times[key] = time;
-        values.CopyTo(Values.AsSpan(key * ValuesPerKey, ValuesPerKey));
+        values.CopyTo(Values.AsSpan(key * Channels, Channels));
     }
 
     public void SetLinear(int key) => _curves[key] = CurveType.Linear;
     public void SetStepped(int key) => _curves[key] = CurveType.Stepped;
 
-    /// <summary>A cubic Bezier from (0, 0) to (1, 1) with control points (cx1, cy1) and (cx2, cy2).</summary>
-    public void SetBezier(int key, float cx1, float cy1, float cx2, float cy2)
+    /// <summary>
+    /// A cubic Bezier for one channel from this key to the next, its control points in key time and value:
+    /// (key time, key value), (cx1, cy1), (cx2, cy2), (next time, next value). Set both keys first.
+    /// </summary>
+    public void SetBezier(int key, int channel, float cx1, float cy1, float cx2, float cy2)
     {
         _curves[key] = CurveType.Bezier;
+        float t0 = Times[key], t1 = Times[key + 1];
+        float v0 = Values[key * Channels + channel], v1 = Values[(key + 1) * Channels + channel];
         var samples = new float[BezierSamples * 2];
         for (int i = 0; i < BezierSamples; i++)
         {
             float t = (i + 1f) / BezierSamples, u = 1 - t;
-            samples[i * 2] = 3 * u * u * t * cx1 + 3 * u * t * t * cx2 + t * t * t;
-            samples[i * 2 + 1] = 3 * u * u * t * cy1 + 3 * u * t * t * cy2 + t * t * t;
+            float w0 = u * u * u, w1 = 3 * u * u * t, w2 = 3 * u * t * t, w3 = t * t * t;
+            samples[i * 2] = t0 * w0 + cx1 * w1 + cx2 * w2 + t1 * w3;
+            samples[i * 2 + 1] = v0 * w0 + cy1 * w1 + cy2 * w2 + v1 * w3;
         }
-        _bezierSamples[key] = samples;
+        _bezier[key * Channels + channel] = samples;
     }
 
-    /// <summary>The eased progress (0..1) of key <paramref name="key"/> toward the next key at <paramref name="percent"/>.</summary>
-    private float Ease(int key, float percent)
+    /// <summary>A Bezier given in the unit square of the key span (older exports), the same for every channel.</summary>
+    public void SetNormalizedBezier(int key, float cx1, float cy1, float cx2, float cy2)
     {
-        switch (_curves[key])
+        float t0 = Times[key], dt = Times[key + 1] - t0;
+        for (int c = 0; c < Channels; c++)
         {
-            case CurveType.Stepped: return 0;
-            case CurveType.Linear: return percent;
+            float v0 = Values[key * Channels + c], dv = Values[(key + 1) * Channels + c] - v0;
+            SetBezier(key, c, t0 + cx1 * dt, v0 + cy1 * dv, t0 + cx2 * dt, v0 + cy2 * dv);
         }
-        var samples = _bezierSamples[key];
-        float prevX = 0, prevY = 0;
-        for (int i = 0; i < samples.Length; i += 2)
-        {
-            float x = samples[i], y = samples[i + 1];
-            if (x >= percent)
-                return x == prevX ? y : prevY + (y - prevY) * (percent - prevX) / (x - prevX);
-            prevX = x;
-            prevY = y;
-        }
-        return 1;
     }
 
     /// <summary>
@@ -98,107 +130,50 @@ public abstract class CurveTimeline : Timeline
     {
         int key = KeyAt(Times, time);
         if (key < 0) return false;
-        var current = Values.AsSpan(key * ValuesPerKey, ValuesPerKey);
-        if (key == Times.Length - 1)
+        var current = Values.AsSpan(key * Channels, Channels);
+        if (key == Times.Length - 1 || _curves[key] == CurveType.Stepped)
         {
             current.CopyTo(result);
             return true;
         }
-        float span = Times[key + 1] - Times[key];
-        float percent = Ease(key, span <= 0 ? 1 : Math.Clamp((time - Times[key]) / span, 0, 1));
-        var next = Values.AsSpan((key + 1) * ValuesPerKey, ValuesPerKey);
-        for (int i = 0; i < ValuesPerKey; i++)
+        var next = Values.AsSpan((key + 1) * Channels, Channels);
+        float t0 = Times[key], span = Times[key + 1] - t0;
+        float percent = span <= 0 ? 1 : Math.Clamp((time - t0) / span, 0, 1);
+        for (int c = 0; c < Channels; c++)
         {
-            float delta = next[i] - current[i];
+            float delta = next[c] - current[c];
             if (shortestAngle) delta = WrapDegrees(delta);
-            result[i] = current[i] + delta * percent;
+            result[c] = _curves[key] == CurveType.Bezier && _bezier[key * Channels + c] is { } samples
+                ? BezierValue(samples, t0, current[c], time)
+                : current[c] + delta * percent;
         }
         return true;
     }
 
+    /// <summary>The eased percent (0..1) between this key and the next, for timelines whose curve has one channel.</summary>
+    protected float Percent(int key, float time)
+    {
+        if (_curves[key] == CurveType.Stepped || key == Times.Length - 1) return 0;
+        float t0 = Times[key], span = Times[key + 1] - t0;
+        float linear = span <= 0 ? 1 : Math.Clamp((time - t0) / span, 0, 1);
+        if (_curves[key] != CurveType.Bezier || _bezier[key * Channels] is not { } samples) return linear;
+        float v0 = Values[key * Channels], dv = Values[(key + 1) * Channels] - v0;
+        return dv == 0 ? linear : (BezierValue(samples, t0, v0, time) - v0) / dv;
+    }
+
+    private static float BezierValue(float[] samples, float t0, float v0, float time)
+    {
+        float prevT = t0, prevV = v0;
+        for (int i = 0; i < samples.Length; i += 2)
+        {
+            float t = samples[i], v = samples[i + 1];
+            if (t >= time) return t == prevT ? v : prevV + (v - prevV) * (time - prevT) / (t - prevT);
+            prevT = t;
+            prevV = v;
+        }
+        return prevV;
+    }
+
     /// <summary>An angle difference brought into [-180, 180).</summary>
     internal static float WrapDegrees(float degrees) => degrees - 360 * MathF.Floor((degrees + 180) / 360);
-}
-
-/// <summary>Keys a bone's rotation, in degrees added to its setup rotation.</summary>
-public sealed class RotateTimeline(int keyCount, int boneIndex, bool shortestPath) : CurveTimeline(keyCount, 1)
-{
-    public int BoneIndex { get; } = boneIndex;
-
-    /// <summary>Whether keys turn the shortest way (older exports) or by the keyed difference.</summary>
-    public bool ShortestPath { get; } = shortestPath;
-
-    public override void Apply(Skeleton skeleton, float time, float alpha)
-    {
-        var bone = skeleton.Bones[BoneIndex];
-        Span<float> angle = stackalloc float[1];
-        float target = Sample(time, angle, ShortestPath) ? bone.Data.Rotation + angle[0] : bone.Data.Rotation;
-        bone.Rotation += CurveTimeline.WrapDegrees(target - bone.Rotation) * alpha;
-    }
-}
-
-/// <summary>Keys a bone's position, added to its setup position.</summary>
-public sealed class TranslateTimeline(int keyCount, int boneIndex) : CurveTimeline(keyCount, 2)
-{
-    public int BoneIndex { get; } = boneIndex;
-
-    public override void Apply(Skeleton skeleton, float time, float alpha)
-    {
-        var bone = skeleton.Bones[BoneIndex];
-        Span<float> v = stackalloc float[2];
-        if (!Sample(time, v)) v.Clear();
-        bone.X += (bone.Data.X + v[0] - bone.X) * alpha;
-        bone.Y += (bone.Data.Y + v[1] - bone.Y) * alpha;
-    }
-}
-
-/// <summary>Keys a bone's scale, multiplying its setup scale.</summary>
-public sealed class ScaleTimeline(int keyCount, int boneIndex) : CurveTimeline(keyCount, 2)
-{
-    public int BoneIndex { get; } = boneIndex;
-
-    public override void Apply(Skeleton skeleton, float time, float alpha)
-    {
-        var bone = skeleton.Bones[BoneIndex];
-        Span<float> v = stackalloc float[2];
-        if (!Sample(time, v)) v.Fill(1);
-        bone.ScaleX += (bone.Data.ScaleX * v[0] - bone.ScaleX) * alpha;
-        bone.ScaleY += (bone.Data.ScaleY * v[1] - bone.ScaleY) * alpha;
-    }
-}
-
-/// <summary>Keys a slot's colour (red, green, blue, alpha).</summary>
-public sealed class ColorTimeline(int keyCount, int slotIndex) : CurveTimeline(keyCount, 4)
-{
-    public int SlotIndex { get; } = slotIndex;
-
-    public override void Apply(Skeleton skeleton, float time, float alpha)
-    {
-        var slot = skeleton.Slots[SlotIndex];
-        Span<float> c = stackalloc float[4];
-        if (!Sample(time, c))
-        {
-            c[0] = slot.Data.R; c[1] = slot.Data.G; c[2] = slot.Data.B; c[3] = slot.Data.A;
-        }
-        slot.R += (c[0] - slot.R) * alpha;
-        slot.G += (c[1] - slot.G) * alpha;
-        slot.B += (c[2] - slot.B) * alpha;
-        slot.A += (c[3] - slot.A) * alpha;
-    }
-}
-
-/// <summary>Keys which attachment a slot shows; a null name hides the slot. Not mixed: it switches at its keys.</summary>
-public sealed class AttachmentTimeline(int slotIndex, float[] times, string?[] attachmentNames) : Timeline
-{
-    public int SlotIndex { get; } = slotIndex;
-    public float[] Times { get; } = times;
-    public string?[] AttachmentNames { get; } = attachmentNames;
-
-    public override void Apply(Skeleton skeleton, float time, float alpha)
-    {
-        var slot = skeleton.Slots[SlotIndex];
-        int key = KeyAt(Times, time);
-        string? name = key < 0 ? slot.Data.AttachmentName : AttachmentNames[key];
-        slot.Attachment = name is null ? null : skeleton.GetAttachment(SlotIndex, name);
-    }
 }

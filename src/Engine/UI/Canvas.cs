@@ -90,6 +90,7 @@ public class Canvas : Behaviour
         var scale3 = new Vector3(scale, scale, scale);
         if (!rt.localScale.Equals(scale3)) rt.localScale = scale3;
         if (!rt.localRotation.Equals(Quaternion.identity)) rt.localRotation = Quaternion.identity;
+        LayoutRebuilder.Current.Rebuild(rt);
         RefreshBelow(rt);
     }
 

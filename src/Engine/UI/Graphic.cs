@@ -44,6 +44,7 @@ public abstract class Graphic : Behaviour
     public virtual bool Raycast(Vector2 screenPoint)
     {
         if (!RectTransformUtility.RectangleContainsScreenPoint(rectTransform, screenPoint)) return false;
+        if (!CanvasGroup.BlocksRaycasts(transform) || !Mask.AllowsRaycast(transform, screenPoint)) return false;
         for (Transform? t = transform; t != null; t = t.parent)
             foreach (RectMask2D m in t.gameObject.GetComponents<RectMask2D>())
                 if (m.isActiveAndEnabled && !m.IsRaycastLocationValid(screenPoint)) return false;
@@ -68,11 +69,29 @@ public abstract class Graphic : Behaviour
         CanvasRenderer renderer = canvasRenderer;
         if (renderer.cull) return;
         Color c = finalColor;
+        c.a *= CanvasGroup.AlphaFor(transform);
         if (c.a <= 0f) return;
         Rect screen = rectTransform.GetScreenRect();
         Rect? clip = RectMask2D.ClipFor(transform);
         if (clip is Rect cr && (cr.width <= 0f || cr.height <= 0f || !cr.Overlaps(screen))) return;
+        if (UIModifiers.Current.masks > 0 && GetComponent<Mask>() is { isActiveAndEnabled: true, showMaskGraphic: false }) return;
+        int start = items.Count;
         Populate(items, new DrawContext(screen, c, clip));
+        if (items.Count == start) return;
+        if (GetComponent<BaseMeshEffect>() != null)
+            foreach (var effect in gameObject.GetComponents<BaseMeshEffect>())
+                if (effect.isActiveAndEnabled) effect.ModifyItems(items, start, canvas?.scaleFactor ?? 1);
+        if (Mask.StencilFor(transform) is { } stencil)
+            for (int i = start; i < items.Count; i++) items[i] = items[i] with { stencil = stencil };
+    }
+
+    /// <summary>The items this graphic paints, fully opaque, as the shape of a <see cref="Mask"/> on its object.</summary>
+    internal void CollectShape(List<UIDrawItem> items)
+    {
+        Rect screen = rectTransform.GetScreenRect();
+        Color c = color;
+        c.a = 1;
+        Populate(items, new DrawContext(screen, c, RectMask2D.ClipFor(transform)));
     }
 
     /// <summary>Adds the items for this graphic; the context carries its screen rectangle, colour and clip.</summary>

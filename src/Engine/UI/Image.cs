@@ -5,7 +5,7 @@ namespace Engine.UI;
 /// (corners keep their size) or filled (only a fraction shown, cut horizontally, vertically or radially).
 /// A sprite of 100 pixels per unit shows one sprite pixel per UI unit (the canvas's reference pixels per unit).
 /// </summary>
-public class Image : Graphic
+public class Image : Graphic, ILayoutElement
 {
     public enum Type { Simple, Sliced, Tiled, Filled }
 
@@ -59,6 +59,17 @@ public class Image : Graphic
             return sprite == null || reference <= 0f ? 1f : sprite.pixelsPerUnit / reference;
         }
     }
+
+    // As a layout element: the sprite's size is preferred; nothing else is asked.
+    public float minWidth => 0;
+    public float minHeight => 0;
+    public float preferredWidth => sprite == null ? 0 : sprite.rect.width / pixelsPerUnit;
+    public float preferredHeight => sprite == null ? 0 : sprite.rect.height / pixelsPerUnit;
+    public float flexibleWidth => -1;
+    public float flexibleHeight => -1;
+    public int layoutPriority => 0;
+    public void CalculateLayoutInputHorizontal() { }
+    public void CalculateLayoutInputVertical() { }
 
     /// <summary>Sizes the rectangle to the sprite's pixels (at the sprite's pixels per unit).</summary>
     public override void SetNativeSize()

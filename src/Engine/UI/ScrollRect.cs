@@ -40,6 +40,51 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
     [SerializeField]
     public ScrollRectEvent onValueChanged { get; set; } = new();
 
+    private Scrollbar? horizontalBar;
+    private Scrollbar? verticalBar;
+
+    /// <summary>Shows the horizontal position and view size, and scrolls when dragged.</summary>
+    [SerializeField]
+    public Scrollbar? horizontalScrollbar { get => horizontalBar; set => Rebind(ref horizontalBar, value, OnHorizontalBar); }
+
+    /// <summary>Shows the vertical position and view size, and scrolls when dragged.</summary>
+    [SerializeField]
+    public Scrollbar? verticalScrollbar { get => verticalBar; set => Rebind(ref verticalBar, value, OnVerticalBar); }
+
+    private void OnHorizontalBar(float value) => horizontalNormalizedPosition = value;
+    private void OnVerticalBar(float value) => verticalNormalizedPosition = value;
+
+    private static void Rebind(ref Scrollbar? field, Scrollbar? bar, Action<float> listener)
+    {
+        if (field == bar) return;
+        field?.onValueChanged.RemoveListener(listener);
+        field = bar;
+        bar?.onValueChanged.AddListener(listener);
+    }
+
+    // A clone holds its bars in fields copied from the original, without the listener the setter added.
+    protected override void Awake()
+    {
+        base.Awake();
+        var (h, v) = (horizontalBar, verticalBar);
+        horizontalBar = verticalBar = null;
+        horizontalScrollbar = h;
+        verticalScrollbar = v;
+    }
+
+    /// <summary>Brings the bars' sizes (view over content) and values (the normalised position) up to date.</summary>
+    private void UpdateScrollbars()
+    {
+        for (int axis = 0; axis < 2; axis++)
+        {
+            var bar = axis == 0 ? horizontalBar : verticalBar;
+            if (bar == null || bar.IsDestroyed) continue;
+            float contentSize = contentBounds.size[axis];
+            bar.size = contentSize > 0 ? Mathf.Clamp01(viewBounds.size[axis] / contentSize) : 1;
+            bar.SetValueWithoutNotify(GetNormalizedPosition(axis));
+        }
+    }
+
     Vector2 velocityValue;
     bool dragging;
     Vector2 pointerStartLocal;
@@ -184,6 +229,7 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
             velocityValue = Vector2.Lerp(velocityValue, newVelocity, dt * 10f);
         }
         UpdateBounds();
+        UpdateScrollbars();
         if (!viewBounds.Equals(previousViewBounds) || !contentBounds.Equals(previousContentBounds)
             || !content.anchoredPosition.Equals(previousContentPosition))
         {

@@ -41,7 +41,7 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
         ?? throw new InvalidOperationException($"{GetType().Name} on \"{gameObject.name}\" needs a RectTransform.");
 
     /// <summary>Interactable here and not switched off by a parent group.</summary>
-    public virtual bool IsInteractable() => interactableValue;
+    public virtual bool IsInteractable() => interactableValue && CanvasGroup.AllowsInteraction(transform);
 
     protected SelectionState currentSelectionState =>
         !IsInteractable() ? SelectionState.Disabled

@@ -9,7 +9,7 @@ public enum VerticalWrapMode { Truncate, Overflow }
 /// and extra lines are cut off or run past the rectangle. Any character can be set; the window backend draws
 /// it from its font chain.
 /// </summary>
-public class Text : Graphic
+public class Text : Graphic, ILayoutElement
 {
     string textValue = "";
 
@@ -39,6 +39,15 @@ public class Text : Graphic
     public float preferredHeight =>
         TextMeasure.current.Measure(textValue, fontSize, fontStyle, lineSpacing,
             horizontalOverflow == HorizontalWrapMode.Wrap ? rectTransform.rect.width : 0f).y;
+
+    // As a layout element: preferred size from the text, no minimum or flexible size of its own.
+    public float minWidth => 0;
+    public float minHeight => 0;
+    public float flexibleWidth => -1;
+    public float flexibleHeight => -1;
+    public int layoutPriority => 0;
+    public void CalculateLayoutInputHorizontal() { }
+    public void CalculateLayoutInputVertical() { }
 
     public override void SetNativeSize() =>
         rectTransform.sizeDelta = new Vector2(preferredWidth, TextMeasure.current.Measure(textValue, fontSize, fontStyle, lineSpacing, 0f).y);

@@ -16,6 +16,12 @@ public abstract record UIDrawItem : DrawItem
 
     /// <summary>Only the part inside this rectangle (same pixels and origin) is painted; null: no clipping.</summary>
     public Rect? clip { get; init; }
+
+    /// <summary>
+    /// Only where every one of these shapes paints (their transparent texels excluded) is the item painted; null:
+    /// no shape mask. Shapes are items themselves, drawn outermost first and never shown.
+    /// </summary>
+    public IReadOnlyList<UIDrawItem>? stencil { get; init; }
 }
 
 /// <summary>A rectangle filled with a colour, or with part of a texture tinted by that colour.</summary>

@@ -155,6 +155,8 @@ public static partial class EngineBindings
             .Property("normalizedPosition", (ScrollRect s) => s.normalizedPosition, (s, v) => s.normalizedPosition = v)
             .Property("horizontalNormalizedPosition", (ScrollRect s) => s.horizontalNormalizedPosition, (s, v) => s.horizontalNormalizedPosition = v)
             .Property("verticalNormalizedPosition", (ScrollRect s) => s.verticalNormalizedPosition, (s, v) => s.verticalNormalizedPosition = v)
+            .Property("horizontalScrollbar", (ScrollRect s) => s.horizontalScrollbar, (s, v) => s.horizontalScrollbar = v)
+            .Property("verticalScrollbar", (ScrollRect s) => s.verticalScrollbar, (s, v) => s.verticalScrollbar = v)
             .ReadOnly("onValueChanged", (ScrollRect s) => s.onValueChanged)
             .Method("StopMovement", (ScrollRect s) => s.StopMovement()),
 

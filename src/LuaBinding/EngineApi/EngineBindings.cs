@@ -195,7 +195,7 @@ public static partial class EngineBindings
         new LuaEnum<NetworkReachability>("NetworkReachability"),
         new LuaEnum<LogType>("LogType"),
         new LuaEnum<HideFlags>("HideFlags"),
-        .. UIClasses(), .. RenderingClasses(), .. AudioClasses(), .. AssetClasses(), .. SkeletonClasses(),
+        .. UIClasses(), .. UILayoutClasses(), .. RenderingClasses(), .. AudioClasses(), .. AssetClasses(), .. SkeletonClasses(),
         .. WebClasses(), .. PhysicsClasses(),
     ];
 

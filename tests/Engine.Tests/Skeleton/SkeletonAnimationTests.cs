@@ -67,4 +67,43 @@ public class SkeletonAnimationTests : EngineTest
         Assert.Contains("dance", Assert.Throws<ArgumentException>(() => component.AnimationName = "dance").Message);
         Assert.Equal("swing", component.AnimationName);
     }
+
+    [Fact]
+    public void A_skeleton_with_parts_the_runtime_skips_says_so_once_naming_them()
+    {
+        const string json = """
+            { "skeleton": { "spine": "4.2.0" },
+              "bones": [ { "name": "root" }, { "name": "cape", "parent": "root", "skin": true } ],
+              "slots": [ { "name": "s", "bone": "root", "attachment": "a" } ],
+              "physics": [ { "name": "sway", "bone": "cape" } ],
+              "skins": [ { "name": "default", "attachments": { "s": { "a": { "width": 1, "height": 1 }, "w": { "type": "wobble" } } } } ],
+              "animations": { "idle": { "slots": { "s": { "flicker": [ { "time": 0 } ] } }, "bones": { "root": { "bounce": [ { "time": 0 } ] } } } } }
+            """;
+        var warnings = new List<string>();
+        void OnLog(string text, string stack, LogType type)
+        {
+            if (type == LogType.Warning) warnings.Add(text);
+        }
+        Application.logMessageReceived += OnLog;
+        try
+        {
+            var asset = new SkeletonDataAsset { name = "odd", skeletonJSON = new TextAsset(json) };
+            for (int i = 0; i < 2; i++)
+            {
+                var component = new GameObject("odd").AddComponent<SkeletonAnimation>();
+                component.skeletonDataAsset = asset;
+                component.AnimationName = "idle";
+                component.Initialize(true);
+            }
+        }
+        finally { Application.logMessageReceived -= OnLog; }
+
+        var warning = Assert.Single(warnings);
+        Assert.Contains("\"odd\"", warning);
+        Assert.Contains("\"wobble\" attachments", warning);
+        Assert.Contains("slot \"flicker\" timelines", warning);
+        Assert.Contains("bone \"bounce\" timelines", warning);
+        Assert.Contains("physics constraints", warning);
+        Assert.Contains("skin-only bones", warning);
+    }
 }

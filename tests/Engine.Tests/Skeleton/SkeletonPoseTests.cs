@@ -78,13 +78,60 @@ public class SkeletonPoseTests
         Assert.Equal("fist", skeleton.FindSlot("hand")!.Attachment!.Name);
     }
 
+    private const string Mesh = """{ "bones": [ { "name": "a" } ], "slots": [ { "name": "s", "bone": "a" } ], "skins": [ { "name": "default", "attachments": { "s": { "m": { "type": "mesh", """;
+
     [Theory]
     [InlineData("""{ "bones": [ { "name": "a", "parent": "missing" } ] }""", "missing")]
     [InlineData("""{ "bones": [ { "name": "a" } ], "slots": [ { "name": "s", "bone": "nope" } ] }""", "nope")]
     [InlineData("""{ "bones": [ { "name": "a" } """, "JSON")]
+    [InlineData(Mesh + """ "uvs": [0,0, 1,0, 0,1], "vertices": [0,0, 1,0, 0,1], "triangles": [0, 1, 3] } } } } ] }""", "triangles that name vertices it does not have")]
+    [InlineData(Mesh + """ "uvs": [0,0, 1,0], "vertices": [1, 0, 0,0, 1,  1, 7, 0,0, 1], "triangles": [] } } } } ] }""", "bone 7")]
+    [InlineData(Mesh + """ "uvs": [0,0, 1,0, 0,1], "vertices": [1, 0, 0,0, 1,  2, 0, 0,0, 1], "triangles": [] } } } } ] }""", "neither 6 coordinates nor whole weighted vertices")]
+    [InlineData("""{ "bones": [ { "name": "a" } ], "ik": [ { "name": "k", "bones": [ "a" ], "target": "gone" } ] }""", "\"gone\"")]
+    [InlineData("""{ "bones": [ { "name": "a" } ], "animations": { "x": { "events": [ { "name": "boom" } ] } } }""", "\"boom\"")]
+    [InlineData("""{ "bones": [ { "name": "a" } ], "slots": [ { "name": "s", "bone": "a" } ], "animations": { "x": { "drawOrder": [ { "offsets": [ { "slot": "s", "offset": 3 } ] } ] } } }""", "draw place 3")]
+    [InlineData("""{ "bones": [ { "name": "a" } ], "slots": [ { "name": "s", "bone": "a" }, { "name": "t", "bone": "a" } ], "animations": { "x": { "drawOrder": [ { "offsets": [ { "slot": "t", "offset": -1 }, { "slot": "s", "offset": 1 } ] } ] } } }""", "out of slot order")]
     public void Damaged_skeleton_json_names_the_fault(string json, string expected)
     {
         var error = Assert.Throws<InvalidDataException>(() => SkeletonFixtures.Read(json));
         Assert.Contains(expected, error.Message);
+    }
+
+    [Theory]
+    [InlineData("normal", 90f, 2f)]
+    [InlineData("onlyTranslation", 0f, 1f)]
+    [InlineData("noRotationOrReflection", 0f, 2f)]
+    [InlineData("noScale", 90f, 1f)]
+    [InlineData("noScaleOrReflection", 90f, 1f)]
+    public void A_bone_takes_what_its_inherit_mode_says_from_its_parent(string mode, float rotation, float scale)
+    {
+        var json = $$"""
+            { "skeleton": { "spine": "4.2.0" },
+              "bones": [ { "name": "root", "rotation": 90, "scaleX": 2, "scaleY": 2 }, { "name": "child", "parent": "root", "x": 10, "inherit": "{{mode}}" } ] }
+            """;
+        var skeleton = new Skeleton(SkeletonFixtures.Read(json));
+        skeleton.UpdateWorldTransform();
+        var child = skeleton.FindBone("child")!;
+        Assert.Equal((0f, 20f), (MathF.Round(child.WorldX, 3), MathF.Round(child.WorldY, 3)));
+        Assert.Equal(rotation, child.WorldRotationX, 3);
+        Assert.Equal(scale, child.WorldScaleX, 3);
+        Assert.Equal(scale, child.WorldScaleY, 3);
+    }
+
+    [Theory]
+    [InlineData(0.25f, 90f)]
+    [InlineData(0.75f, 0f)]
+    public void An_inherit_timeline_switches_the_mode_at_its_keys(float time, float rotation)
+    {
+        const string json = """
+            { "skeleton": { "spine": "4.2.0" },
+              "bones": [ { "name": "root", "rotation": 90 }, { "name": "child", "parent": "root", "x": 10 } ],
+              "animations": { "let go": { "bones": { "child": { "inherit": [ { "time": 0.5, "inherit": "onlyTranslation" } ] } } } } }
+            """;
+        var data = SkeletonFixtures.Read(json);
+        var skeleton = new Skeleton(data);
+        data.FindAnimation("let go")!.Apply(skeleton, time, loop: false);
+        skeleton.UpdateWorldTransform();
+        Assert.Equal(rotation, skeleton.FindBone("child")!.WorldRotationX, 3);
     }
 }

@@ -189,6 +189,126 @@ public sealed class EngineAreaBindingTests : EngineFixture
     }
 
     [Fact]
+    public void A_skeleton_event_reaches_the_script_in_the_frame_that_passes_its_key()
+    {
+        const string json = """
+            { "skeleton": { "spine": "4.2.0" }, "bones": [ { "name": "root" } ],
+              "events": { "footstep": { "string": "grass", "audio": "step.ogg" } },
+              "animations": { "walk": {
+                "bones": { "root": { "translate": [ { "x": 0 }, { "time": 1, "x": 100 } ] } },
+                "events": [ { "time": 0.09, "name": "footstep", "int": 3 } ] } } }
+            """;
+        var walker = new GameObject("walker").AddComponent<SkeletonAnimation>();
+        walker.skeletonDataAsset = new SkeletonDataAsset { name = "walker", skeletonJSON = new TextAsset(json) };
+        walker.loop = true;
+        walker.AnimationName = "walk";
+        walker.Initialize(true);
+        ((LuaFunction)Lua.DoString("return function(a) Walker = a end")[0]!).Invoke(walker);
+        Lua.DoString("""
+            Fired = {}
+            Walker.state.Event = function(entry, e)
+              Fired[#Fired + 1] = string.format("%s %s %d %s %s %.2f", entry.AnimationName, e.Data.Name, e.Int, e.String, e.Data.AudioPath, entry.TrackTime)
+            end
+            """, "walker.lua");
+
+        Step(4);
+        Assert.Equal(0.0, Eval("#Fired"));
+        Step();
+        Assert.Equal("walk footstep 3 grass step.ogg 0.10", Eval("Fired[1]"));
+        Step(10);
+        Assert.Equal(1.0, Eval("#Fired"));
+        // 0.3 s into a 100-unit walk, at the asset's scale of 0.01.
+        Assert.Equal(new object?[] { 30.0, 30.0 }, Lua.DoString("""
+            local root = Walker.skeleton:FindBone("root")
+            return math.floor(root.X * 100 + 0.5), math.floor(root.WorldX * 100 + 0.5)
+            """));
+    }
+
+    // A settings panel as a template holds it: a quality dropdown 100 above the centre, and a list 80 below it
+    // whose eight 50-high rows are stacked by a layout group and fitted, with a scrollbar beside it.
+    private const string SettingsPanel = """
+        {
+          "name": "Settings", "transform": { "type": "RectTransform", "sizeDelta": [400, 300] },
+          "children": [
+            { "name": "Quality", "transform": { "type": "RectTransform", "sizeDelta": [200, 40], "anchoredPosition": [0, 100] },
+              "components": [
+                { "type": "Image" },
+                { "type": "Dropdown",
+                  "template": { "ref": "Quality/Template", "component": "RectTransform" },
+                  "captionText": { "ref": "Quality/Label", "component": "Text" },
+                  "itemText": { "ref": "Quality/Template/Item/Item Label", "component": "Text" },
+                  "options": [ { "text": "Low" }, { "text": "Medium" }, { "text": "High" } ],
+                  "value": 1 } ],
+              "children": [
+                { "name": "Label", "transform": { "type": "RectTransform", "anchorMin": [0, 0], "anchorMax": [1, 1], "sizeDelta": [0, 0] },
+                  "components": [ { "type": "Text", "fontSize": 20 } ] },
+                { "name": "Template", "active": false, "transform": { "type": "RectTransform", "sizeDelta": [200, 90], "anchoredPosition": [0, -65] },
+                  "components": [ { "type": "Image" } ],
+                  "children": [
+                    { "name": "Item", "transform": { "type": "RectTransform", "anchorMin": [0.5, 1], "anchorMax": [0.5, 1], "sizeDelta": [200, 30], "anchoredPosition": [0, -15] },
+                      "components": [ { "type": "Image" }, { "type": "Toggle" } ],
+                      "children": [ { "name": "Item Label", "transform": { "type": "RectTransform", "anchorMin": [0, 0], "anchorMax": [1, 1], "sizeDelta": [0, 0] },
+                        "components": [ { "type": "Text" } ] } ] } ] } ] },
+            { "name": "List", "transform": { "type": "RectTransform", "sizeDelta": [200, 100], "anchoredPosition": [0, -80] },
+              "components": [
+                { "type": "Image" }, { "type": "RectMask2D" },
+                { "type": "ScrollRect", "horizontal": false, "movementType": "Clamped",
+                  "content": { "ref": "List/Content", "component": "RectTransform" },
+                  "verticalScrollbar": { "ref": "List/Bar", "component": "Scrollbar" } } ],
+              "children": [
+                { "name": "Content", "transform": { "type": "RectTransform", "anchorMin": [0.5, 1], "anchorMax": [0.5, 1], "pivot": [0.5, 1], "sizeDelta": [200, 10] },
+                  "components": [
+                    { "type": "VerticalLayoutGroup", "childForceExpandHeight": false },
+                    { "type": "ContentSizeFitter", "verticalFit": "PreferredSize" } ],
+                  "children": [
+                    __ROWS__
+                  ] },
+                { "name": "Bar", "transform": { "type": "RectTransform", "sizeDelta": [20, 100], "anchoredPosition": [110, 0] },
+                  "components": [
+                    { "type": "Image" },
+                    { "type": "Scrollbar", "direction": "BottomToTop", "handleRect": { "ref": "List/Bar/Handle", "component": "RectTransform" } } ],
+                  "children": [ { "name": "Handle", "transform": { "type": "RectTransform", "anchorMin": [0, 0], "anchorMax": [1, 1], "sizeDelta": [0, 0] },
+                    "components": [ { "type": "Image" } ] } ] } ] }
+          ]
+        }
+        """;
+
+    private static readonly string Rows = string.Join(", ", Enumerable.Range(0, 8).Select(i =>
+        $$"""{ "name": "Row{{i}}", "transform": { "type": "RectTransform" }, "components": [ { "type": "Image" }, { "type": "LayoutElement", "preferredHeight": 50 } ] }"""));
+
+    [Fact]
+    public void A_template_with_a_dropdown_and_a_scrollbar_is_instantiated_and_driven_from_a_script()
+    {
+        var ui = Directory.CreateDirectory(Path.Combine(Application.dataPath, "Resources", "ui")).FullName;
+        File.WriteAllText(Path.Combine(ui, "settings.prefab"), SettingsPanel.Replace("__ROWS__", Rows));
+        Lua.DoString("""
+            local panel = GameObject.Instantiate(Resources.Load("ui/settings", "GameObject"), GameObject.Find("Canvas").transform)
+            Drop = panel.transform:Find("Quality"):GetComponent("Dropdown")
+            Scroll = panel.transform:Find("List"):GetComponent("ScrollRect")
+            Bar = Scroll.verticalScrollbar
+            Chosen = {}
+            Drop.onValueChanged:AddListener(function(v) Chosen[#Chosen + 1] = Drop:GetOptionText(v) end)
+            """, "settings.lua");
+        Step();
+
+        Assert.Equal(new object?[] { "Medium", 3.0, 400.0, 0.25, 1.0 }, Lua.DoString("""
+            return Drop.captionText.text, Drop.optionCount, Scroll.content.sizeDelta.y, Bar.size, Bar.value
+            """));
+        Lua.DoString("Bar.value = 0", "settings.lua");
+        Step();
+        Assert.Equal(new object?[] { 0.0, 300.0 }, Lua.DoString(
+            "return math.floor(Scroll.verticalNormalizedPosition * 100 + 0.5) / 100, math.floor(Scroll.content.anchoredPosition.y + 0.5)"));
+
+        var centre = new Vector2(Screen.width / 2f, Screen.height / 2f);
+        Click(centre + new Vector2(0, 100));
+        Assert.Equal(true, Eval("Drop.IsExpanded"));
+        // Items hang from the box's bottom edge, 30 high: "High" is the third, 75 below that edge.
+        Click(centre + new Vector2(0, 80 - 75));
+        Lua.DoString("Drop.value = 0", "settings.lua");
+        Assert.Equal(new object?[] { "High", "Low", false }, Lua.DoString("return Chosen[1], Chosen[2], Drop.IsExpanded"));
+    }
+
+    [Fact]
     public void A_web_request_reads_a_file_and_its_completion_reaches_the_script()
     {
         var file = Path.Combine(Application.dataPath, "hello.txt");
