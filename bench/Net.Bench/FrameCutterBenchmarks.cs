@@ -7,9 +7,10 @@ namespace Net.Bench;
 /// <summary>
 /// One mebibyte of server frames, fed in reads of <see cref="SocketClient.MAX_READ"/> bytes as the socket
 /// delivers them, against a plain copy of the same chunks into an accumulator. The cutter column is everything a
-/// connection does with a read: frames cut, each payload wrapped in a read-mode buffer and queued as event 105 on the
-/// network manager's real event queue (<see cref="NetworkEventQueue.AddMessages"/>, one lock per read), and the
-/// queue then emptied (one lock, as the pump's side; its cost is in this column too). Goal: within 4x of the copy.
+/// connection does with a read: frames cut and queued as events 105 on the network manager's real event queue
+/// (<see cref="NetworkEventQueue.AddMessages"/>, one lock per read; a payload stays a slice of the receive block
+/// until the pump takes it as a buffer), and the queue then emptied (one lock; its cost is in this column too).
+/// Goal: within 4x of the copy.
 /// </summary>
 [MemoryDiagnoser]
 public class FrameCutterBenchmarks
@@ -40,7 +41,7 @@ public class FrameCutterBenchmarks
         }
         copyTarget = new byte[stream.Length];
         cutter = new FrameCutter(NetworkManager.sEvents); // as the connections make it
-        counting = new FrameCutter(_ => counted++);
+        counting = new FrameCutter((_, payloads) => counted += payloads.Length);
     }
 
     [Benchmark(Baseline = true)]
@@ -64,7 +65,7 @@ public class FrameCutterBenchmarks
         return delivered;
     }
 
-    /// <summary>The cutter alone: the same frames and buffers, handed to a counter instead of the queue.</summary>
+    /// <summary>The cutter alone: the same frames, their slices handed to a counter instead of the queue.</summary>
     [Benchmark]
     public int CutterWithoutQueue()
     {

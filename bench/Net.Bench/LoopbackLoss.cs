@@ -9,7 +9,8 @@ namespace Net.Bench;
 /// </summary>
 public sealed class LoopbackLoss : IDisposable
 {
-    const string Table = "brisendal_netbench";
+    // One table per process, so two benchmark runs on one machine never remove each other's rules.
+    static readonly string Table = "brisendal_netbench_" + Environment.ProcessId;
 
     public LoopbackLoss(int percent, params int[] ports)
     {

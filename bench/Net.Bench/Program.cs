@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using Bench.Shared;
 using BenchmarkDotNet.Running;
 
@@ -7,10 +8,10 @@ namespace Net.Bench;
 /// Network benchmarks: <c>dotnet run -c Release --project bench/Net.Bench -- --filter '*'</c>.
 /// <see cref="FrameCutterBenchmarks"/> compares the frame cutter with a plain copy of the same bytes;
 /// <see cref="SchemaDecodeBenchmarks"/> the host's schema decoding with the same decoder written in Lua;
-/// <see cref="LatencyBenchmarks"/> compares KCP and TCP round trips on loopback with 10% loss, which needs root and
-/// Debian's nftables (it adds a drop rule for its own ports while it runs and removes it after). After them,
-/// <see cref="ReferenceKcpLatency"/> sets our KCP round trips beside the reference C client's. The ratios go to
-/// <c>bench/RESULTS.md</c>. <c>-- --reference-kcp</c> runs only the comparison with the reference client.
+/// <see cref="WebImageBenchmarks"/> a web image's main-thread hand-over with decoding it there;
+/// <see cref="KcpLatency"/> our KCP round trips with the reference C client's on the same echo server, which needs
+/// gcc, root and nftables (it adds a drop rule for the server's port while it runs and removes it after;
+/// <c>-- --filter '*KcpLatency*'</c> runs it alone). The ratios are written to <c>bench/RESULTS.md</c>.
 /// </summary>
 public static class Program
 {
@@ -19,19 +20,25 @@ public static class Program
     static readonly TimeGoal[] Goals =
     [
         new("Cutter", 4, "≤ 4 (within 4× memcpy)"),
+        new("CutterWithoutQueue", 4, "≤ 4 (within 4× memcpy)"),
         new("Host", 1 / 3.0, "≤ 0.33 (3× the Lua decoder)"),
+        new("HandOver", 0.05, "≤ 0.05 (under 5% of the decode)"),
     ];
 
     public static void Main(string[] args)
     {
-        if (args.Contains("--reference-kcp"))
-        {
-            Console.WriteLine("ratios written to " + ResultsTable.Record(Command.Replace("--filter '*'", "--reference-kcp"), ReferenceKcpLatency.Run()));
-            return;
-        }
         var summaries = BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args).ToList();
         var rows = SummaryRows.From(summaries, Goals).ToList();
-        if (summaries.Count > 0) rows.AddRange(ReferenceKcpLatency.Run());
+        if (Selected(args, typeof(KcpLatency).FullName!)) rows.AddRange(KcpLatency.Run());
         if (rows.Count > 0) Console.WriteLine("ratios written to " + ResultsTable.Record(Command, rows));
+    }
+
+    // Whether a --filter pattern (globs, as the benchmark switcher takes them) selects the named benchmark.
+    static bool Selected(string[] args, string name)
+    {
+        int at = Array.IndexOf(args, "--filter");
+        if (at < 0) return false;
+        return args.Skip(at + 1).TakeWhile(a => !a.StartsWith("--", StringComparison.Ordinal))
+            .Any(glob => Regex.IsMatch(name, "^" + Regex.Escape(glob).Replace("\\*", ".*").Replace("\\?", ".") + "$"));
     }
 }

@@ -156,6 +156,16 @@ public sealed class Kcp
         return length;
     }
 
+    /// <summary>Feeds one datagram received at <paramref name="now"/> (the clock of <see cref="Update"/>): the
+    /// round-trip samples of its acknowledgements are taken against that time instead of the last update's, so a
+    /// caller that updates only when there is work still measures round trips as one updating every millisecond.
+    /// </summary>
+    public int Input(ReadOnlySpan<byte> data, uint now)
+    {
+        current = now;
+        return Input(data);
+    }
+
     /// <summary>Feeds one received datagram. Returns 0, or a negative value for a datagram that is not ours or
     /// is malformed (segments before the bad one have been taken).</summary>
     public int Input(ReadOnlySpan<byte> data)
@@ -238,18 +248,7 @@ public sealed class Kcp
         }
     }
 
-    /// <summary>
-    /// Sends now what is waiting (acknowledgements, new segments, window probes), without waiting for the next
-    /// interval: what a caller does right after <see cref="Input"/> or <see cref="Send"/> for the least delay.
-    /// </summary>
-    public void Flush(uint current)
-    {
-        this.current = current;
-        if (!updated) Update(current);
-        else Flush();
-    }
-
-    /// <summary>When <see cref="Update"/> is next needed, given no <see cref="Input"/> or <see cref="Send"/>
+    /// <summary>When <see cref="Update"/> is next needed, given no <see cref="Input(ReadOnlySpan{byte})"/> or <see cref="Send"/>
     /// in between: the earlier of the next flush and the next retransmission.</summary>
     public uint Check(uint current)
     {

@@ -4,11 +4,21 @@ namespace Brisendal;
 /// The game-server connection over KCP on UDP. It carries the same server frames as the TCP connection (the
 /// frame cutter runs over the stream of KCP messages, so a frame may span messages and a message may hold several
 /// frames) and queues the same events, except 103. Binary messages go out framed as over TCP, one KCP message each;
-/// text messages (<see cref="WriteMessageNew"/>) go out as one KCP message each, without a length. The protocol is driven by the network manager's timer thread through
-/// <see cref="Update"/>.
+/// text messages (<see cref="WriteMessageNew"/>) go out as one KCP message each, without a length. The protocol is
+/// driven by the network manager's timer thread through <see cref="Update"/>; received datagrams and sent messages
+/// wake that thread.
 /// </summary>
 public class KcpClient : SocketClient
 {
+    // The thread that calls Update; the datagram side wakes it.
+    readonly NetworkTimer timer;
+
+    /// <summary>A connection driven by the network manager's timer thread.</summary>
+    public KcpClient() : this(NetworkManager.Timer) { }
+
+    /// <param name="timer">the thread that calls <see cref="Update"/>, woken when there is protocol work</param>
+    public KcpClient(NetworkTimer timer) => this.timer = timer;
+
     // The current datagram side; replaced by each connect. Reports from a replaced one are ignored.
     volatile UdpSocket? client;
 
@@ -18,10 +28,6 @@ public class KcpClient : SocketClient
         var socket = client;
         if (socket != null && !socket.Error) socket.update(UdpSocket.iclock());
     }
-
-    /// <summary>Until the protocol's next timer (a resend, a flush), at most the timer's period.</summary>
-    public override int MillisecondsUntilUpdate() =>
-        client is { Error: false } socket ? socket.MillisecondsUntilUpdate(UdpSocket.iclock()) : NetworkManager.TimerPeriod;
 
     public override void OnRegister() { }
 
@@ -35,7 +41,7 @@ public class KcpClient : SocketClient
         // The receive accumulator, used only from the timer thread (message callback).
         var cutter = new FrameCutter(NetworkManager.sEvents, MaxFrameLength);
         UdpSocket? socket = null;
-        socket = new UdpSocket(bytes => OnMessage(socket!, cutter, bytes), (status, message) => OnStatus(socket!, status, message));
+        socket = new UdpSocket(bytes => OnMessage(socket!, cutter, bytes), (status, message) => OnStatus(socket!, status, message), timer);
         var previous = client;
         client = socket;
         previous?.Close(); // its closing report is ignored: it has been replaced

@@ -13,7 +13,7 @@ public sealed class NetworkEventQueue
     // Guards `events` and `waiting`; held only for one append (or the payloads of one read), one take or the clear.
     // This is where events cross from the producing threads to the main thread.
     readonly object gate = new();
-    readonly Queue<NetworkEvent> events = new();
+    readonly Queue<Entry> events = new();
     // Consumers blocked in the timed TryTake. Producers pulse only when there is one: the pump never waits, so
     // nearly every append skips the pulse.
     int waiting;
@@ -25,7 +25,7 @@ public sealed class NetworkEventQueue
         int count;
         lock (gate)
         {
-            events.Enqueue(new NetworkEvent(code, data));
+            events.Enqueue(new Entry(code, data, 0, Entry.Whole));
             count = events.Count;
             WakeWaiters();
         }
@@ -38,12 +38,14 @@ public sealed class NetworkEventQueue
     /// <summary>Appends one event <see cref="Protocal.MessagePreByte"/> per payload, in order, under one hold of
     /// the lock: the frames cut from one read enter the queue together. Like every code 105, they are not
     /// logged.</summary>
-    public void AddMessages(List<ByteBuffer> payloads)
+    /// <remarks>The payloads stay slices of <paramref name="block"/> until they are taken: the connection's
+    /// thread makes no object per frame, and the buffers are made on the main thread, which drops them soon.</remarks>
+    public void AddMessages(byte[] block, ReadOnlySpan<FrameSlice> payloads)
     {
-        if (payloads.Count == 0) return;
+        if (payloads.IsEmpty) return;
         lock (gate)
         {
-            foreach (var payload in payloads) events.Enqueue(new NetworkEvent(Protocal.MessagePreByte, payload));
+            foreach (var payload in payloads) events.Enqueue(new Entry(Protocal.MessagePreByte, block, payload.Offset, payload.Length));
             WakeWaiters();
         }
     }
@@ -51,19 +53,34 @@ public sealed class NetworkEventQueue
     /// <summary>Takes the oldest event, if any.</summary>
     public bool TryTake(out NetworkEvent e)
     {
-        lock (gate) return events.TryDequeue(out e);
+        Entry entry;
+        lock (gate)
+        {
+            if (!events.TryDequeue(out entry))
+            {
+                e = default;
+                return false;
+            }
+        }
+        e = entry.ToEvent();
+        return true;
     }
 
     /// <summary>Takes the oldest event, waiting up to <paramref name="timeout"/> for one to arrive.</summary>
     public bool TryTake(out NetworkEvent e, TimeSpan timeout)
     {
         var deadline = DateTime.UtcNow + timeout;
+        Entry entry;
         lock (gate)
         {
-            while (!events.TryDequeue(out e))
+            while (!events.TryDequeue(out entry))
             {
                 var left = deadline - DateTime.UtcNow;
-                if (left <= TimeSpan.Zero) return false;
+                if (left <= TimeSpan.Zero)
+                {
+                    e = default;
+                    return false;
+                }
                 waiting++;
                 try
                 {
@@ -74,8 +91,9 @@ public sealed class NetworkEventQueue
                     waiting--;
                 }
             }
-            return true;
         }
+        e = entry.ToEvent();
+        return true;
     }
 
     public void Clear()
@@ -92,5 +110,16 @@ public sealed class NetworkEventQueue
     void WakeWaiters()
     {
         if (waiting > 0) Monitor.PulseAll(gate);
+    }
+
+    // A queued event: a message cut from a read is its receive block and where the payload lies in it.
+    readonly record struct Entry(int Code, object? Data, int Offset, int Length)
+    {
+        // Length of an entry whose data is handed out as it is.
+        public const int Whole = -1;
+
+        public NetworkEvent ToEvent() => Length == Whole
+            ? new NetworkEvent(Code, Data)
+            : new NetworkEvent(Code, new FrameSlice(Offset, Length).ToBuffer((byte[])Data!));
     }
 }

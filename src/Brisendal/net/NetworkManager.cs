@@ -36,16 +36,13 @@ public class NetworkManager : Manager
     // main thread and the timer thread.
     SocketClient? socket;
     readonly object socketLock = new();
-    // The one timer thread of the process, and the manager it ticks: set by a manager's first frame, cleared
-    // when that manager is destroyed (main thread); read by the timer thread.
-    static Thread? timer;
-    static readonly object timerLock = new();
+    /// <summary>The one timer thread of the process: it ticks the connection every <see cref="TimerPeriod"/> ms,
+    /// and at once when the KCP connection receives a datagram or sends a message. Started by a manager's first
+    /// frame.</summary>
+    public static readonly NetworkTimer Timer = new(TimerPeriod, TickConnection, "NetworkManager timer");
+    // The manager the timer ticks: set by a manager's first frame, cleared when that manager is destroyed (main
+    // thread); read by the timer thread.
     static volatile NetworkManager? ticked;
-    // Set by the KCP receive loop when a datagram arrived and by a send (any thread); the timer thread waits on it.
-    static readonly AutoResetEvent wake = new(false);
-
-    /// <summary>Wakes the timer thread to tick the connection now: a datagram arrived or a message was sent.</summary>
-    internal static void WakeTimer() => wake.Set();
 
     /// <summary>The tables made while decoding in the current pump; the host's only hold on them, released at
     /// the start of the next decoded pump.</summary>
@@ -99,7 +96,11 @@ public class NetworkManager : Manager
 
     protected override void Awake() => Connection?.OnRegister();
 
-    protected override void Start() => StartTimer();
+    protected override void Start()
+    {
+        ticked = this;
+        Timer.Start();
+    }
 
     protected override void Update()
     {
@@ -151,36 +152,8 @@ public class NetworkManager : Manager
         Connection?.OnRemove();
     }
 
-    // The timer thread, started once for the life of the process: every 30 ms, or sooner when the protocol's next
-    // timer is due or a datagram or a message woke it, it ticks the connection of the manager that started last
-    // (there is one in the app), which drives KCP; a failing tick is logged and the next one comes all the same.
-    void StartTimer()
-    {
-        ticked = this;
-        lock (timerLock)
-        {
-            if (timer != null) return;
-            timer = new Thread(() =>
-            {
-                while (true)
-                {
-                    int delay;
-                    try { delay = ticked?.Connection?.MillisecondsUntilUpdate() ?? TimerPeriod; }
-                    catch (Exception) { delay = TimerPeriod; }
-                    wake.WaitOne(delay);
-                    try
-                    {
-                        ticked?.Connection?.Update();
-                    }
-                    catch (Exception e)
-                    {
-                        NetLog.Error(e.Message);
-                    }
-                }
-            }) { IsBackground = true, Name = "NetworkManager timer" };
-            timer.Start();
-        }
-    }
+    // Ticks the connection of the manager that started last (there is one in the app); this drives KCP.
+    static void TickConnection() => ticked?.Connection?.Update();
 
     /// <summary>Calls the script function <c>Network.</c><paramref name="func"/> with <paramref name="args"/> and
     /// returns its results; does nothing (and returns none) when there is no such function.</summary>

@@ -35,9 +35,6 @@ public class SocketClient
     /// <summary>Periodic tick from the network manager's timer thread; nothing to do over TCP.</summary>
     public virtual void Update() { }
 
-    /// <summary>How long the timer thread may wait before the next <see cref="Update"/>, in milliseconds.</summary>
-    public virtual int MillisecondsUntilUpdate() => NetworkManager.TimerPeriod;
-
     /// <summary>Called once when the network manager is made.</summary>
     public virtual void OnRegister() { }
 

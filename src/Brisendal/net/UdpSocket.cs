@@ -7,7 +7,9 @@ namespace Brisendal;
 /// The datagram side of the KCP connection: a UDP socket attached to the server, the KCP protocol state and the
 /// queue of received datagrams. Three threads meet here: the receive routine only queues datagrams and reports
 /// status; the timer thread feeds the protocol, takes complete messages and drives its timers
-/// (<see cref="update"/>); the main thread sends, connects and closes. Every protocol call holds one lock.
+/// (<see cref="update"/>); the main thread sends, connects and closes. Every protocol call holds one lock. A
+/// received datagram and a sent message wake the timer thread, and each tick asks it for the next one when the
+/// protocol is next due, so nothing waits for the periodic tick.
 /// </summary>
 public sealed class UdpSocket
 {
@@ -34,13 +36,17 @@ public sealed class UdpSocket
     // Receive thread pushes, timer thread switches and drains.
     readonly SwitchQueue<byte[]> mRecvQueue = new(128);
     readonly object kcpLock = new();
+    // The thread that calls update: woken by the receive loop and by Send, asked by update for its next tick.
+    readonly NetworkTimer timer;
 
     /// <param name="evHandler">gets each complete KCP message (timer thread)</param>
     /// <param name="eventAction">gets status reports "connected", "fail" and "error" with a message text</param>
-    public UdpSocket(Action<byte[]> evHandler, Action<string, string> eventAction)
+    /// <param name="timer">the thread that calls <see cref="update"/></param>
+    public UdpSocket(Action<byte[]> evHandler, Action<string, string> eventAction, NetworkTimer timer)
     {
         this.evHandler = evHandler;
         this.eventAction = eventAction;
+        this.timer = timer;
     }
 
     /// <summary>Milliseconds since 1970-01-01 UTC, rounded, truncated to 32 bits: the protocol's clock.</summary>
@@ -113,8 +119,7 @@ public sealed class UdpSocket
                 var received = await pending.ConfigureAwait(false);
                 mIPEndPoint = received.RemoteEndPoint;
                 mRecvQueue.Push(received.Buffer);
-                // The protocol work stays on the timer thread; it is only woken to do it now.
-                NetworkManager.WakeTimer();
+                timer.Wake();
             }
             catch (Exception e)
             {
@@ -140,7 +145,7 @@ public sealed class UdpSocket
         Console.WriteLine(e);
     }
 
-    /// <summary>Queues one message and wakes the timer thread, which sends its datagrams at once.</summary>
+    /// <summary>Queues one message; the datagrams go out at the next tick, which this wakes.</summary>
     public void Send(byte[] bytes)
     {
         lock (kcpLock)
@@ -149,7 +154,7 @@ public sealed class UdpSocket
             mKcp.Send(bytes);
             mNeedUpdateFlag = true;
         }
-        NetworkManager.WakeTimer();
+        timer.Wake();
     }
 
     /// <summary>The protocol tick (timer thread): feeds the received datagrams, hands on every complete message,
@@ -162,7 +167,7 @@ public sealed class UdpSocket
             mRecvQueue.Switch();
             while (!mRecvQueue.Empty())
             {
-                mKcp.Input(mRecvQueue.Pop());
+                mKcp.Input(mRecvQueue.Pop(), current);
                 mNeedUpdateFlag = true;
             }
             // An empty message (size 0) is taken too, or it would block every message behind it.
@@ -171,24 +176,13 @@ public sealed class UdpSocket
                 var message = new byte[n];
                 if (mKcp.Recv(message) > 0) evHandler(message);
             }
-            // Something sent or received goes out (data, acknowledgements) now rather than at the next interval.
-            if (mNeedUpdateFlag) mKcp.Flush(current);
             if (mNeedUpdateFlag || mNextUpdateTime <= current)
             {
                 mKcp.Update(current);
                 mNextUpdateTime = mKcp.Check(current);
                 mNeedUpdateFlag = false;
             }
-        }
-    }
-
-    /// <summary>Milliseconds until the protocol needs its next update (a resend or a flush), 0 to the timer's period.</summary>
-    public int MillisecondsUntilUpdate(uint current)
-    {
-        lock (kcpLock)
-        {
-            if (mKcp == null || mNeedUpdateFlag) return mKcp == null ? NetworkManager.TimerPeriod : 0;
-            return Math.Clamp((int)(mNextUpdateTime - current), 0, NetworkManager.TimerPeriod);
+            timer.TickWithin((int)(mNextUpdateTime - current));
         }
     }
 

@@ -87,9 +87,13 @@ public class AppFaultTests : IDisposable
         for (int run = 0; run < 4; run++)
         {
             using var app = AppProcess.Start(_folders, ["--headless", "--editor", "--data-path", Game]);
-            app.StandardOutput.ReadToEndAsync();
             app.StandardError.ReadToEndAsync();
-            Thread.Sleep(1500 + random.Next(1500));
+            // The random point lies inside the game's frames, however long the start took on a busy machine.
+            using var flooding = new ManualResetEventSlim();
+            app.OutputDataReceived += (_, e) => { if (e.Data?.StartsWith("flood ") == true) flooding.Set(); };
+            app.BeginOutputReadLine();
+            Assert.True(flooding.Wait(60_000), "the game never started flooding its log");
+            Thread.Sleep(200 + random.Next(1500)); // the first frame's settings are saved by then
             app.Kill();
             Assert.True(app.WaitForExit(10_000));
 

@@ -99,24 +99,6 @@ public sealed class KcpClientTests : IDisposable
         Assert.Throws<ObjectDisposedException>(() => buffer.ToBytes());
     }
 
-    // No timer runs here: the message can only leave through the one tick the test makes right after the send,
-    // long before the protocol's 30 ms interval has passed since the tick before.
-    [Fact]
-    public void A_sent_message_leaves_at_the_next_tick_without_waiting_for_the_interval()
-    {
-        using var peer = new KcpTestPeer();
-        Connect(peer.Endpoint);
-        client.Update();
-        Assert.InRange(client.MillisecondsUntilUpdate(), 1, NetworkManager.TimerPeriod);
-
-        client.WriteMessageNew(Hex("05 06"));
-        Assert.Equal(0, client.MillisecondsUntilUpdate()); // the timer thread is to tick at once
-        client.Update();
-
-        Assert.Equal(Hex("05 06"), peer.Received.Take(new CancellationTokenSource(Wait).Token));
-        Assert.InRange(client.MillisecondsUntilUpdate(), 0, NetworkManager.TimerPeriod);
-    }
-
     [Fact]
     public void Close_is_followed_by_102_once_and_the_protocol_stops()
     {
