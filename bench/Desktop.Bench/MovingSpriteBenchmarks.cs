@@ -1,6 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using Microsoft.Xna.Framework;
-using Microsoft.Xna.Framework.Graphics;
 
 namespace Desktop.Bench;
 
@@ -13,13 +11,13 @@ namespace Desktop.Bench;
 public class MovingSpriteBenchmarks
 {
     private const int SpriteCount = 10_000;
-    private MovingBareLoop? _bare;
+    private BareSpriteLoop? _bare;
     private EngineScene? _engine;
 
     [GlobalSetup(Target = nameof(BareMonoGameLoopMoving))]
     public void SetUpBare()
     {
-        _bare = new MovingBareLoop(SpriteScene.Positions(SpriteCount));
+        _bare = new BareSpriteLoop(SpriteScene.Positions(SpriteCount), SpriteScene.Width, SpriteScene.Height, moving: true);
         _bare.RunOneFrame();
     }
 
@@ -55,53 +53,6 @@ public class MovingSpriteBenchmarks
             var p = t.localPosition;
             t.localPosition = new Engine.Vector3(p.x + 0.001f, p.y, p.z);
             t.Rotate(0, 0, 1);
-        }
-    }
-
-    private sealed class MovingBareLoop : Game
-    {
-        private readonly GraphicsDeviceManager _graphics;
-        private readonly Vector2[] _positions;
-        private float _angle;
-        private SpriteBatch? _batch;
-        private Texture2D? _texture;
-
-        public MovingBareLoop(Vector2[] positions)
-        {
-            _positions = positions;
-            _graphics = new GraphicsDeviceManager(this)
-            {
-                PreferredBackBufferWidth = SpriteScene.Width,
-                PreferredBackBufferHeight = SpriteScene.Height,
-                SynchronizeWithVerticalRetrace = false,
-            };
-            IsFixedTimeStep = false;
-        }
-
-        protected override void LoadContent()
-        {
-            _batch = new SpriteBatch(GraphicsDevice);
-            _texture = SpriteScene.MakeTexture(GraphicsDevice);
-        }
-
-        protected override void Draw(GameTime gameTime)
-        {
-            GraphicsDevice.Clear(Color.Black);
-            _angle += 0.017f;
-            var origin = new Vector2(SpriteScene.TextureSize / 2f);
-            _batch!.Begin(SpriteSortMode.Deferred, BlendState.NonPremultiplied);
-            for (int i = 0; i < _positions.Length; i++)
-            {
-                _positions[i].X += 0.1f;
-                _batch.Draw(_texture, _positions[i] + origin, null, Color.White, _angle, origin, 1f, SpriteEffects.None, 0);
-            }
-            _batch.End();
-        }
-
-        protected override void Dispose(bool disposing)
-        {
-            _graphics.Dispose();
-            base.Dispose(disposing);
         }
     }
 }

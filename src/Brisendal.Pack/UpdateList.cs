@@ -67,7 +67,7 @@ public static class UpdateList
     private static UpdateFile Describe(string root, string relative, DigestCache? cache)
     {
         var info = new FileInfo(Path.Combine(root, relative));
-        string md5 = cache?.Digest(info) ?? DigestCache.Md5Of(info.FullName);
+        string md5 = cache?.Digest(info) ?? Util.md5file(info.FullName);
         return new UpdateFile(relative, md5, info.Length);
     }
 
@@ -110,15 +110,8 @@ public sealed class DigestCache
     {
         var written = file.LastWriteTimeUtc;
         if (_known.TryGetValue(file.FullName, out var k) && k.Length == file.Length && k.Written == written) return k.Md5;
-        string md5 = Md5Of(file.FullName);
+        string md5 = Util.md5file(file.FullName);
         _known[file.FullName] = (file.Length, written, md5);
         return md5;
-    }
-
-    public static string Md5Of(string path)
-    {
-        // No stream buffer: the digest reads in large blocks of its own, and a buffer per file would cost more than small files take to hash.
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
-        return Convert.ToHexStringLower(MD5.HashData(stream));
     }
 }

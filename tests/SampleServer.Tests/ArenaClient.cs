@@ -61,9 +61,7 @@ public sealed class ArenaClient : IDisposable
 
     static MessageSchema[] LoadSchemas()
     {
-        var dir = AppContext.BaseDirectory;
-        while (!File.Exists(Path.Combine(dir, "Brisendal.slnx"))) dir = Path.GetDirectoryName(dir)!;
-        var lua = File.ReadAllLines(Path.Combine(dir, "sample/Zelvaroth2/Lua/Logic/Arena/Schemas.lua"))
+        var lua = File.ReadAllLines(Path.Combine(Fixtures.RepositoryFolder.Root, "sample/Zelvaroth2/Lua/Logic/Arena/Schemas.lua"))
             .Where(l => !l.TrimStart().StartsWith("--"));
         return Regex.Matches(string.Join("\n", lua), @"\[=\[(.*?)\]=\]", RegexOptions.Singleline)
             .Select(m => MessageSchema.Parse(m.Groups[1].Value)).ToArray();

@@ -22,7 +22,7 @@ public sealed class GameProcess : IDisposable
     public GameProcess(string name, string server, string transport, int frames, bool window = false, string? screenshot = null,
         bool packed = false, bool firstTime = false)
     {
-        string sample = Path.Combine(SolutionFolder(), "sample");
+        string sample = Path.Combine(Fixtures.RepositoryFolder.Root, "sample");
         foreach (string folder in new[] { "Zelvaroth2", "Resources", "Bundles" }) CopyTree(Path.Combine(sample, folder), Path.Combine(root, "game", folder));
         string data = Path.Combine(root, "game");
         if (packed)
@@ -85,12 +85,6 @@ public sealed class GameProcess : IDisposable
         return process.ExitCode;
     }
 
-    static string SolutionFolder()
-    {
-        var dir = AppContext.BaseDirectory;
-        while (!File.Exists(Path.Combine(dir, "Brisendal.slnx"))) dir = Path.GetDirectoryName(dir)!;
-        return dir;
-    }
 
     static void CopyTree(string from, string to)
     {

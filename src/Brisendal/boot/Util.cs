@@ -41,7 +41,9 @@ public class Util
     /// <summary>MD5 of a file's content as 32 lower-case hexadecimal digits.</summary>
     public static string md5file(string file)
     {
-        using var stream = File.OpenRead(file);
+        // No stream buffer: the digest reads in large blocks of its own, and a buffer per file would cost more than
+        // small files take to hash (the packer and the update server hash thousands).
+        using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
         return Convert.ToHexStringLower(MD5.HashData(stream));
     }
 

@@ -1,3 +1,4 @@
+using Fixtures;
 using System.Diagnostics;
 using Brisendal.ApiDocs;
 
@@ -8,17 +9,11 @@ public class ApiFilesTests
 {
     private static readonly Lazy<IReadOnlyDictionary<string, string>> Made = new(ApiFiles.Make);
 
-    private static string RepositoryRoot()
-    {
-        string root = AppContext.BaseDirectory;
-        while (!File.Exists(Path.Combine(root, "Brisendal.slnx"))) root = Path.GetDirectoryName(root)!;
-        return root;
-    }
 
     [Fact]
     public void The_checked_in_files_are_what_the_binding_tables_make()
     {
-        var stale = ApiFiles.Stale(RepositoryRoot(), Made.Value);
+        var stale = ApiFiles.Stale(RepositoryFolder.Root, Made.Value);
         Assert.True(stale.Count == 0, $"out of date: {string.Join(", ", stale)}; run scripts/write-api and commit the result");
     }
 

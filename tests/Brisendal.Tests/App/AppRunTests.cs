@@ -85,11 +85,7 @@ public class AppRunTests : IDisposable
             """;
         WriteGame("function Main() end\n");
         _folders.Write("Game/Zelvaroth2/Lua/Logic/Game.lua", game);
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (string arg in new[] { typeof(Brisendal.App.Program).Assembly.Location, "--headless", "--editor",
-            "--data-path", _folders.Root + "/Game", "--persistent-path", _folders.Persistent })
-            start.ArgumentList.Add(arg);
-        using var app = Process.Start(start)!;
+        using var app = AppProcess.Start(_folders, ["--headless", "--editor", "--data-path", _folders.Root + "/Game"]);
         var lines = new System.Collections.Concurrent.BlockingCollection<string>();
         app.OutputDataReceived += (_, e) => { if (e.Data != null) lines.Add(e.Data); };
         app.BeginOutputReadLine();

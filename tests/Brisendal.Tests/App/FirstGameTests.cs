@@ -1,3 +1,4 @@
+using Fixtures;
 using System.Diagnostics;
 using System.Text.RegularExpressions;
 using Engine;
@@ -18,16 +19,10 @@ public partial class FirstGameTests : IDisposable
 
     private sealed record Step(List<string> Commands, List<(string Path, string Text)> Files);
 
-    private static string RepositoryRoot()
-    {
-        string root = AppContext.BaseDirectory;
-        while (!File.Exists(Path.Combine(root, "Brisendal.slnx"))) root = Path.GetDirectoryName(root)!;
-        return root;
-    }
 
     private static List<Step> Steps()
     {
-        string readme = File.ReadAllText(Path.Combine(RepositoryRoot(), "README.md"));
+        string readme = File.ReadAllText(Path.Combine(RepositoryFolder.Root, "README.md"));
         int start = readme.IndexOf("\n## Your first game\n", StringComparison.Ordinal);
         Assert.True(start >= 0, "README has no section \"Your first game\"");
         int end = readme.IndexOf("\n## ", start + 1, StringComparison.Ordinal);
@@ -55,7 +50,7 @@ public partial class FirstGameTests : IDisposable
     {
         string work = _folders.Root + "/work";
         Directory.CreateDirectory(work);
-        if (!Directory.Exists(work + "/sample")) Directory.CreateSymbolicLink(work + "/sample", Path.Combine(RepositoryRoot(), "sample"));
+        if (!Directory.Exists(work + "/sample")) Directory.CreateSymbolicLink(work + "/sample", Path.Combine(RepositoryFolder.Root, "sample"));
         File.WriteAllText(work + "/run",
             $"#!/bin/sh\nexec dotnet '{typeof(Brisendal.App.Program).Assembly.Location}' \"$@\" --headless --frames 60 --persistent-path '{_folders.Persistent}'\n");
         Assert.Equal(0, Shell(work, "chmod +x run").Code);

@@ -14,9 +14,7 @@ public sealed record DotnetTool(string Dll)
     {
         string tests = AppContext.BaseDirectory.TrimEnd('/');
         string framework = Path.GetFileName(tests), configuration = Path.GetFileName(Path.GetDirectoryName(tests)!);
-        string root = tests;
-        while (!File.Exists(Path.Combine(root, "Brisendal.slnx"))) root = Path.GetDirectoryName(root)!;
-        return new DotnetTool(Path.Combine(root, "src", project, "bin", configuration, framework, project + ".dll"));
+        return new DotnetTool(Path.Combine(Fixtures.RepositoryFolder.Root, "src", project, "bin", configuration, framework, project + ".dll"));
     }
 
     public ProcessStartInfo StartInfo(string workingDirectory, IEnumerable<string> args)

@@ -101,10 +101,12 @@ local function LayBody(view)
     end
 end
 
+-- A snake that has reached its server position stays as laid until the next update moves it.
 local function Step(dt)
     for _, view in pairs(snakes) do
-        if view.to then
+        if view.to and not view.settled then
             view.t = math.min(view.t + dt, Glide)
+            view.settled = view.t >= Glide
             local k = view.t / Glide
             local x = view.from.x + (view.to.x - view.from.x) * k
             local y = view.from.y + (view.to.y - view.from.y) * k
@@ -185,6 +187,7 @@ function Field.World(list)
         view.shown = view.from
         view.to = target
         view.t = 0
+        view.settled = false
         view.angle = s.angle
         view.length = s.length
         view.score = s.score
