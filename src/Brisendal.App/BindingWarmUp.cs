@@ -25,6 +25,7 @@ public static class BindingWarmUp
             using var state = LuaState.WithoutJit();
             EngineBindings.Register(state);
             LuaBinder.Register(state, HostBindings.Table());
+            Engine.StartupTimeline.Mark("binding warmed up");
         }
         catch (Exception)
         {

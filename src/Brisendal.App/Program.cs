@@ -18,6 +18,7 @@ public static class Program
 
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors)
     {
+        StartupTimeline.Mark("app entered");
         AppOptions options;
         try
         {
@@ -42,6 +43,7 @@ public static class Program
         try
         {
             LuaBinding.Interop.LuaLibrary.EnsureLoaded();
+            StartupTimeline.Mark("LuaJIT loaded");
             BindingWarmUp.Start();
         }
         catch (LuaBinding.LuaSetupException) { }
@@ -58,6 +60,7 @@ public static class Program
             }
             using var runtime = GameHost.CreateRuntime(options);
             GameHost.Configure(options);
+            StartupTimeline.Mark("runtime created");
             int code;
             if (options.Headless)
             {

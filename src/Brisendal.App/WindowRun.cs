@@ -20,6 +20,7 @@ public static class WindowRun
             FixedFrameTime = length.IsFixed,
         });
         GameHost.BuildScene();
+        StartupTimeline.Mark("scene built");
         Exception? reported = null;
         bool failed = false;
         // Runs after the engine's frame: a start that failed is reported once and ends a run of fixed length;
@@ -37,6 +38,8 @@ public static class WindowRun
                     return;
                 }
             }
+            // The second frame begins once the first was shown.
+            if (window.FramesDrawn == 1 && options.Verbose) Debug.Log(StartupTimeline.CloseToText().TrimEnd());
             var (last, failure) = length.FrameDone(GameManager.initialize);
             if (failure != null)
             {
