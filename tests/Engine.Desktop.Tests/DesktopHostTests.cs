@@ -106,6 +106,23 @@ public sealed class DesktopHostTests
     }
 
     [Fact]
+    public void TheFirstFrameIsDrawnWithoutWaitingAndThePacingStartsAfterIt()
+    {
+        using var test = new TestHost();
+        var probe = new GameObject("probe").AddComponent<FrameProbe>();
+        var paced = new List<bool>();
+        probe.OnUpdate = () =>
+        {
+            paced.Add(test.Host.Window.IsFixedTimeStep);
+            if (paced.Count == 3) Application.Quit(0);
+        };
+
+        Assert.Equal(0, test.Host.Run());
+        Assert.Equal([false, true, true], paced);
+        Assert.Equal(TimeSpan.FromSeconds(1.0 / 60), test.Host.Window.TargetElapsedTime);
+    }
+
+    [Fact]
     public void TheDisplayStaysAwakeWhileTheGameSaysTheScreenMustNeverSleep()
     {
         using var test = new TestHost();

@@ -24,6 +24,7 @@ public sealed class DesktopHost : IDisposable
     private readonly ScreenSaver _screenSaver = new();
     private (int Width, int Height, bool FullScreen)? _requestedSize;
     private int _frameRate;
+    private bool _pacingHeldBack;
 
     /// <summary>Target frame rates above this run the window unpaced.</summary>
     public const int UnpacedAbove = 1000;
@@ -32,6 +33,7 @@ public sealed class DesktopHost : IDisposable
     {
         Runtime = runtime;
         Window = new DesktopWindow(options);
+        StartupTimeline.Mark("window created");
         Input = new WindowInputBackend();
         Render = new WindowRenderBackend(Window);
         _reader = new WindowInputReader(Window);
@@ -41,6 +43,7 @@ public sealed class DesktopHost : IDisposable
         runtime.RenderBackend = Render;
         runtime.Clipboard = new SdlClipboard();
         Audio = DesktopAudioBackend.Open();
+        StartupTimeline.Mark("sound device opened");
         runtime.GetService<AudioMixer>().backend = Audio;
         // UI layout measures text with the fonts it will be drawn with.
         TextMeasure.current = new FontTextMeasurer(Window.Fonts);
@@ -65,6 +68,10 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Shows the window and runs until the game quits or the window is closed; returns the exit code.</summary>
     public int Run()
     {
+        // MonoGame updates once before its loop and then, with a fixed time step, waits a whole frame time before
+        // it draws: the first frame is drawn as soon as the window is ready instead, and the pacing starts after it.
+        Window.IsFixedTimeStep = false;
+        _pacingHeldBack = true;
         Window.Run();
         return Runtime.ExitCode;
     }
@@ -88,11 +95,12 @@ public sealed class DesktopHost : IDisposable
             Window.SetFullScreen(size.FullScreen);
             Window.Resize(size.Width, size.Height);
         }
-        FollowTargetFrameRate();
         Runtime.ScreenState.Resize(Window.BackBufferWidth, Window.BackBufferHeight);
         _screenSaver.Follow(Runtime.ScreenState.SleepTimeout);
         Input.Collect(_reader.Read(), Window.BackBufferHeight);
         Runtime.Step(FrameTime());
+        // After the step, so a rate the game asked for in this frame already paces the wait for the next one.
+        FollowTargetFrameRate();
         if (Runtime.QuitRequested) Window.Exit();
     }
 
@@ -104,8 +112,9 @@ public sealed class DesktopHost : IDisposable
     {
         var target = Runtime.AppState.TargetFrameRate;
         var rate = target > 0 ? target : Window.Options.TargetFrameRate;
-        if (rate == _frameRate) return;
+        if (rate == _frameRate && !_pacingHeldBack) return;
         _frameRate = rate;
+        _pacingHeldBack = false;
         // A frame shorter than the pacing can hold (under a millisecond) means "as fast as possible": the
         // fixed time step would only run catch-up updates.
         Window.IsFixedTimeStep = rate <= UnpacedAbove;
