@@ -123,6 +123,32 @@ public sealed class DesktopHostTests
     }
 
     [Fact]
+    public void TheFirstUpdateCanRunAheadWhileTheWindowOpensAndTheMainThreadTakesOverBeforeDrawing()
+    {
+        using var test = new TestHost();
+        int main = Environment.CurrentManagedThreadId;
+        var probe = new GameObject("probe").AddComponent<FrameProbe>();
+        var updateThreads = new List<int>();
+        var events = new List<string>();
+        probe.OnUpdate = () =>
+        {
+            updateThreads.Add(Environment.CurrentManagedThreadId);
+            events.Add("update " + Time.frameCount);
+            if (probe.Updates == 3) Application.Quit(5);
+        };
+        test.Host.Window.Drawing += window => events.Add("drawn " + window.FramesDrawn);
+
+        int code = test.Host.RunWithFirstUpdateAhead(() => events.Add(
+            Environment.CurrentManagedThreadId == main ? "taken over on the main thread" : "taken over elsewhere"));
+
+        Assert.Equal(5, code);
+        Assert.NotEqual(main, updateThreads[0]);
+        Assert.All(updateThreads.Skip(1), thread => Assert.Equal(main, thread));
+        Assert.Equal(["update 1", "taken over on the main thread", "drawn 0", "update 2", "drawn 1", "update 3", "drawn 2"], events);
+        Assert.True(probe.QuitSeen);
+    }
+
+    [Fact]
     public void TheDisplayStaysAwakeWhileTheGameSaysTheScreenMustNeverSleep()
     {
         using var test = new TestHost();

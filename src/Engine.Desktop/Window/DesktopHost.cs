@@ -4,6 +4,7 @@ using Engine.Desktop.Graphics;
 using Engine.Desktop.Rendering;
 using Engine.Desktop.WindowInput;
 using Engine.UI;
+using System.Runtime.ExceptionServices;
 
 namespace Engine.Desktop.Window;
 
@@ -25,6 +26,9 @@ public sealed class DesktopHost : IDisposable
     private (int Width, int Height, bool FullScreen)? _requestedSize;
     private int _frameRate;
     private bool _pacingHeldBack;
+    private Thread? _ahead;
+    private Action? _takeOver;
+    private ExceptionDispatchInfo? _aheadFailure;
 
     /// <summary>Target frame rates above this run the window unpaced.</summary>
     public const int UnpacedAbove = 1000;
@@ -32,6 +36,9 @@ public sealed class DesktopHost : IDisposable
     public DesktopHost(EngineRuntime runtime, DesktopWindowOptions options)
     {
         Runtime = runtime;
+        // The sound device opens on the thread pool while the window is made; opening the backend below waits
+        // for it where it is not done yet.
+        _ = Task.Run(() => SoundDevice.Available);
         Window = new DesktopWindow(options);
         StartupTimeline.Mark("window created");
         Input = new WindowInputBackend();
@@ -65,6 +72,49 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Whether the display is kept from sleeping (the game set <see cref="Screen.sleepTimeout"/> to never).</summary>
     public bool KeepsDisplayAwake => _screenSaver.KeptAwake;
 
+    /// <summary>
+    /// As <see cref="Run()"/>, but the first frame's update (everything before drawing, where a game starts)
+    /// runs on a helper thread while the main thread opens the window's graphics device; then, on the main
+    /// thread, <paramref name="takeOver"/> hands over whatever that update made that belongs to one thread, and
+    /// the frame is drawn. The two threads never touch the engine at the same time: the main thread waits for
+    /// the helper before its first frame.
+    /// </summary>
+    public int RunWithFirstUpdateAhead(Action takeOver)
+    {
+        float firstFrameTime = 1f / _frameRate;
+        _takeOver = takeOver;
+        _ahead = new Thread(() =>
+        {
+            try
+            {
+                Runtime.StepUntilDrawing(firstFrameTime);
+            }
+            catch (Exception e)
+            {
+                _aheadFailure = ExceptionDispatchInfo.Capture(e);
+            }
+        }, AheadStackSize) { Name = "first update", IsBackground = true };
+        _ahead.Start();
+        try
+        {
+            return Run();
+        }
+        finally
+        {
+            // A window that closed or failed before its first frame: the helper finishes and hands over all the
+            // same, before the runtime is shut down.
+            if (_ahead is { } ahead)
+            {
+                _ahead = null;
+                ahead.Join();
+                _takeOver?.Invoke();
+            }
+        }
+    }
+
+    // The main thread's stack: the game's start runs its scripts there.
+    private const int AheadStackSize = 8 * 1024 * 1024;
+
     /// <summary>Shows the window and runs until the game quits or the window is closed; returns the exit code.</summary>
     public int Run()
     {
@@ -89,6 +139,12 @@ public sealed class DesktopHost : IDisposable
 
     private void RunFrame()
     {
+        if (_ahead is { } ahead)
+        {
+            _ahead = null;
+            FinishFrameBegunAhead(ahead);
+            return;
+        }
         if (_requestedSize is { } size)
         {
             _requestedSize = null;
@@ -100,6 +156,17 @@ public sealed class DesktopHost : IDisposable
         Input.Collect(_reader.Read(), Window.BackBufferHeight);
         Runtime.Step(FrameTime());
         // After the step, so a rate the game asked for in this frame already paces the wait for the next one.
+        FollowTargetFrameRate();
+        if (Runtime.QuitRequested) Window.Exit();
+    }
+
+    private void FinishFrameBegunAhead(Thread ahead)
+    {
+        ahead.Join();
+        _takeOver?.Invoke();
+        _takeOver = null;
+        _aheadFailure?.Throw();
+        Runtime.FinishStep();
         FollowTargetFrameRate();
         if (Runtime.QuitRequested) Window.Exit();
     }
