@@ -38,13 +38,17 @@ public static class Program
         Debug.consoleVerbosity = options.ConsoleVerbosity;
         LogFileManager.showHostFrames = options.Verbose;
         Engine.Desktop.Audio.SoundDevice.NativeDiagnostics = options.Verbose;
+        // While the heap is still nearly empty, so the collection that begins the hold costs nothing; the window
+        // ends it once its first frame is shown.
+        if (!options.Headless) StartupCollections.Hold();
         // LuaJIT before the window: it holds room near itself for its compiled code while there is some; then
-        // the binding warms up beside the window's start. A missing library is reported when the scripts start.
+        // the game's script state is made and bound beside the window's start. A missing library is reported
+        // when the scripts start.
         try
         {
             LuaBinding.Interop.LuaLibrary.EnsureLoaded();
             StartupTimeline.Mark("LuaJIT loaded");
-            BindingWarmUp.Start();
+            PreparedScriptState.Start();
         }
         catch (LuaBinding.LuaSetupException) { }
         try
@@ -78,6 +82,8 @@ public static class Program
         }
         finally
         {
+            // Where the run ended before a first frame was shown.
+            StartupCollections.Resume();
             Debug.consoleVerbosity = verbosity;
         }
     }

@@ -39,7 +39,11 @@ public static class WindowRun
                 }
             }
             // The second frame begins once the first was shown.
-            if (window.FramesDrawn == 1 && options.Verbose) Debug.Log(StartupTimeline.CloseToText().TrimEnd());
+            if (window.FramesDrawn == 1)
+            {
+                StartupCollections.Resume();
+                if (options.Verbose) Debug.Log(StartupTimeline.CloseToText().TrimEnd());
+            }
             var (last, failure) = length.FrameDone(GameManager.initialize);
             if (failure != null)
             {
@@ -50,7 +54,9 @@ public static class WindowRun
             if (options.Screenshot != null) window.RequestScreenshot(options.Screenshot);
             window.Exit();
         };
-        int code = host.Run();
+        // The game starts (the first frame's update) while the window opens its graphics device; the scripts'
+        // state it made goes on on the main thread.
+        int code = host.RunWithFirstUpdateAhead(() => LuaHelper.GetLuaManager()?.lua?.MoveToThisThread());
         // A game that never started ran for nothing, however the window was closed.
         return failed || (reported != null && code == 0) ? 1 : code;
     }

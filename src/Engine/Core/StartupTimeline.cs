@@ -45,6 +45,9 @@ public static class StartupTimeline
                 lines.Add(string.Create(CultureInfo.InvariantCulture,
                     $"start-up {ms,7:0.0} ms  {moment} ({thread}, {jit.TotalMilliseconds:0.0} ms compiling code on it so far)"));
             }
+            lines.Add(string.Create(CultureInfo.InvariantCulture,
+                $"start-up: {GC.GetTotalAllocatedBytes() / (1024.0 * 1024):0.0} MB allocated, {GC.CollectionCount(0)} collections "
+                + $"({GC.CollectionCount(1)} of generation 1, {GC.CollectionCount(2)} of generation 2), {GC.GetTotalPauseDuration().TotalMilliseconds:0.0} ms paused for them"));
             return lines;
         }
     }
