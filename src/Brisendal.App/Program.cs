@@ -36,6 +36,7 @@ public static class Program
         }
         ConsoleVerbosity verbosity = Debug.consoleVerbosity;
         Debug.consoleVerbosity = options.ConsoleVerbosity;
+        Debug.collapseConsoleRepeats = !options.Headless;
         LogFileManager.showHostFrames = options.Verbose;
         Engine.Desktop.Audio.SoundDevice.NativeDiagnostics = options.Verbose;
         // While the heap is still nearly empty, so the collection that begins the hold costs nothing; the window
@@ -84,6 +85,8 @@ public static class Program
         {
             // Where the run ended before a first frame was shown.
             StartupCollections.Resume();
+            Debug.WriteConsoleRepeatCounts();
+            Debug.collapseConsoleRepeats = false;
             Debug.consoleVerbosity = verbosity;
         }
     }
