@@ -41,7 +41,11 @@ public static class Program
         Engine.Desktop.Audio.SoundDevice.NativeDiagnostics = options.Verbose;
         // While the heap is still nearly empty, so the collection that begins the hold costs nothing; the window
         // ends it once its first frame is shown.
-        if (!options.Headless) StartupCollections.Hold();
+        if (!options.Headless)
+        {
+            StartupCollections.Hold();
+            Engine.Desktop.Window.WindowLibraries.BeginLoading();
+        }
         // LuaJIT before the window: it holds room near itself for its compiled code while there is some; then
         // the game's script state is made and bound beside the window's start. A missing library is reported
         // when the scripts start.
