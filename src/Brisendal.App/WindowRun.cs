@@ -19,8 +19,6 @@ public static class WindowRun
             // every run and every machine.
             FixedFrameTime = length.IsFixed,
         });
-        GameHost.BuildScene();
-        StartupTimeline.Mark("scene built");
         Exception? reported = null;
         bool failed = false;
         // Runs after the engine's frame: a start that failed is reported once and ends a run of fixed length;
@@ -54,9 +52,13 @@ public static class WindowRun
             if (options.Screenshot != null) window.RequestScreenshot(options.Screenshot);
             window.Exit();
         };
-        // The game starts (the first frame's update) while the window opens its graphics device; the scripts'
-        // state it made goes on on the main thread.
-        int code = host.RunWithFirstUpdateAhead(() => LuaHelper.GetLuaManager()?.lua?.MoveToThisThread());
+        // The scene is built and the game starts (the first frame's update) while the window opens its graphics
+        // device; the scripts' state made there goes on on the main thread.
+        int code = host.RunWithFirstUpdateAhead(() => LuaHelper.GetLuaManager()?.lua?.MoveToThisThread(), prepare: () =>
+        {
+            GameHost.BuildScene();
+            StartupTimeline.Mark("scene built");
+        });
         // A game that never started ran for nothing, however the window was closed.
         return failed || (reported != null && code == 0) ? 1 : code;
     }

@@ -138,13 +138,14 @@ public sealed class DesktopHostTests
         };
         test.Host.Window.Drawing += window => events.Add("drawn " + window.FramesDrawn);
 
-        int code = test.Host.RunWithFirstUpdateAhead(() => events.Add(
-            Environment.CurrentManagedThreadId == main ? "taken over on the main thread" : "taken over elsewhere"));
+        int code = test.Host.RunWithFirstUpdateAhead(
+            takeOver: () => events.Add(Environment.CurrentManagedThreadId == main ? "taken over on the main thread" : "taken over elsewhere"),
+            prepare: () => events.Add(Environment.CurrentManagedThreadId == main ? "prepared on the main thread" : "prepared ahead"));
 
         Assert.Equal(5, code);
         Assert.NotEqual(main, updateThreads[0]);
         Assert.All(updateThreads.Skip(1), thread => Assert.Equal(main, thread));
-        Assert.Equal(["update 1", "taken over on the main thread", "drawn 0", "update 2", "drawn 1", "update 3", "drawn 2"], events);
+        Assert.Equal(["prepared ahead", "update 1", "taken over on the main thread", "drawn 0", "update 2", "drawn 1", "update 3", "drawn 2"], events);
         Assert.True(probe.QuitSeen);
     }
 

@@ -76,10 +76,11 @@ public sealed class DesktopHost : IDisposable
     /// As <see cref="Run()"/>, but the first frame's update (everything before drawing, where a game starts)
     /// runs on a helper thread while the main thread opens the window's graphics device; then, on the main
     /// thread, <paramref name="takeOver"/> hands over whatever that update made that belongs to one thread, and
-    /// the frame is drawn. The two threads never touch the engine at the same time: the main thread waits for
-    /// the helper before its first frame.
+    /// the frame is drawn. <paramref name="prepare"/>, when given, runs on the helper first (the app builds its
+    /// scene there). The two threads never touch the engine at the same time: the main thread waits for the
+    /// helper before its first frame.
     /// </summary>
-    public int RunWithFirstUpdateAhead(Action takeOver)
+    public int RunWithFirstUpdateAhead(Action takeOver, Action? prepare = null)
     {
         float firstFrameTime = 1f / _frameRate;
         _takeOver = takeOver;
@@ -87,6 +88,8 @@ public sealed class DesktopHost : IDisposable
         {
             try
             {
+                Runtime.MakeCurrent();
+                prepare?.Invoke();
                 Runtime.StepUntilDrawing(firstFrameTime);
             }
             catch (Exception e)
