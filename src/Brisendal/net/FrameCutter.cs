@@ -57,7 +57,8 @@ public sealed class FrameCutter
     public FrameCutter(ChunkSink deliverChunk, int maxFrameLength = DefaultMaxFrameLength)
     {
         this.deliverChunk = deliverChunk;
-        this.maxFrameLength = maxFrameLength;
+        // A negative limit accepts no frame, as 0 does; the cut's single test of a length relies on it.
+        this.maxFrameLength = Math.Max(0, maxFrameLength);
     }
 
     /// <param name="deliver">receives each payload whose type byte is not 0, in a buffer of its own</param>
@@ -100,47 +101,48 @@ public sealed class FrameCutter
     void Cut(ReadOnlySpan<byte> chunk)
     {
         var bytes = Append(chunk);
-        // The loop runs once per frame; reading the length through a reference skips four bounds checks a frame.
-        // It stays inside the block: more than 4 bytes remain before `end`, and `end` is within the block.
+        // Reading through a reference skips the bounds checks; every read lies before `end`, within the block.
         ref byte first = ref MemoryMarshal.GetArrayDataReference(bytes);
-        // Fields the loop reads every frame, held in locals (nothing in the loop changes them but the slices,
-        // which go back into `cut` before anything can throw and after the loop).
-        int stop = end, limit = maxFrameLength, count = cutCount;
+        // Fields in locals: nothing writes them while the chunk is cut but this method (the slices go back into
+        // `cut` before anything can throw, and after the loop).
+        int stop = end, count = cutCount, position = start;
+        uint limit = (uint)maxFrameLength;
         var slices = cut;
-        int position = start;
-        while (stop - position > 4)
+        while (true)
         {
-            int length = Unsafe.ReadUnaligned<int>(ref Unsafe.Add(ref first, position));
-            if (BitConverter.IsLittleEndian) length = BinaryPrimitives.ReverseEndianness(length);
-            position += 4;
-            // One test for the rare lengths: 0, negative, above the limit.
-            if ((uint)(length - 1) >= (uint)limit)
+            // The common frames. Nothing in this loop calls out, so the position and the length stay in registers:
+            // the loop runs once per frame, and each frame's start waits for the previous frame's length.
+            while (stop - position > 4 && count < slices.Length)
             {
-                if (length != 0)
-                {
-                    start = position - 4;
-                    cutCount = count;
-                    throw ImpossibleLength(length, bytes.AsSpan(start, 4));
-                }
-                LogZeroLength(chunk, bytes.AsSpan(position - 4, 4), stop - position);
-                position -= 3; // slide the search for a frame start one byte on
+                int length = BinaryPrimitives.ReadInt32BigEndian(
+                    MemoryMarshal.CreateReadOnlySpan(ref Unsafe.Add(ref first, position), 4));
+                // One test for the rare lengths (0, negative, above the limit), one for an incomplete frame.
+                if ((uint)(length - 1) >= limit || stop - position - 4 < length) break;
+                position += 4;
+                if (Unsafe.Add(ref first, position) != 0) slices[count++] = new FrameSlice(position, length);
+                position += length;
+            }
+            if (stop - position <= 4) break;
+            if (count == slices.Length)
+            {
+                Array.Resize(ref cut, count * 2);
+                slices = cut;
                 continue;
             }
-            if (stop - position < length)
+            int rare = BinaryPrimitives.ReadInt32BigEndian(bytes.AsSpan(position, 4));
+            if (rare == 0)
             {
-                position -= 4; // the frame waits, length and all, for the rest of its payload
-                break;
+                LogZeroLength(chunk, bytes.AsSpan(position, 4), stop - position - 4);
+                position++; // slide the search for a frame start one byte on
+                continue;
             }
-            if (Unsafe.Add(ref first, position) != 0)
+            if ((uint)(rare - 1) >= limit)
             {
-                if (count == slices.Length)
-                {
-                    Array.Resize(ref cut, count * 2);
-                    slices = cut;
-                }
-                slices[count++] = new FrameSlice(position, length);
+                start = position;
+                cutCount = count;
+                throw ImpossibleLength(rare, bytes.AsSpan(position, 4));
             }
-            position += length;
+            break; // the frame waits, length and all, for the rest of its payload
         }
         cutCount = count;
         start = position;

@@ -8,18 +8,21 @@ public readonly record struct NetworkEvent(int Code, object? Data);
 /// completions, the KCP threads and scripts; the consumer is the network manager's pump, which takes one event at
 /// a time and calls scripts with the lock released, so a producer never waits for script code.
 /// </summary>
-/// <remarks>The messages cut from one read are queued as one entry over their receive block, with their slices in
-/// a separate growable array of plain numbers: queueing a frame writes 8 bytes and no object reference, and a
-/// message becomes a <see cref="ByteBuffer"/> (a copy of its bytes) only when the pump takes it, on the main
-/// thread. The copy is what lets the block be written again once its messages are taken, whatever a script keeps.
-/// </remarks>
+/// <remarks>The messages cut from the reads that went into one receive block are queued as one entry over that
+/// block (a run, holding the block once), with their slices in a separate growable array of plain numbers:
+/// queueing a read's frames writes 8 bytes a frame and no object reference, and a message becomes a
+/// <see cref="ByteBuffer"/> (a copy of its bytes) only when the pump takes it, on the main thread. The copy is what
+/// lets the block be written again once its messages are taken, whatever a script keeps.</remarks>
 public sealed class NetworkEventQueue
 {
     // Guards every field below; held only for one append (or the payloads of one read), one take or the clear.
     // This is where events cross from the producing threads to the main thread.
     readonly object gate = new();
-    // One entry per added event, or per read's messages (a run: Data is their ReceiveBlock).
-    readonly Queue<Entry> entries = new();
+    // One entry per added event, or per run of messages from one block, in a ring:
+    // entries[(entryHead + i) & (entries.Length - 1)] for i below entryCount (the length is a power of 2).
+    Entry[] entries = new Entry[64];
+    int entryHead;
+    int entryCount;
     // The slices of the runs in `entries`, in order: slices[sliceHead..sliceTail).
     FrameSlice[] slices = new FrameSlice[1024];
     int sliceHead;
@@ -39,7 +42,7 @@ public sealed class NetworkEventQueue
         int queued;
         lock (gate)
         {
-            entries.Enqueue(new Entry(code, data, Entry.Single));
+            Push(new Entry { Code = code, Data = data });
             queued = ++count;
             WakeWaiters();
         }
@@ -52,18 +55,24 @@ public sealed class NetworkEventQueue
     /// <summary>Appends one event <see cref="Protocal.MessagePreByte"/> per payload, in order, under one hold of
     /// the lock: the frames cut from one read enter the queue together. Like every code 105, they are not
     /// logged.</summary>
-    /// <remarks>Takes one hold on <paramref name="block"/> per payload; each is given back when its message has
-    /// been copied out by a take, or by <see cref="Clear"/>.</remarks>
+    /// <remarks>The messages join the newest entry when that is a run over the same block; otherwise they start a
+    /// run, which holds <paramref name="block"/> once until its last message has been copied out by a take, or
+    /// until <see cref="Clear"/>.</remarks>
     public void AddMessages(ReceiveBlock block, ReadOnlySpan<FrameSlice> payloads)
     {
         if (payloads.IsEmpty) return;
-        block.Retain(payloads.Length);
         lock (gate)
         {
             MakeRoomForSlices(payloads.Length);
             payloads.CopyTo(slices.AsSpan(sliceTail));
             sliceTail += payloads.Length;
-            entries.Enqueue(new Entry(Protocal.MessagePreByte, block, payloads.Length));
+            if (entryCount > 0 && Newest.Data == block && Newest.Messages > 0)
+                Newest.Messages += payloads.Length;
+            else
+            {
+                block.Retain(1);
+                Push(new Entry { Code = Protocal.MessagePreByte, Data = block, Messages = payloads.Length });
+            }
             count += payloads.Length;
             WakeWaiters();
         }
@@ -120,13 +129,12 @@ public sealed class NetworkEventQueue
     {
         lock (gate)
         {
-            foreach (var entry in entries)
+            while (entryCount > 0)
             {
-                if (entry.Messages == Entry.Single) continue;
-                ((ReceiveBlock)entry.Data!).Release(entry.Messages - takenFromRun);
-                takenFromRun = 0;
+                var entry = Pop();
+                if (entry.Messages > 0) ((ReceiveBlock)entry.Data!).Release();
             }
-            entries.Clear();
+            takenFromRun = 0;
             sliceHead = sliceTail = 0;
             count = 0;
         }
@@ -140,26 +148,57 @@ public sealed class NetworkEventQueue
     // Called with the lock held.
     bool TryDequeue(out Taken taken)
     {
-        if (!entries.TryPeek(out var entry))
+        if (entryCount == 0)
         {
             taken = default;
             return false;
         }
         count--;
-        if (entry.Messages == Entry.Single)
+        ref var oldest = ref entries[entryHead];
+        if (oldest.Messages == 0)
         {
-            entries.Dequeue();
-            taken = new Taken(new NetworkEvent(entry.Code, entry.Data), null, default);
+            var entry = Pop();
+            taken = new Taken(new NetworkEvent(entry.Code, entry.Data), null, default, false);
             return true;
         }
-        taken = new Taken(default, (ReceiveBlock)entry.Data!, slices[sliceHead++]);
-        if (++takenFromRun == entry.Messages)
+        var block = (ReceiveBlock)oldest.Data!;
+        var slice = slices[sliceHead++];
+        bool last = ++takenFromRun == oldest.Messages;
+        if (last)
         {
-            entries.Dequeue();
+            Pop();
             takenFromRun = 0;
         }
         if (sliceHead == sliceTail) sliceHead = sliceTail = 0;
+        taken = new Taken(default, block, slice, last);
         return true;
+    }
+
+    // Called with the lock held.
+    ref Entry Newest => ref entries[(entryHead + entryCount - 1) & (entries.Length - 1)];
+
+    // Called with the lock held.
+    void Push(Entry entry)
+    {
+        if (entryCount == entries.Length)
+        {
+            var grown = new Entry[entries.Length * 2];
+            for (int i = 0; i < entryCount; i++) grown[i] = entries[(entryHead + i) & (entries.Length - 1)];
+            entries = grown;
+            entryHead = 0;
+        }
+        entries[(entryHead + entryCount) & (entries.Length - 1)] = entry;
+        entryCount++;
+    }
+
+    // Called with the lock held. The slot is cleared, so a taken event's data is not kept alive by the ring.
+    Entry Pop()
+    {
+        var entry = entries[entryHead];
+        entries[entryHead] = default;
+        entryHead = (entryHead + 1) & (entries.Length - 1);
+        entryCount--;
+        return entry;
     }
 
     // Called with the lock held. Moves the queued slices to the front, or grows the array when they fill most of it.
@@ -180,20 +219,23 @@ public sealed class NetworkEventQueue
         if (waiting > 0) Monitor.PulseAll(gate);
     }
 
-    // A queued event (Messages is Single), or the messages of one read: their block, the slices in order.
-    readonly record struct Entry(int Code, object? Data, int Messages)
+    // A queued event (Messages is 0), or a run of messages: their block, their slices next in `slices`.
+    struct Entry
     {
-        public const int Single = 0;
+        public int Code;
+        public object? Data;
+        public int Messages;
     }
 
-    // An event taken under the lock; a message is copied out of its block after the lock is released.
-    readonly record struct Taken(NetworkEvent Event, ReceiveBlock? Block, FrameSlice Slice)
+    // An event taken under the lock; a message is copied out of its block after the lock is released, and the
+    // run's hold on the block given back after its last message.
+    readonly record struct Taken(NetworkEvent Event, ReceiveBlock? Block, FrameSlice Slice, bool LastOfRun)
     {
         public NetworkEvent ToEvent()
         {
             if (Block == null) return Event;
             var buffer = Slice.CopyToBuffer(Block.Bytes);
-            Block.Release();
+            if (LastOfRun) Block.Release();
             return new NetworkEvent(Protocal.MessagePreByte, buffer);
         }
     }
