@@ -16,8 +16,8 @@ namespace Brisendal;
 public sealed class FrameCutter
 {
     /// <summary>Gets the payloads cut from one chunk, in order, as slices of one receive block. The slices can be
-    /// read during the call; a sink that keeps them longer takes one hold on the block per slice
-    /// (<see cref="ReceiveBlock.Retain"/>) and gives each back once it has copied that slice out.</summary>
+    /// read during the call; a sink that keeps them longer takes a hold on the block
+    /// (<see cref="ReceiveBlock.Retain"/>) and gives it back once it has copied them out.</summary>
     public delegate void ChunkSink(ReceiveBlock block, ReadOnlySpan<FrameSlice> payloads);
 
     /// <summary>The largest payload length accepted by default: 16 MiB.</summary>

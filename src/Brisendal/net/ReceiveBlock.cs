@@ -2,9 +2,9 @@ namespace Brisendal;
 
 /// <summary>
 /// The bytes a frame cutter appends its reads to, and from which the payloads it cut are read in place until
-/// they are handed over. It is counted: the cutter holds it while it appends, and every payload kept beyond the
-/// cut (a queued event) holds it until its bytes have been copied out. When the last hold goes the block returns
-/// to the cutter's pool, and only then is it written again, from its start.
+/// they are handed over. It is counted: the cutter holds it while it appends, and whoever keeps payloads beyond the
+/// cut (the event queue, once per run of queued messages) holds it until their bytes have been copied out. When
+/// the last hold goes the block returns to the cutter's pool, and only then is it written again, from its start.
 /// </summary>
 /// <remarks>Holds are taken by the cutter's thread and given back by that thread or the main thread.</remarks>
 public sealed class ReceiveBlock
