@@ -1,0 +1,59 @@
+using System.Collections;
+using LuaBinding;
+using LuaBinding.Handles;
+
+namespace Brisendal;
+
+/// <summary>
+/// The script tables made while decoding messages, in the order they were made. The tables sit in one script-side
+/// list that the host holds by a single reference, so decoding costs no handle per table; reading an element makes
+/// a handle for it then (a new one at each read, which the reader owns). <see cref="Clear"/> lets go of the list,
+/// and with it the host's hold on every table in it; the tables live on as long as scripts refer to them.
+/// </summary>
+public sealed class DecodedTableList : IReadOnlyList<LuaTable>
+{
+    LuaTable? tables;
+
+    /// <summary>How many tables the list holds.</summary>
+    public int Count { get; private set; }
+
+    /// <summary>Table <paramref name="index"/> (0-based) as a new handle.</summary>
+    public LuaTable this[int index]
+    {
+        get
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(index);
+            ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(index, Count);
+            return tables!.Get<LuaTable>(index + 1);
+        }
+    }
+
+    /// <summary>Empties the list, releasing the host's hold on its tables.</summary>
+    public void Clear()
+    {
+        tables?.Dispose();
+        tables = null;
+        Count = 0;
+    }
+
+    public IEnumerator<LuaTable> GetEnumerator()
+    {
+        for (int i = 0; i < Count; i++) yield return this[i];
+    }
+
+    IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
+
+    /// <summary>The script-side list, made in <paramref name="state"/> on first use; a list of another state is
+    /// let go first (its tables cannot share a list with this state's).</summary>
+    internal LuaTable ListIn(LuaState state)
+    {
+        if (tables != null && tables.State != state) Clear();
+        return tables ??= state.NewTable();
+    }
+
+    /// <summary>Takes the length that decoding left the script-side list at.</summary>
+    internal void Grew(int count) => Count = count;
+
+    /// <summary>Counts the script-side list again, after a decode that stopped with a failure.</summary>
+    internal void Recount() => Count = tables?.Length ?? 0;
+}

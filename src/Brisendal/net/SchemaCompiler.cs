@@ -1,0 +1,344 @@
+using System.Globalization;
+using System.Text;
+
+namespace Brisendal;
+
+/// <summary>
+/// Writes the Lua source of the decoder of one <see cref="MessageSchema"/>: one function per record (a message,
+/// or one element of an array), each reading its fields in order straight from the message bytes through the FFI,
+/// so decoding walks no schema and compares no type names. The reading rules are <see cref="MessageDecoder"/>'s.
+/// </summary>
+/// <remarks>
+/// The source holds only this compiler's own text and numbers. The keys ("pname") come from outside: they reach
+/// the code as data, the chunk's argument table of keys, and every record function takes its keys as upvalues, so
+/// no key can become code, and the JIT still sees each key as a constant. Type names only choose what is written.
+/// Each place that can fail gets a <see cref="DecodeFailSite"/>: the code raises its number with the read position,
+/// and the host turns that into the same exception the host-side reader raises there.
+/// </remarks>
+internal sealed class SchemaCompiler
+{
+    /// <summary>Fields per record function: each takes at most two upvalues (its key and an element decoder),
+    /// which keeps a function well under LuaJIT's 60 upvalues; longer records chain several functions.</summary>
+    const int FieldsPerFunction = 24;
+
+    readonly StringBuilder records = new();
+    readonly List<string> keys = [];
+    readonly List<DecodeFailSite> sites = [];
+    int functions;
+
+    /// <summary>The chunk's source, the keys it is called with (index i + 1 in its argument table), and the fail
+    /// sites (number i + 1 in the code).</summary>
+    public readonly record struct Output(string Source, IReadOnlyList<string> Keys, DecodeFailSite[] Sites);
+
+    SchemaCompiler() { }
+
+    public static Output Compile(MessageSchema schema)
+    {
+        var compiler = new SchemaCompiler();
+        int top = compiler.Record(schema, []);
+        var source = new StringBuilder(Runtime.Length + compiler.records.Length + 1024);
+        source.Append(Runtime).Append(compiler.records);
+        source.Append(Invariant($$"""
+            local top = R[{{top}}]
+            -- DecodeData: the fields into t; gives the list's new length, the read position and the table that
+            -- holds the record (t, or an array with an empty key that replaced it).
+            local function into(made, n, bytes, pos, len, t)
+              return top(made, n, cast(u8, bytes), pos, len, t)
+            end
+            -- The pump's step: the envelope { dataType, data } with its data table, listed before the fields' tables.
+            local function message(made, n, dataType, bytes, pos, len)
+              local envelope = tnew(0, 2)
+              n = n + 1; made[n] = envelope
+              envelope.dataType = dataType
+              local data = tnew(0, {{schema.Fields.Length}})
+              n = n + 1; made[n] = data
+              n, pos, data = top(made, n, cast(u8, bytes), pos, len, data)
+              envelope.data = data
+              return n, pos
+            end
+            return into, message
+            end
+
+            """));
+        return new Output(source.ToString(), compiler.keys, compiler.sites.ToArray());
+    }
+
+    // ---- records ----
+
+    /// <summary>Writes the functions of one record and returns the number (in R) of its first; the element records
+    /// it uses are written before it.</summary>
+    int Record(MessageSchema schema, MessageSchema.Field[] within)
+    {
+        if (schema.Fault != null)
+            return Function([], [], $"fail({Site(DecodeFailSite.Kind.Schema, null, schema, within)}, pos)\n", null);
+
+        // The element decoders first: each part below takes the ones it calls as upvalues.
+        var elements = new Dictionary<MessageSchema.Field, int>();
+        var fields = new List<MessageSchema.Field>();
+        foreach (var field in schema.Fields)
+        {
+            fields.Add(field);
+            if (field.Fault != null) break; // decoding stops there: the fields after it are never reached
+            if (field.Kind == MessageSchema.FieldKind.Array && field.Element != null)
+                elements[field] = Record(field.Element, [.. within, field]);
+        }
+
+        // Parts from the last to the first, so each one's successor exists when it is made.
+        int next = -1;
+        for (int from = (fields.Count - 1) / FieldsPerFunction * FieldsPerFunction; from >= 0; from -= FieldsPerFunction)
+        {
+            var part = fields.Skip(from).Take(FieldsPerFunction);
+            var upvalues = new List<string>();
+            var arguments = new List<string>();
+            var body = new StringBuilder();
+            foreach (var field in part) Field(field, within, elements, body, upvalues, arguments);
+            next = Function(upvalues, arguments, body.ToString(), next < 0 ? null : $"R[{next}]");
+        }
+        return next;
+    }
+
+    /// <summary>Writes <c>R[i] = (function(upvalues) return function(...) body end end)(arguments)</c>; the body
+    /// ends by returning or by handing on to <paramref name="successor"/>.</summary>
+    int Function(List<string> upvalues, List<string> arguments, string body, string? successor)
+    {
+        int number = ++functions;
+        if (successor != null)
+        {
+            upvalues.Add("successor");
+            arguments.Add(successor);
+        }
+        records.Append(Invariant($"R[{number}] = (function({string.Join(", ", upvalues)}) return function(made, n, p, pos, len, t)\n"));
+        records.Append(body);
+        records.Append(successor != null ? "return successor(made, n, p, pos, len, t)\n" : "return n, pos, t\n");
+        records.Append(Invariant($"end end)({string.Join(", ", arguments)})\n"));
+        return number;
+    }
+
+    // ---- fields ----
+
+    void Field(MessageSchema.Field field, MessageSchema.Field[] within, Dictionary<MessageSchema.Field, int> elements,
+        StringBuilder code, List<string> upvalues, List<string> arguments)
+    {
+        if (field.Fault != null)
+        {
+            code.Append(Invariant($"fail({Site(DecodeFailSite.Kind.Field, field, null, within)}, pos)\n"));
+            return;
+        }
+        if (field.Kind == MessageSchema.FieldKind.Other) return; // reads and stores nothing
+        string key = "k" + (upvalues.Count + 1).ToString(CultureInfo.InvariantCulture);
+        upvalues.Add(key);
+        arguments.Add(Invariant($"K[{Key(field.Key)}]"));
+        if (field.Kind == MessageSchema.FieldKind.Array)
+        {
+            string? element = null;
+            if (elements.TryGetValue(field, out int record))
+            {
+                element = "e" + (upvalues.Count + 1).ToString(CultureInfo.InvariantCulture);
+                upvalues.Add(element);
+                arguments.Add(Invariant($"R[{record}]"));
+            }
+            Array(field, within, key, element, code);
+            return;
+        }
+        int site = Site(DecodeFailSite.Kind.Value, field, null, within);
+        code.Append(field.Kind switch
+        {
+            MessageSchema.FieldKind.Number => Invariant($"""
+                if pos + 2 > len then fail({site}, pos) end
+                t[{key}] = i16(p, pos); pos = pos + 2
+
+                """),
+            MessageSchema.FieldKind.Float => Invariant($"""
+                if pos + 4 > len then fail({site}, pos) end
+                t[{key}] = f32(p, pos); pos = pos + 4
+
+                """),
+            MessageSchema.FieldKind.Boolean => Invariant($"""
+                if pos >= len then fail({site}, pos) end
+                t[{key}] = p[pos] == 1; pos = pos + 1
+
+                """),
+            MessageSchema.FieldKind.MagicNumber => Invariant($"""
+                if pos >= len then fail({site}, pos) end
+                do
+                  local tag = p[pos]
+                  if tag == 1 then
+                    if pos + 2 > len then fail({site}, pos) end
+                    t[{key}] = p[pos + 1]; pos = pos + 2
+                  elseif tag == 2 then
+                    if pos + 3 > len then fail({site}, pos) end
+                    t[{key}] = i16(p, pos + 1); pos = pos + 3
+                  elseif tag == 3 then
+                    if pos + 5 > len then fail({site}, pos) end
+                    t[{key}] = i32(p, pos + 1); pos = pos + 5
+                  elseif tag == 4 then
+                    if pos + 5 > len then fail({site}, pos) end
+                    t[{key}] = f32(p, pos + 1); pos = pos + 5
+                  else
+                    pos = pos + 1
+                  end
+                end
+
+                """),
+            MessageSchema.FieldKind.String => Invariant($"""
+                if pos + 2 > len then fail({site}, pos) end
+                do
+                  local c = i16(p, pos)
+                  if c < 0 then fail({site}, pos) end
+                  pos = pos + 2
+                  if c > len - pos then c = len - pos end
+                  t[{key}] = text(p, pos, c); pos = pos + c
+                end
+
+                """),
+            _ => throw new InvalidOperationException($"the schema compiler has no code for the field type {field.Kind}"),
+        });
+    }
+
+    /// <summary>An array: the table is made and listed before its count is checked (the count only sizes it),
+    /// then each element table is made and listed before its fields are read. An empty key replaces the record's
+    /// table with the array for the fields after it and for the caller.</summary>
+    void Array(MessageSchema.Field field, MessageSchema.Field[] within, string key, string? element, StringBuilder code)
+    {
+        int count = Site(DecodeFailSite.Kind.Count, field, null, within);
+        code.Append(Invariant($"""
+            do
+              local c = 0
+              if pos + 2 <= len then c = i16(p, pos) end
+              local a = tnew(c > 0 and c or 0, 0)
+              n = n + 1; made[n] = a
+              if pos + 2 > len then fail({count}, pos) end
+              pos = pos + 2
+
+            """));
+        if (element == null)
+        {
+            code.Append(Invariant($"  if c > 0 then fail({Site(DecodeFailSite.Kind.Elements, field, null, within)}, pos, c) end\n"));
+        }
+        else
+        {
+            code.Append(Invariant($"""
+                  for i = 1, c do
+                    local e = tnew(0, {field.Element!.Fields.Length})
+                    n = n + 1; made[n] = e
+                    n, pos, e = {element}(made, n, p, pos, len, e)
+                    a[i] = e
+                  end
+
+                """));
+        }
+        code.Append(field.Key.Length == 0 ? "  t = a\n" : $"  t[{key}] = a\n");
+        code.Append("end\n");
+    }
+
+    // ---- data ----
+
+    /// <summary>The number of <paramref name="key"/> in the keys table (each distinct key once).</summary>
+    int Key(string key)
+    {
+        int at = keys.IndexOf(key);
+        if (at < 0)
+        {
+            keys.Add(key);
+            at = keys.Count - 1;
+        }
+        return at + 1;
+    }
+
+    int Site(DecodeFailSite.Kind kind, MessageSchema.Field? field, MessageSchema? schema, MessageSchema.Field[] within)
+    {
+        sites.Add(new DecodeFailSite(kind, field, schema, within));
+        return sites.Count;
+    }
+
+    static string Invariant(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The fixed head of every chunk: the helpers the record functions share. The chunk returns a
+    /// function of the keys table, which makes the record functions and returns the two entries.</summary>
+    const string Runtime = """
+        local ffi = require "ffi"
+        local bit = require "bit"
+        local tnew = require "table.new"
+        local cast, ffistring = ffi.cast, ffi.string
+        local bor, lshift, arshift = bit.bor, bit.lshift, bit.arshift
+        local error, concat = error, table.concat
+        local u8 = ffi.typeof("const uint8_t *")
+        local single = ffi.new("union { int32_t i; float f; }")
+
+        -- Where a decode failed: the site number, the read position there and, for a count, the count. The host
+        -- reads it right after the call and raises the matching exception.
+        local failure = {}
+        local function fail(site, pos, count)
+          failure[1], failure[2], failure[3] = site, pos, count or 0
+          error(failure, 0)
+        end
+
+        local function i16(p, i) return arshift(lshift(p[i], 24), 16) + p[i + 1] end
+        local function i32(p, i) return bor(lshift(p[i], 24), lshift(p[i + 1], 16), lshift(p[i + 2], 8), p[i + 3]) end
+        local function f32(p, i)
+          single.i = i32(p, i)
+          return single.f
+        end
+
+        -- UTF-8 as the host decodes it: well-formed text is taken as it is; each maximal ill-formed part becomes
+        -- one U+FFFD. sequence gives the length of the well-formed sequence at i, or minus the length of the
+        -- ill-formed part there.
+        local REPLACEMENT = "\239\191\189"
+        local function sequence(p, i, e)
+          local b = p[i]
+          local need, lo, hi
+          if b < 0x80 then return 1
+          elseif b < 0xC2 then return -1
+          elseif b < 0xE0 then need, lo, hi = 1, 0x80, 0xBF
+          elseif b == 0xE0 then need, lo, hi = 2, 0xA0, 0xBF
+          elseif b == 0xED then need, lo, hi = 2, 0x80, 0x9F
+          elseif b < 0xF0 then need, lo, hi = 2, 0x80, 0xBF
+          elseif b == 0xF0 then need, lo, hi = 3, 0x90, 0xBF
+          elseif b < 0xF4 then need, lo, hi = 3, 0x80, 0xBF
+          elseif b == 0xF4 then need, lo, hi = 3, 0x80, 0x8F
+          else return -1 end
+          for k = 1, need do
+            local j = i + k
+            if j >= e then return -k end
+            local c = p[j]
+            if c < lo or c > hi then return -k end
+            lo, hi = 0x80, 0xBF
+          end
+          return need + 1
+        end
+        local function replaced(p, pos, e)
+          local parts, m, i, run = {}, 0, pos, pos
+          while i < e do
+            local l = sequence(p, i, e)
+            if l > 0 then
+              i = i + l
+            else
+              parts[m + 1] = ffistring(p + run, i - run)
+              parts[m + 2] = REPLACEMENT
+              m = m + 2
+              i = i - l
+              run = i
+            end
+          end
+          parts[m + 1] = ffistring(p + run, e - run)
+          return concat(parts, "", 1, m + 1)
+        end
+        local function text(p, pos, c)
+          local i, e = pos, pos + c
+          while i < e do
+            if p[i] < 0x80 then
+              i = i + 1
+            else
+              local l = sequence(p, i, e)
+              if l < 0 then return replaced(p, pos, e) end
+              i = i + l
+            end
+          end
+          return ffistring(p + pos, c)
+        end
+
+        return function(K)
+        local R = {}
+
+        """;
+}
