@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Text.Unicode;
 using LuaBinding;
 using LuaBinding.Handles;
 
@@ -5,12 +8,12 @@ namespace Brisendal;
 
 /// <summary>
 /// A <see cref="MessageSchema"/> compiled into script functions of one state (see <see cref="SchemaCompiler"/>):
-/// the functions read the message bytes in place, make the tables in the script state and append each to the
-/// script-side list of a <see cref="DecodedTableList"/>. Made once per schema and state and kept on the schema.
+/// the functions read the unread bytes of the message, passed as one script string, make the tables in the script
+/// state and append each to the script-side list of a <see cref="DecodedTableList"/>. Made once per schema and
+/// state and kept on the schema.
 /// </summary>
-/// <remarks>The bytes are pinned for the call and reach the code as a pointer with the read window, and every read
-/// is checked against the window's end, so the code never reads outside the message. The code calls no host
-/// function: decoding cannot re-enter the host.</remarks>
+/// <remarks>The one host function the code calls is <see cref="IsUtf8"/>, through the FFI; it only reads the
+/// bytes it is given, so decoding never re-enters the script state.</remarks>
 internal sealed unsafe class CompiledSchema
 {
     readonly LuaFunction into;
@@ -34,7 +37,7 @@ internal sealed unsafe class CompiledSchema
         using var factory = (LuaFunction)state.DoString(output.Source, "message schema")[0]!;
         using var keys = state.NewTable();
         for (int i = 0; i < output.Keys.Count; i++) keys.Set(i + 1, output.Keys[i]);
-        var entries = factory.Call(keys);
+        var entries = factory.Call(keys, (double)(nint)(delegate* unmanaged[Cdecl]<byte*, int, int, int>)&IsUtf8);
         return new CompiledSchema(state, (LuaFunction)entries[0]!, (LuaFunction)entries[1]!, output.Sites);
     }
 
@@ -45,28 +48,16 @@ internal sealed unsafe class CompiledSchema
     /// the list</exception>
     public LuaTable DecodeInto(ByteBuffer buffer, LuaTable table, DecodedTableList list)
     {
-        var tables = list.ListIn(State);
-        var bytes = buffer.ReadWindow(out int position, out int end);
-        fixed (byte* pointer = bytes)
+        var call = Begin(into, buffer, list, out int start);
+        try
         {
-            var call = LuaStackCall.Begin(into);
-            try
-            {
-                call.Push(tables);
-                call.PushNumber(list.Count);
-                call.PushPointer(pointer);
-                call.PushNumber(position);
-                call.PushNumber(end);
-                call.Push(table);
-                if (!call.Invoke(3)) throw Failure(call, buffer, list);
-                list.Grew((int)call.Number(1));
-                buffer.SeekRead((int)call.Number(2));
-                return call.IsSame(3, table) ? table : (LuaTable)call.Value(3)!;
-            }
-            finally
-            {
-                call.End();
-            }
+            call.Push(table);
+            Finish(call, 3, buffer, list, start);
+            return call.IsSame(3, table) ? table : (LuaTable)call.Value(3)!;
+        }
+        finally
+        {
+            call.End();
         }
     }
 
@@ -77,39 +68,58 @@ internal sealed unsafe class CompiledSchema
     /// the list</exception>
     public int DecodeMessage(int type, ByteBuffer buffer, DecodedTableList list)
     {
-        var tables = list.ListIn(State);
         int envelope = list.Count;
-        var bytes = buffer.ReadWindow(out int position, out int end);
-        fixed (byte* pointer = bytes)
+        var call = Begin(message, buffer, list, out int start);
+        try
         {
-            var call = LuaStackCall.Begin(message);
-            try
-            {
-                call.Push(tables);
-                call.PushNumber(envelope);
-                call.PushNumber(type);
-                call.PushPointer(pointer);
-                call.PushNumber(position);
-                call.PushNumber(end);
-                if (!call.Invoke(2)) throw Failure(call, buffer, list);
-                list.Grew((int)call.Number(1));
-                buffer.SeekRead((int)call.Number(2));
-                return envelope;
-            }
-            finally
-            {
-                call.End();
-            }
+            call.PushNumber(type);
+            Finish(call, 2, buffer, list, start);
+            return envelope;
+        }
+        finally
+        {
+            call.End();
         }
     }
 
-    Exception Failure(LuaStackCall call, ByteBuffer buffer, DecodedTableList list)
+    // Pushes the arguments both entries start with: the list, its length, the unread bytes as a string with its
+    // first and last position, whether it is all ASCII, and whether the list still holds the tables of a clear.
+    // `start` is where the string begins in the buffer.
+    LuaStackCall Begin(LuaFunction entry, ByteBuffer buffer, DecodedTableList list, out int start)
+    {
+        var tables = list.ListIn(State);
+        var bytes = buffer.ReadWindow(out start, out int end);
+        var unread = bytes.AsSpan(start, end - start);
+        var call = LuaStackCall.Begin(entry);
+        call.Push(tables);
+        call.PushNumber(list.Count);
+        call.PushBytes(unread);
+        call.PushNumber(1);
+        call.PushNumber(unread.Length);
+        call.PushBoolean(!unread.ContainsAnyInRange((byte)0x80, (byte)0xFF));
+        call.PushBoolean(list.TakeCleared());
+        return call;
+    }
+
+    void Finish(LuaStackCall call, int results, ByteBuffer buffer, DecodedTableList list, int start)
+    {
+        if (!call.Invoke(results)) throw Failure(call, buffer, list, start);
+        list.Grew((int)call.Number(1));
+        buffer.SeekRead(start + (int)call.Number(2) - 1);
+    }
+
+    Exception Failure(LuaStackCall call, ByteBuffer buffer, DecodedTableList list, int start)
     {
         list.Recount();
         var error = call.Value(1);
         if (error is not LuaTable failure)
             return new LuaException($"decoding a message failed in its compiled decoder: {error}");
         using (failure)
-            return sites[failure.Get<int>(1) - 1].Rebuild(buffer, failure.Get<int>(2), failure.Get<int>(3));
+            return sites[failure.Get<int>(1) - 1].Rebuild(buffer, start + failure.Get<int>(2) - 1, failure.Get<int>(3));
     }
+
+    /// <summary>Whether <paramref name="count"/> bytes from <paramref name="offset"/> of <paramref name="text"/>
+    /// are well-formed UTF-8: 1 or 0.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static int IsUtf8(byte* text, int offset, int count) => Utf8.IsValid(new ReadOnlySpan<byte>(text + offset, count)) ? 1 : 0;
 }

@@ -7,12 +7,15 @@ namespace Brisendal;
 /// <summary>
 /// The script tables made while decoding messages, in the order they were made. The tables sit in one script-side
 /// list that the host holds by a single reference, so decoding costs no handle per table; reading an element makes
-/// a handle for it then (a new one at each read, which the reader owns). <see cref="Clear"/> lets go of the list,
-/// and with it the host's hold on every table in it; the tables live on as long as scripts refer to them.
+/// a handle for it then (a new one at each read, which the reader owns). <see cref="Clear"/> empties the list; the
+/// host's hold on its tables ends at the next decode or at <see cref="ReleaseCleared"/>, and the tables live on as
+/// long as scripts refer to them.
 /// </summary>
 public sealed class DecodedTableList : IReadOnlyList<LuaTable>
 {
     LuaTable? tables;
+    // Emptied, but the script-side list still holds its tables.
+    bool cleared;
 
     /// <summary>How many tables the list holds.</summary>
     public int Count { get; private set; }
@@ -28,12 +31,21 @@ public sealed class DecodedTableList : IReadOnlyList<LuaTable>
         }
     }
 
-    /// <summary>Empties the list, releasing the host's hold on its tables.</summary>
+    /// <summary>Empties the list. The script-side list lets go of its tables at the next decode into it, which
+    /// costs that decode nothing extra, or at <see cref="ReleaseCleared"/>, whichever comes first.</summary>
     public void Clear()
     {
-        tables?.Dispose();
-        tables = null;
+        if (Count == 0) return;
         Count = 0;
+        cleared = true;
+    }
+
+    /// <summary>Lets go of the tables of an emptied list now, if no decode has yet.</summary>
+    public void ReleaseCleared()
+    {
+        if (!cleared) return;
+        cleared = false;
+        if (tables!.IsAlive) tables.Renew(0);
     }
 
     public IEnumerator<LuaTable> GetEnumerator()
@@ -47,8 +59,23 @@ public sealed class DecodedTableList : IReadOnlyList<LuaTable>
     /// let go first (its tables cannot share a list with this state's).</summary>
     internal LuaTable ListIn(LuaState state)
     {
-        if (tables != null && tables.State != state) Clear();
+        if (tables != null && (tables.State != state || !tables.IsAlive))
+        {
+            tables.Dispose();
+            tables = null;
+            Count = 0;
+            cleared = false;
+        }
         return tables ??= state.NewTable();
+    }
+
+    /// <summary>Whether the script-side list still holds the tables of an emptied list, which the decode about to
+    /// run lets go of first.</summary>
+    internal bool TakeCleared()
+    {
+        bool was = cleared;
+        cleared = false;
+        return was;
     }
 
     /// <summary>Takes the length that decoding left the script-side list at.</summary>

@@ -137,6 +137,7 @@ public static partial class HostBindings
         finally
         {
             made.Clear();
+            made.ReleaseCleared();
         }
     }
 

@@ -192,6 +192,7 @@ public class NetworkManager : Manager
             else if (!decoded) CallMethod("OnSocket", Protocal.Message, e.Data);
             else DeliverDecoded((ByteBuffer)e.Data!);
         }
+        if (decoded) tableList.ReleaseCleared(); // no message came: let the last pump's tables go now
     }
 
     void DeliverDecoded(ByteBuffer buffer)

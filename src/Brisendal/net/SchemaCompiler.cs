@@ -5,8 +5,8 @@ namespace Brisendal;
 
 /// <summary>
 /// Writes the Lua source of the decoder of one <see cref="MessageSchema"/>: one function per record (a message,
-/// or one element of an array), each reading its fields in order straight from the message bytes through the FFI,
-/// so decoding walks no schema and compares no type names. The reading rules are <see cref="MessageDecoder"/>'s.
+/// or one element of an array), each reading its fields in order straight from the message bytes (one script
+/// string), so decoding walks no schema and compares no type names. The reading rules are <see cref="MessageDecoder"/>'s.
 /// </summary>
 /// <remarks>
 /// The source holds only this compiler's own text and numbers. The keys ("pname") come from outside: they reach
@@ -42,17 +42,20 @@ internal sealed class SchemaCompiler
             local top = R[{{top}}]
             -- DecodeData: the fields into t; gives the list's new length, the read position and the table that
             -- holds the record (t, or an array with an empty key that replaced it).
-            local function into(made, n, bytes, pos, len, t)
-              return top(made, n, cast(u8, bytes), pos, len, t)
+            local function into(made, n, s, pos, len, ascii, fresh, t)
+              if fresh then tclear(made) end
+              return top(made, n, s, pos, len, ascii, t)
             end
             -- The pump's step: the envelope { dataType, data } with its data table, listed before the fields' tables.
-            local function message(made, n, dataType, bytes, pos, len)
+            -- fresh: made still holds the tables of a list the host emptied; they are let go first.
+            local function message(made, n, s, pos, len, ascii, fresh, dataType)
+              if fresh then tclear(made) end
               local envelope = tnew(0, 2)
               n = n + 1; made[n] = envelope
               envelope.dataType = dataType
               local data = tnew(0, {{schema.Fields.Length}})
               n = n + 1; made[n] = data
-              n, pos, data = top(made, n, cast(u8, bytes), pos, len, data)
+              n, pos, data = top(made, n, s, pos, len, ascii, data)
               envelope.data = data
               return n, pos
             end
@@ -107,9 +110,9 @@ internal sealed class SchemaCompiler
             upvalues.Add("successor");
             arguments.Add(successor);
         }
-        records.Append(Invariant($"R[{number}] = (function({string.Join(", ", upvalues)}) return function(made, n, p, pos, len, t)\n"));
+        records.Append(Invariant($"R[{number}] = (function({string.Join(", ", upvalues)}) return function(made, n, s, pos, len, ascii, t)\n"));
         records.Append(body);
-        records.Append(successor != null ? "return successor(made, n, p, pos, len, t)\n" : "return n, pos, t\n");
+        records.Append(successor != null ? "return successor(made, n, s, pos, len, ascii, t)\n" : "return n, pos, t\n");
         records.Append(Invariant($"end end)({string.Join(", ", arguments)})\n"));
         return number;
     }
@@ -144,36 +147,36 @@ internal sealed class SchemaCompiler
         code.Append(field.Kind switch
         {
             MessageSchema.FieldKind.Number => Invariant($"""
-                if pos + 2 > len then fail({site}, pos) end
-                t[{key}] = i16(p, pos); pos = pos + 2
+                if pos + 1 > len then fail({site}, pos) end
+                t[{key}] = i16(s, pos); pos = pos + 2
 
                 """),
             MessageSchema.FieldKind.Float => Invariant($"""
-                if pos + 4 > len then fail({site}, pos) end
-                t[{key}] = f32(p, pos); pos = pos + 4
+                if pos + 3 > len then fail({site}, pos) end
+                t[{key}] = f32(s, pos); pos = pos + 4
 
                 """),
             MessageSchema.FieldKind.Boolean => Invariant($"""
-                if pos >= len then fail({site}, pos) end
-                t[{key}] = p[pos] == 1; pos = pos + 1
+                if pos > len then fail({site}, pos) end
+                t[{key}] = byte(s, pos) == 1; pos = pos + 1
 
                 """),
             MessageSchema.FieldKind.MagicNumber => Invariant($"""
-                if pos >= len then fail({site}, pos) end
+                if pos > len then fail({site}, pos) end
                 do
-                  local tag = p[pos]
+                  local tag = byte(s, pos)
                   if tag == 1 then
-                    if pos + 2 > len then fail({site}, pos) end
-                    t[{key}] = p[pos + 1]; pos = pos + 2
+                    if pos + 1 > len then fail({site}, pos) end
+                    t[{key}] = byte(s, pos + 1); pos = pos + 2
                   elseif tag == 2 then
-                    if pos + 3 > len then fail({site}, pos) end
-                    t[{key}] = i16(p, pos + 1); pos = pos + 3
+                    if pos + 2 > len then fail({site}, pos) end
+                    t[{key}] = i16(s, pos + 1); pos = pos + 3
                   elseif tag == 3 then
-                    if pos + 5 > len then fail({site}, pos) end
-                    t[{key}] = i32(p, pos + 1); pos = pos + 5
+                    if pos + 4 > len then fail({site}, pos) end
+                    t[{key}] = i32(s, pos + 1); pos = pos + 5
                   elseif tag == 4 then
-                    if pos + 5 > len then fail({site}, pos) end
-                    t[{key}] = f32(p, pos + 1); pos = pos + 5
+                    if pos + 4 > len then fail({site}, pos) end
+                    t[{key}] = f32(s, pos + 1); pos = pos + 5
                   else
                     pos = pos + 1
                   end
@@ -181,13 +184,13 @@ internal sealed class SchemaCompiler
 
                 """),
             MessageSchema.FieldKind.String => Invariant($"""
-                if pos + 2 > len then fail({site}, pos) end
+                if pos + 1 > len then fail({site}, pos) end
                 do
-                  local c = i16(p, pos)
+                  local c = i16(s, pos)
                   if c < 0 then fail({site}, pos) end
                   pos = pos + 2
-                  if c > len - pos then c = len - pos end
-                  t[{key}] = text(p, pos, c); pos = pos + c
+                  if c > len - pos + 1 then c = len - pos + 1 end
+                  t[{key}] = text(s, pos, c, ascii); pos = pos + c
                 end
 
                 """),
@@ -204,10 +207,10 @@ internal sealed class SchemaCompiler
         code.Append(Invariant($"""
             do
               local c = 0
-              if pos + 2 <= len then c = i16(p, pos) end
+              if pos + 1 <= len then c = i16(s, pos) end
               local a = tnew(c > 0 and c or 0, 0)
               n = n + 1; made[n] = a
-              if pos + 2 > len then fail({count}, pos) end
+              if pos + 1 > len then fail({count}, pos) end
               pos = pos + 2
 
             """));
@@ -221,7 +224,7 @@ internal sealed class SchemaCompiler
                   for i = 1, c do
                     local e = tnew(0, {field.Element!.Fields.Length})
                     n = n + 1; made[n] = e
-                    n, pos, e = {element}(made, n, p, pos, len, e)
+                    n, pos, e = {element}(made, n, s, pos, len, ascii, e)
                     a[i] = e
                   end
 
@@ -259,10 +262,10 @@ internal sealed class SchemaCompiler
         local ffi = require "ffi"
         local bit = require "bit"
         local tnew = require "table.new"
-        local cast, ffistring = ffi.cast, ffi.string
+        local tclear = require "table.clear"
+        local byte, sub = string.byte, string.sub
         local bor, lshift, arshift = bit.bor, bit.lshift, bit.arshift
         local error, concat = error, table.concat
-        local u8 = ffi.typeof("const uint8_t *")
         local single = ffi.new("union { int32_t i; float f; }")
 
         -- Where a decode failed: the site number, the read position there and, for a count, the count. The host
@@ -273,10 +276,16 @@ internal sealed class SchemaCompiler
           error(failure, 0)
         end
 
-        local function i16(p, i) return arshift(lshift(p[i], 24), 16) + p[i + 1] end
-        local function i32(p, i) return bor(lshift(p[i], 24), lshift(p[i + 1], 16), lshift(p[i + 2], 8), p[i + 3]) end
-        local function f32(p, i)
-          single.i = i32(p, i)
+        local function i16(s, i)
+          local a, b = byte(s, i, i + 1)
+          return arshift(lshift(a, 24), 16) + b
+        end
+        local function i32(s, i)
+          local a, b, c, d = byte(s, i, i + 3)
+          return bor(lshift(a, 24), lshift(b, 16), lshift(c, 8), d)
+        end
+        local function f32(s, i)
+          single.i = i32(s, i)
           return single.f
         end
 
@@ -284,8 +293,8 @@ internal sealed class SchemaCompiler
         -- one U+FFFD. sequence gives the length of the well-formed sequence at i, or minus the length of the
         -- ill-formed part there.
         local REPLACEMENT = "\239\191\189"
-        local function sequence(p, i, e)
-          local b = p[i]
+        local function sequence(s, i, e)
+          local b = byte(s, i)
           local need, lo, hi
           if b < 0x80 then return 1
           elseif b < 0xC2 then return -1
@@ -299,45 +308,44 @@ internal sealed class SchemaCompiler
           else return -1 end
           for k = 1, need do
             local j = i + k
-            if j >= e then return -k end
-            local c = p[j]
+            if j > e then return -k end
+            local c = byte(s, j)
             if c < lo or c > hi then return -k end
             lo, hi = 0x80, 0xBF
           end
           return need + 1
         end
-        local function replaced(p, pos, e)
-          local parts, m, i, run = {}, 0, pos, pos
-          while i < e do
-            local l = sequence(p, i, e)
+        local function replaced(s)
+          local parts, m, i, run, e = {}, 0, 1, 1, #s
+          while i <= e do
+            local l = sequence(s, i, e)
             if l > 0 then
               i = i + l
             else
-              parts[m + 1] = ffistring(p + run, i - run)
+              parts[m + 1] = sub(s, run, i - 1)
               parts[m + 2] = REPLACEMENT
               m = m + 2
               i = i - l
               run = i
             end
           end
-          parts[m + 1] = ffistring(p + run, e - run)
+          parts[m + 1] = sub(s, run, e)
           return concat(parts, "", 1, m + 1)
         end
-        local function text(p, pos, c)
-          local i, e = pos, pos + c
-          while i < e do
-            if p[i] < 0x80 then
-              i = i + 1
-            else
-              local l = sequence(p, i, e)
-              if l < 0 then return replaced(p, pos, e) end
-              i = i + l
-            end
-          end
-          return ffistring(p + pos, c)
-        end
 
-        return function(K)
+        return function(K, utf8)
+        -- utf8(message, offset, count): whether those bytes are well-formed UTF-8 (a host function, pure).
+        local valid = ffi.cast("int (*)(const char *, int, int)", utf8)
+        -- c bytes of s from pos as text; ascii: s has no byte above 127, so there is nothing to check. Text that
+        -- is not well-formed UTF-8 is mended as the host would.
+        local function text(s, pos, c, ascii)
+          local t = sub(s, pos, pos + c - 1)
+          if ascii or valid(s, pos - 1, c) ~= 0 then return t end
+          return replaced(t)
+        end
+        -- The record functions: R[i](made, n, s, pos, len, ascii, t) reads the fields of one record of message s
+        -- (from byte pos to byte len) into t, appends every table it makes to made (n long), and gives the new n,
+        -- the read position and the table that holds the record.
         local R = {}
 
         """;

@@ -5,13 +5,13 @@ namespace LuaBinding.Handles;
 
 /// <summary>
 /// One call of a script function made directly on the main Lua stack, for host code on a hot path: arguments are
-/// numbers, pointers and handles pushed one by one, results are read in place, and nothing is boxed or copied
+/// numbers, byte strings and handles pushed one by one, results are read in place, and nothing is boxed or copied
 /// into arrays. Main thread only, like every use of a state.
 /// </summary>
 /// <remarks>Use it as Begin, the pushes, <see cref="Invoke"/>, the reads, then <see cref="End"/> (also after a
 /// failure), which drops everything the call left on the stack. The call has no traceback handler, so a raised
 /// error value reaches the host as it was raised.</remarks>
-public readonly unsafe struct LuaStackCall
+public readonly struct LuaStackCall
 {
     readonly LuaState state;
     readonly nint L;
@@ -32,9 +32,10 @@ public readonly unsafe struct LuaStackCall
 
     public void PushNumber(double value) => LuaNative.lua_pushnumber(L, value);
 
-    /// <summary>Pushes <paramref name="pointer"/> as a light userdata: scripts read the memory through the FFI,
-    /// and it must stay valid (pinned) until the call returns.</summary>
-    public void PushPointer(void* pointer) => LuaNative.lua_pushlightuserdata(L, pointer);
+    public void PushBoolean(bool value) => LuaNative.lua_pushboolean(L, value ? 1 : 0);
+
+    /// <summary>Pushes the bytes as one script string (a copy).</summary>
+    public void PushBytes(ReadOnlySpan<byte> bytes) => LuaStack.PushBytes(L, bytes);
 
     public void Push(LuaHandle handle) => handle.Push(L);
 
