@@ -18,8 +18,9 @@ namespace Brisendal;
 internal sealed class SchemaCompiler
 {
     /// <summary>Fields per record function: each takes at most two upvalues (its key and an element decoder),
-    /// which keeps a function well under LuaJIT's 60 upvalues; longer records chain several functions.</summary>
-    const int FieldsPerFunction = 24;
+    /// which with the nine shared helpers keeps a function well under LuaJIT's 60 upvalues; longer records chain
+    /// several functions.</summary>
+    const int FieldsPerFunction = 20;
 
     readonly StringBuilder records = new();
     readonly List<string> keys = [];
@@ -148,7 +149,11 @@ internal sealed class SchemaCompiler
         {
             MessageSchema.FieldKind.Number => Invariant($"""
                 if pos + 1 > len then fail({site}, pos) end
-                t[{key}] = i16(s, pos); pos = pos + 2
+                do
+                  local v
+                {Int16("v")}
+                  t[{key}] = v; pos = pos + 2
+                end
 
                 """),
             MessageSchema.FieldKind.Float => Invariant($"""
@@ -186,11 +191,14 @@ internal sealed class SchemaCompiler
             MessageSchema.FieldKind.String => Invariant($"""
                 if pos + 1 > len then fail({site}, pos) end
                 do
-                  local c = i16(s, pos)
+                  local c
+                {Int16("c")}
                   if c < 0 then fail({site}, pos) end
                   pos = pos + 2
                   if c > len - pos + 1 then c = len - pos + 1 end
-                  t[{key}] = text(s, pos, c, ascii); pos = pos + c
+                  local x = sub(s, pos, pos + c - 1)
+                  if not ascii and valid(s, pos - 1, c) == 0 then x = replaced(x) end
+                  t[{key}] = x; pos = pos + c
                 end
 
                 """),
@@ -207,7 +215,9 @@ internal sealed class SchemaCompiler
         code.Append(Invariant($"""
             do
               local c = 0
-              if pos + 1 <= len then c = i16(s, pos) end
+              if pos + 1 <= len then
+              {Int16("c")}
+              end
               local a = tnew(c > 0 and c or 0, 0)
               n = n + 1; made[n] = a
               if pos + 1 > len then fail({count}, pos) end
@@ -233,6 +243,16 @@ internal sealed class SchemaCompiler
         code.Append(field.Key.Length == 0 ? "  t = a\n" : $"  t[{key}] = a\n");
         code.Append("end\n");
     }
+
+    /// <summary>Reads the signed 16-bit big-endian value at pos into the local <paramref name="name"/>, written out
+    /// in place: a call per field costs the interpreter (a state without the JIT) more than the reading.</summary>
+    static string Int16(string name) => $"""
+          do
+            local a, b = byte(s, pos, pos + 1)
+            {name} = a * 256 + b
+            if {name} >= 32768 then {name} = {name} - 65536 end
+          end
+        """;
 
     // ---- data ----
 
@@ -264,7 +284,7 @@ internal sealed class SchemaCompiler
         local tnew = require "table.new"
         local tclear = require "table.clear"
         local byte, sub = string.byte, string.sub
-        local bor, lshift, arshift = bit.bor, bit.lshift, bit.arshift
+        local bor, lshift = bit.bor, bit.lshift
         local error, concat = error, table.concat
         local single = ffi.new("union { int32_t i; float f; }")
 
@@ -278,7 +298,9 @@ internal sealed class SchemaCompiler
 
         local function i16(s, i)
           local a, b = byte(s, i, i + 1)
-          return arshift(lshift(a, 24), 16) + b
+          local v = a * 256 + b
+          if v >= 32768 then v = v - 65536 end
+          return v
         end
         local function i32(s, i)
           local a, b, c, d = byte(s, i, i + 3)
@@ -334,15 +356,10 @@ internal sealed class SchemaCompiler
         end
 
         return function(K, utf8)
-        -- utf8(message, offset, count): whether those bytes are well-formed UTF-8 (a host function, pure).
+        -- utf8(message, offset, count): whether those bytes are well-formed UTF-8 (a host function, pure). The
+        -- record functions check text with it unless the message has no byte above 127 (ascii); text that is not
+        -- well-formed is mended as the host would.
         local valid = ffi.cast("int (*)(const char *, int, int)", utf8)
-        -- c bytes of s from pos as text; ascii: s has no byte above 127, so there is nothing to check. Text that
-        -- is not well-formed UTF-8 is mended as the host would.
-        local function text(s, pos, c, ascii)
-          local t = sub(s, pos, pos + c - 1)
-          if ascii or valid(s, pos - 1, c) ~= 0 then return t end
-          return replaced(t)
-        end
         -- The record functions: R[i](made, n, s, pos, len, ascii, t) reads the fields of one record of message s
         -- (from byte pos to byte len) into t, appends every table it makes to made (n long), and gives the new n,
         -- the read position and the table that holds the record.

@@ -212,10 +212,15 @@ public sealed class CompiledDecoderTests : IDisposable
     [Fact]
     public void Records_longer_than_one_function_and_deep_nesting_decode_in_full()
     {
-        var fields = Enumerable.Range(0, 130).Select(i => F(i % 3 == 0 ? "number" : i % 3 == 1 ? "boolean" : "string", "f" + i));
-        var wide = "[" + string.Join(",", fields) + "]";
-        var bytes = Enumerable.Range(0, 130).SelectMany(i => i % 3 == 0 ? new byte[] { 0, (byte)i } : i % 3 == 1 ? [1] : new byte[] { 0, 1, 0x41 });
-        Assert.Equal(Reference(wide, bytes.ToArray()), Compiled(lua, wide, bytes.ToArray()));
+        // Mostly arrays (two upvalues each) and every other type in each part of a long record: the most upvalues
+        // one record function takes.
+        string[] types = ["number", "boolean", "string", "magicNumber", "float"];
+        string[] bytesOf = ["00 05", "01", "00 01 41", "01 07", "3F 80 00 00"];
+        bool IsArray(int i) => i % 4 != 3;
+        var wide = "[" + string.Join(",", Enumerable.Range(0, 130).Select(i =>
+            IsArray(i) ? ArrayOf("f" + i, F("number")) : F(types[i / 4 % 5], "f" + i))) + "]";
+        var bytes = Hex(string.Join(" ", Enumerable.Range(0, 130).Select(i => IsArray(i) ? "00 01 00 09" : bytesOf[i / 4 % 5])));
+        Assert.Equal(Reference(wide, bytes), Compiled(lua, wide, bytes));
 
         var deep = F("number");
         for (int level = 0; level < 40; level++) deep = ArrayOf("a" + level, deep);
