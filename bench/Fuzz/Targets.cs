@@ -89,17 +89,9 @@ public static class Targets
             var schema = schemas[input.Length == 0 ? 0 : input[0] % schemas.Length];
             var body = input.Length == 0 ? [] : input[1..];
             NetworkManager.DecodeDataDict(schema, new ByteBuffer(body), []);
-            var made = new DecodedTableList();
+            using var made = new DecodedTableList();
             using var table = lua.NewTable();
-            try
-            {
-                NetworkManager.DecodeData(schema, new ByteBuffer(body), table, made);
-            }
-            finally
-            {
-                made.Clear();
-                made.ReleaseCleared();
-            }
+            NetworkManager.DecodeData(schema, new ByteBuffer(body), table, made);
         };
     }
 

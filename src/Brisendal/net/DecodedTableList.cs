@@ -11,7 +11,7 @@ namespace Brisendal;
 /// host's hold on its tables ends at the next decode or at <see cref="ReleaseCleared"/>, and the tables live on as
 /// long as scripts refer to them.
 /// </summary>
-public sealed class DecodedTableList : IReadOnlyList<LuaTable>
+public sealed class DecodedTableList : IReadOnlyList<LuaTable>, IDisposable
 {
     LuaTable? tables;
     // Emptied, but the script-side list still holds its tables.
@@ -46,6 +46,15 @@ public sealed class DecodedTableList : IReadOnlyList<LuaTable>
         if (!cleared) return;
         cleared = false;
         if (tables!.IsAlive) tables.Renew(0);
+    }
+
+    /// <summary>Lets go of the script-side list and its tables, for a list that is not used again.</summary>
+    public void Dispose()
+    {
+        tables?.Dispose();
+        tables = null;
+        Count = 0;
+        cleared = false;
     }
 
     public IEnumerator<LuaTable> GetEnumerator()

@@ -129,16 +129,8 @@ public static partial class HostBindings
 
     private static LuaTable DecodeForScript(MessageSchema schema, ByteBuffer buffer, LuaTable table)
     {
-        var made = new DecodedTableList();
-        try
-        {
-            return NetworkManager.DecodeData(schema, buffer, table, made);
-        }
-        finally
-        {
-            made.Clear();
-            made.ReleaseCleared();
-        }
+        using var made = new DecodedTableList();
+        return NetworkManager.DecodeData(schema, buffer, table, made);
     }
 
     private static Dictionary<string, object> DecodeDictForScript(MessageSchema schema, ByteBuffer buffer)

@@ -286,7 +286,6 @@ internal sealed class SchemaCompiler
         local byte, sub = string.byte, string.sub
         local bor, lshift = bit.bor, bit.lshift
         local error, concat = error, table.concat
-        local single = ffi.new("union { int32_t i; float f; }")
 
         -- Where a decode failed: the site number, the read position there and, for a count, the count. The host
         -- reads it right after the call and raises the matching exception.
@@ -306,9 +305,21 @@ internal sealed class SchemaCompiler
           local a, b, c, d = byte(s, i, i + 3)
           return bor(lshift(a, 24), lshift(b, 16), lshift(c, 8), d)
         end
+        -- An IEEE single from its bits, by arithmetic: a NaN read through the FFI would keep its payload, and
+        -- LuaJIT takes such a number for a tagged value. Every NaN here is the one 0/0 gives.
+        local ldexp, NAN, HUGE = math.ldexp, 0 / 0, math.huge
         local function f32(s, i)
-          single.i = i32(s, i)
-          return single.f
+          local a, b, c, d = byte(s, i, i + 3)
+          local sign = a >= 128 and -1 or 1
+          local exponent = a % 128 * 2 + (b >= 128 and 1 or 0)
+          local mantissa = (b % 128 * 256 + c) * 256 + d
+          if exponent == 255 then
+            if mantissa == 0 then return sign * HUGE end
+            return NAN
+          elseif exponent == 0 then
+            return sign * ldexp(mantissa, -149)
+          end
+          return sign * ldexp(mantissa + 8388608, exponent - 150)
         end
 
         -- UTF-8 as the host decodes it: well-formed text is taken as it is; each maximal ill-formed part becomes

@@ -108,7 +108,14 @@ public sealed class CompiledDecoderTests : IDisposable
         { F("number"), "FF FF" },
         { F("number"), "80 00 09" },
         { F("float"), "3F 80 00 00" },
-        { F("float"), "FF C0 00 01" },                                      // a NaN
+        { F("float"), "FF C0 00 01" },                                      // NaNs, whatever their payload
+        { F("float"), "FF FF FF FF" },
+        { F("float"), "7F FF FF FF" },
+        { F("float"), "FF E6 7E 23" },
+        { F("float"), "FF 80 00 00" },                                      // infinity, a subnormal, zero below
+        { F("float"), "00 00 00 01" },
+        { F("float"), "80 00 00 00" },
+        { F("magicNumber"), "04 FF FF FF FF" },
         { F("magicNumber"), "01 FF" },
         { F("magicNumber"), "02 FF FE" },
         { F("magicNumber"), "03 80 00 00 00" },
