@@ -13,6 +13,9 @@ namespace LuaBinding.Handles;
 /// error value reaches the host as it was raised.</remarks>
 public readonly struct LuaStackCall
 {
+    /// <summary>How many values (the function, its arguments, its results) one call may hold on the stack.</summary>
+    public const int MaxValues = 16;
+
     readonly LuaState state;
     readonly nint L;
     readonly int top;
@@ -23,6 +26,9 @@ public readonly struct LuaStackCall
             throw new LuaException($"{function.Describe()} was called after it was disposed; no script code ran");
         state = function.State;
         L = state.EnterFromHost();
+        // A host function called by a script is only sure of a few free slots.
+        if (LuaNative.lua_checkstack(L, MaxValues) == 0)
+            throw new InvalidOperationException($"the Lua stack cannot grow by {MaxValues} values for a call of {function.Describe()}");
         top = LuaNative.lua_gettop(L);
         function.Push(L);
     }
