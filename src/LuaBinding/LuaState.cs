@@ -403,7 +403,7 @@ public sealed unsafe class LuaState : IDisposable
     /// </summary>
     private void SetUpJit(bool compiles)
     {
-        if (compiles) MachineCodeRoom.Release();
+        using var room = compiles ? MachineCodeRoom.MakeWay() : null;
         var source = !compiles ? "jit.off() return false" : $"jit.opt.start('sizemcode={MachineCodeKilobytes}', 'maxmcode={MachineCodeKilobytes}', 'maxtrace=8000') "
             + "local x = 0 for i = 1, 1000 do x = x + i end "
             + "local compiled = require('jit.util').traceinfo(1) ~= nil "

@@ -12,6 +12,24 @@ public sealed class StateTests : IDisposable
     public void Dispose() => lua.Dispose();
 
     [Fact]
+    public void LuaJIT_lies_in_open_address_space_with_room_for_code_areas_within_its_reach()
+    {
+        // Loaded among the runtime's mappings, the library found its whole reach taken (the runtime's code
+        // reservation above it, threads' arenas and heaps below) in about one process in ten.
+        var maps = File.ReadLines("/proc/self/maps").Select(l => l.Split(' ', 6, StringSplitOptions.RemoveEmptyEntries))
+            .Select(f => (Range: f[0].Split('-').Select(x => Convert.ToInt64(x, 16)).ToArray(), Name: f.Length > 5 ? f[5] : ""))
+            .Where(m => m.Range[0] < 0x7FFF_FFFF_F000).ToList();
+        long library = maps.First(m => m.Name.Contains("libluajit")).Range[0], reach = 1L << 30;
+        long free = 0;
+        for (int i = 1; i < maps.Count; i++)
+        {
+            long start = Math.Max(maps[i - 1].Range[1], library - reach), end = Math.Min(maps[i].Range[0], library + reach);
+            if (end > start) free += end - start;
+        }
+        Assert.True(free >= reach, $"only {free >> 20} MiB of the 2048 MiB around LuaJIT is free");
+    }
+
+    [Fact]
     public void Runs_text_and_returns_every_result_leaving_the_stack_clean()
     {
         var results = lua.DoString("return 1, 'two', true, nil, {}", "results");

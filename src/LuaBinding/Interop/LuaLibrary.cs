@@ -38,7 +38,7 @@ public static partial class LuaLibrary
         lock (Gate)
         {
             if (handle != 0) return default;
-            var loaded = DlOpen(FileName, RtldNow | RtldGlobal);
+            var loaded = MachineCodeRoom.LoadInOpenSpace(() => DlOpen(FileName, RtldNow | RtldGlobal));
             if (loaded == 0)
             {
                 var reason = Marshal.PtrToStringUTF8(DlError()) ?? "not found";

@@ -5,16 +5,30 @@ namespace LuaBinding.Interop;
 
 /// <summary>
 /// Keeps address space free for the JIT's machine code. LuaJIT places its code within 1 GiB of the library, so
-/// that jumps between them reach; in this process the window's graphics libraries and the threads' heaps soon
-/// fill that space. So right after the library is loaded, early in the process, a free range near it is held
-/// back, and handed over (unmapped) just before the state compiles its first trace and takes its one code area:
-/// the freed range is then the highest free range that fits, which is where the system places a mapping whose
-/// wished-for address is taken.
+/// that jumps between them reach. Loaded the ordinary way, the library lands among the runtime's own mappings: the
+/// runtime's 2 GiB code reservation above it, and the threads' malloc arenas and the collector's heaps below soon
+/// fill the rest of its reach (in about one process in ten there was no room at all by the time the library was
+/// loaded, and the scripts ran without the JIT). So the library is loaded in the open: in the middle of the
+/// process's largest free gap, far from everything the system maps later. Right after, a range beside it is held
+/// back, and handed over just before the state compiles its first trace and takes its one code area.
 /// </summary>
+/// <remarks>
+/// The system places a mapping that names no address, or whose wished-for address is taken, at the top of the
+/// highest free gap below its mapping base that fits. Both steps use that: while the library is loaded, every
+/// gap above the chosen spot is covered, so the spot is the highest; while the JIT maps its area (at addresses of
+/// LuaJIT's own choosing), every gap above the held range that could take the area is covered. Covers are
+/// inaccessible, unbacked mappings, removed right after.
+/// </remarks>
 internal static partial class MachineCodeRoom
 {
     private const long Reach = (1L << 30) - (4L << 20); // LuaJIT's reach, less a margin
-    private const int ProtNone = 0, MapPrivate = 0x02, MapAnonymous = 0x20, MapNoReserve = 0x4000;
+    private const int ProtNone = 0, MapPrivate = 0x02, MapAnonymous = 0x20, MapNoReserve = 0x4000, MapFixedNoReplace = 0x100000;
+    // The end of the user address space with 4-level page tables; nothing above is ours to map.
+    private const long UserSpaceEnd = 0x7FFF_FFFF_F000;
+    // A gap smaller than this is not open space: the library is then loaded the ordinary way.
+    private const long OpenGapMinimum = 16L << 30;
+    // The room left for the library at the chosen spot; its own mappings are well under a mebibyte.
+    private const long LibrarySpot = 16L << 20;
 
     private static nint held;
     private static long heldSize;
@@ -24,6 +38,24 @@ internal static partial class MachineCodeRoom
 
     [LibraryImport("libc.so.6", EntryPoint = "munmap")]
     private static partial int Unmap(nint address, nint length);
+
+    /// <summary>Runs <paramref name="load"/> (which maps the library) so that the library lands in the middle of
+    /// the largest free gap below the system's mapping base; where there is no such gap, as it would anyway.</summary>
+    public static nint LoadInOpenSpace(Func<nint> load)
+    {
+        if (!OperatingSystem.IsLinux() || OpenSpot() is not { } spot) return load();
+        var covers = new List<(nint, long)>();
+        try
+        {
+            // Everything above the spot, the rest of its own gap included; the gap below it stays free.
+            Cover(spot + (nint)LibrarySpot, 1, covers, includeFrom: true);
+            return load();
+        }
+        finally
+        {
+            Uncover(covers);
+        }
+    }
 
     /// <summary>Holds back the free range of <paramref name="kilobytes"/> nearest to the library's code; nothing where none is free.</summary>
     public static void Hold(nint libraryCode, int kilobytes)
@@ -42,19 +74,87 @@ internal static partial class MachineCodeRoom
         heldSize = size;
     }
 
-    /// <summary>Frees the held range for the code area the JIT is about to map.</summary>
-    public static void Release()
+    /// <summary>Frees the held range for the code area the JIT is about to map, with every higher gap that could
+    /// take the area covered until the returned opening is disposed (once the area is mapped).</summary>
+    public static Opening MakeWay()
     {
-        if (held == 0) return;
+        var covers = new List<(nint, long)>();
+        if (held == 0) return new Opening(covers);
+        Cover(held + (nint)heldSize, heldSize, covers, includeFrom: false);
         Unmap(held, (nint)heldSize);
         held = 0;
+        return new Opening(covers);
     }
 
-    // The top of the free gap nearest to the target that is large enough, from /proc/self/maps.
+    /// <summary>The gaps covered while the JIT maps its area; disposing uncovers them.</summary>
+    public sealed class Opening(List<(nint Start, long Size)> covers) : IDisposable
+    {
+        public void Dispose() => Uncover(covers);
+    }
+
+    // A spot in the middle of the largest gap below the mapping base (where a fresh mapping lands), chosen at
+    // random within its middle so that the library's place still varies from run to run.
+    private static nint? OpenSpot()
+    {
+        var probe = Map(0, 4096, ProtNone, MapPrivate | MapAnonymous | MapNoReserve, -1, 0);
+        if (probe == -1) return null;
+        Unmap(probe, 4096);
+        (long Start, long Size) largest = default;
+        foreach (var gap in Gaps())
+            if (gap.Start + gap.Size <= probe && gap.Size > largest.Size) largest = gap;
+        if (largest.Size < OpenGapMinimum) return null;
+        long quarter = largest.Size / 4;
+        long spot = largest.Start + quarter + Random.Shared.NextInt64(2 * quarter - LibrarySpot);
+        return (nint)(spot & ~((2L << 20) - 1));
+    }
+
+    // Covers the free gaps of at least minimum bytes above the address (and the free part of the gap that holds
+    // it, when includeFrom); a gap that another thread mapped into meanwhile stays as it is.
+    private static void Cover(nint from, long minimum, List<(nint, long)> covers, bool includeFrom)
+    {
+        foreach (var (gapStart, gapSize) in Gaps())
+        {
+            long start = gapStart, end = gapStart + gapSize;
+            if (includeFrom && start < from && from < end) start = from;
+            if (start < from || end - start < minimum) continue;
+            var p = Map((nint)start, (nint)(end - start), ProtNone, MapPrivate | MapAnonymous | MapNoReserve | MapFixedNoReplace, -1, 0);
+            if (p == -1) continue;
+            if (p != (nint)start) Unmap(p, (nint)(end - start)); // a system without the no-replace flag took it as a wish
+            else covers.Add((p, end - start));
+        }
+    }
+
+    private static void Uncover(List<(nint Start, long Size)> covers)
+    {
+        foreach (var (start, size) in covers) Unmap(start, (nint)size);
+        covers.Clear();
+    }
+
+    // The top of the free gap nearest to the target that is large enough.
     private static long? FreeRangeNear(long target, long size)
     {
         long? best = null;
-        long bestDistance = long.MaxValue, previousEnd = 0;
+        long bestDistance = long.MaxValue;
+        foreach (var (start, gapSize) in Gaps())
+        {
+            if (gapSize < size) continue;
+            long candidate = (start + gapSize - size) & ~0xFFFFL; // 64 KiB aligned, at the top of the gap
+            if (candidate < start) continue;
+            long distance = Math.Max(Math.Abs(candidate - target), Math.Abs(candidate + size - target));
+            if (distance < Reach && distance < bestDistance)
+            {
+                best = candidate;
+                bestDistance = distance;
+            }
+        }
+        return best;
+    }
+
+    // The free gaps between the process's mappings, lowest first, from /proc/self/maps (none if it cannot be read).
+    private static List<(long Start, long Size)> Gaps()
+    {
+        var gaps = new List<(long, long)>();
+        long previousEnd = 0;
         try
         {
             foreach (var line in File.ReadLines("/proc/self/maps"))
@@ -63,20 +163,12 @@ internal static partial class MachineCodeRoom
                 var dash = range.IndexOf('-');
                 long start = long.Parse(range[..dash], NumberStyles.HexNumber, CultureInfo.InvariantCulture);
                 long end = long.Parse(range[(dash + 1)..], NumberStyles.HexNumber, CultureInfo.InvariantCulture);
-                long candidate = (start - size) & ~0xFFFFL; // 64 KiB aligned, at the top of the gap
-                if (previousEnd > 0 && candidate >= previousEnd)
-                {
-                    long distance = Math.Max(Math.Abs(candidate - target), Math.Abs(candidate + size - target));
-                    if (distance < Reach && distance < bestDistance)
-                    {
-                        best = candidate;
-                        bestDistance = distance;
-                    }
-                }
+                if (start >= UserSpaceEnd) break;
+                if (previousEnd > 0 && start > previousEnd) gaps.Add((previousEnd, start - previousEnd));
                 previousEnd = end;
             }
         }
-        catch (IOException) { return null; }
-        return best;
+        catch (IOException) { gaps.Clear(); }
+        return gaps;
     }
 }
