@@ -205,6 +205,10 @@ public struct Quaternion : IEquatable<Quaternion>
         float m10 = 2f * (q.x * q.y + q.w * q.z);
         float m11 = 1f - 2f * (q.x * q.x + q.z * q.z);
         float sinX = Mathf.Clamp(-m12, -1f, 1f);
+        // A turn about z alone (every 2D game's): sinX and m02 are zeros, which the arc functions would hand
+        // back unchanged (sign included), so only z needs one.
+        if (q.x == 0f && q.y == 0f)
+            return new Vector3(Wrap360(sinX * Mathf.Rad2Deg), Wrap360(m02 * Mathf.Rad2Deg), Wrap360(MathF.Atan2(m10, m11) * Mathf.Rad2Deg));
         float ex = MathF.Asin(sinX), ey, ez;
         if (MathF.Abs(sinX) < 0.99999f)
         {

@@ -7,8 +7,8 @@ namespace LuaBinding.EngineApi;
 
 /// <summary>
 /// The leaf members of the engine classes: the members scripts call most (a transform's placement, Rotate and
-/// Translate with numbers, a sprite's colour and flips, a renderer's switch, Time, the mouse), reached through
-/// LuaJIT's FFI with plain numbers (see <see cref="LeafShape"/>). Each does exactly what its bound member above
+/// Translate with numbers, points and directions through it, a sprite's colour and flips, a renderer's switch,
+/// Time, the mouse), reached through LuaJIT's FFI with plain numbers (see <see cref="LeafShape"/>). Each does exactly what its bound member above
 /// does; none can reach script code (no events, no log lines): they get no state, and the engine code they call
 /// raises nothing but exceptions, which answer "could not" so the bound member runs and reports the error.
 /// </summary>
@@ -23,7 +23,11 @@ public static unsafe partial class EngineBindings
         .Leaf("localEulerAngles", Get(&GetLocalEulerAngles)).Leaf("localEulerAngles", Set(&SetLocalEulerAngles))
         .Leaf("localScale", Get(&GetLocalScale)).Leaf("localScale", Set(&SetLocalScale))
         .Leaf("Rotate", new LeafCall(LeafShape.Method3, (nint)(delegate* unmanaged[Cdecl]<int, int, float, float, float, int>)&Rotate))
-        .Leaf("Translate", new LeafCall(LeafShape.Method3, (nint)(delegate* unmanaged[Cdecl]<int, int, float, float, float, int>)&Translate));
+        .Leaf("Translate", new LeafCall(LeafShape.Method3, (nint)(delegate* unmanaged[Cdecl]<int, int, float, float, float, int>)&Translate))
+        .Leaf("TransformPoint", Point(&TransformPoint)).Leaf("InverseTransformPoint", Point(&InverseTransformPoint))
+        .Leaf("TransformDirection", Point(&TransformDirection)).Leaf("InverseTransformDirection", Point(&InverseTransformDirection))
+        .Leaf("right", Get(&GetRight)).Leaf("up", Get(&GetUp)).Leaf("forward", Get(&GetForward))
+        .Leaf("lossyScale", Get(&GetLossyScale));
 
     private static LuaClass<Renderer> RendererLeaves(this LuaClass<Renderer> c) => c
         .Leaf("enabled", GetFlag(&GetRendererEnabled)).Leaf("enabled", SetFlag(&SetRendererEnabled));
@@ -50,6 +54,7 @@ public static unsafe partial class EngineBindings
     private static LeafCall Set(delegate* unmanaged[Cdecl]<int, int, float, float, float, float, int> f) => new(LeafShape.SetParts, (nint)f);
     private static LeafCall GetFlag(delegate* unmanaged[Cdecl]<int, int, float*, int> f) => new(LeafShape.GetFlag, (nint)f);
     private static LeafCall SetFlag(delegate* unmanaged[Cdecl]<int, int, int, int> f) => new(LeafShape.SetFlag, (nint)f);
+    private static LeafCall Point(delegate* unmanaged[Cdecl]<int, int, float, float, float, float*, int> f) => new(LeafShape.PointMethod, (nint)f);
     private static LeafCall Number(delegate* unmanaged[Cdecl]<double> f) => new(LeafShape.StaticNumber, (nint)f);
 
     private const int Done = 0, CouldNot = 1;
@@ -155,6 +160,54 @@ public static unsafe partial class EngineBindings
     private static int Translate(int slot, int id, float x, float y, float z)
     {
         try { if (LeafObjects.Get<Transform>(slot, id) is not { } t) return CouldNot; t.Translate(x, y, z); return Done; } catch (Exception) { return CouldNot; }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int TransformPoint(int slot, int id, float x, float y, float z, float* o)
+    {
+        try { return LeafObjects.Get<Transform>(slot, id) is { } t ? Write(o, t.TransformPoint(new Vector3(x, y, z))) : CouldNot; } catch (Exception) { return CouldNot; }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int InverseTransformPoint(int slot, int id, float x, float y, float z, float* o)
+    {
+        try { return LeafObjects.Get<Transform>(slot, id) is { } t ? Write(o, t.InverseTransformPoint(new Vector3(x, y, z))) : CouldNot; } catch (Exception) { return CouldNot; }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int TransformDirection(int slot, int id, float x, float y, float z, float* o)
+    {
+        try { return LeafObjects.Get<Transform>(slot, id) is { } t ? Write(o, t.TransformDirection(new Vector3(x, y, z))) : CouldNot; } catch (Exception) { return CouldNot; }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int InverseTransformDirection(int slot, int id, float x, float y, float z, float* o)
+    {
+        try { return LeafObjects.Get<Transform>(slot, id) is { } t ? Write(o, t.InverseTransformDirection(new Vector3(x, y, z))) : CouldNot; } catch (Exception) { return CouldNot; }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int GetRight(int slot, int id, float* o)
+    {
+        try { return LeafObjects.Get<Transform>(slot, id) is { } t ? Write(o, t.right) : CouldNot; } catch (Exception) { return CouldNot; }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int GetUp(int slot, int id, float* o)
+    {
+        try { return LeafObjects.Get<Transform>(slot, id) is { } t ? Write(o, t.up) : CouldNot; } catch (Exception) { return CouldNot; }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int GetForward(int slot, int id, float* o)
+    {
+        try { return LeafObjects.Get<Transform>(slot, id) is { } t ? Write(o, t.forward) : CouldNot; } catch (Exception) { return CouldNot; }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int GetLossyScale(int slot, int id, float* o)
+    {
+        try { return LeafObjects.Get<Transform>(slot, id) is { } t ? Write(o, t.lossyScale) : CouldNot; } catch (Exception) { return CouldNot; }
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
