@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 
 namespace Engine;
 
@@ -45,9 +46,13 @@ public struct Quaternion : IEquatable<Quaternion>
     public readonly Quaternion normalized => Normalize(this);
     public void Normalize() => this = Normalize(this);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Quaternion Normalize(Quaternion q)
     {
-        float mag = MathF.Sqrt(Dot(q, q));
+        float square = Dot(q, q);
+        // Products of unit rotations are often unit to the last bit; dividing by exactly 1 would change nothing.
+        if (square == 1f) return q;
+        float mag = MathF.Sqrt(square);
         return mag < 1e-12f ? identity : new Quaternion(q.x / mag, q.y / mag, q.z / mag, q.w / mag);
     }
 
@@ -146,6 +151,9 @@ public struct Quaternion : IEquatable<Quaternion>
         return angle == 0f ? to : SlerpUnclamped(from, to, MathF.Min(1f, maxDegreesDelta / angle));
     }
 
+    // Inlined, so the four numbers stay in registers: a quaternion written field by field and read back whole
+    // through memory stalls the processor, and turns and placements chain these several times per call.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Quaternion operator *(Quaternion a, Quaternion b) => new(
         a.w * b.x + a.x * b.w + a.y * b.z - a.z * b.y,
         a.w * b.y + a.y * b.w + a.z * b.x - a.x * b.z,
@@ -153,6 +161,7 @@ public struct Quaternion : IEquatable<Quaternion>
         a.w * b.w - a.x * b.x - a.y * b.y - a.z * b.z);
 
     /// <summary>Rotates the vector by this rotation.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Vector3 operator *(Quaternion q, Vector3 v)
     {
         var u = new Vector3(q.x, q.y, q.z);
@@ -226,9 +235,11 @@ public struct Quaternion : IEquatable<Quaternion>
         return new Vector3(Wrap360(ex * Mathf.Rad2Deg), Wrap360(ey * Mathf.Rad2Deg), Wrap360(ez * Mathf.Rad2Deg));
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static float Wrap360(float degrees)
     {
-        float r = degrees % 360f;
+        // The remainder is a slow library call, and the angle of a value in range is already its own.
+        float r = degrees >= 0f && degrees < 360f ? degrees : degrees % 360f;
         if (r < 0f) r += 360f;
         return r >= 360f - 1e-4f ? 0f : r;
     }
