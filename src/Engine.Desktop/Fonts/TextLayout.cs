@@ -16,6 +16,22 @@ using Vector2 = Microsoft.Xna.Framework.Vector2;
 /// </summary>
 public static class TextLayout
 {
+    // Laid-out lines of the texts drawn lately: a label shows the same text frame after frame, and laying it
+    // out again each time would allocate its lines each time. Dropped whole when it grows past its bound (only
+    // the window's thread draws).
+    private const int CachedLayouts = 512;
+    private static readonly Dictionary<(SpriteFontBase Font, string Text, float? Width), IReadOnlyList<string>> Layouts = new();
+
+    /// <summary>The lines of <paramref name="text"/>, laid out once while the text, font and width stay; callers must not change the list.</summary>
+    private static IReadOnlyList<string> CachedLines(SpriteFontBase font, string text, float? wrapWidth)
+    {
+        if (Layouts.TryGetValue((font, text, wrapWidth), out var lines)) return lines;
+        if (Layouts.Count >= CachedLayouts) Layouts.Clear();
+        lines = Lines(font, text, wrapWidth);
+        Layouts[(font, text, wrapWidth)] = lines;
+        return lines;
+    }
+
     /// <summary>The lines of <paramref name="text"/>; with a wrap width, no line is wider than it unless a single character is.</summary>
     public static List<string> Lines(SpriteFontBase font, string text, float? wrapWidth)
     {
@@ -46,15 +62,12 @@ public static class TextLayout
         bool wrap, Color color, float lineSpacing = 1f, bool truncate = false)
     {
         if (string.IsNullOrEmpty(text)) return;
-        var lines = Lines(font, text, wrap ? box.Width : null);
+        var lines = CachedLines(font, text, wrap ? box.Width : null);
         var lineHeight = font.LineHeight * lineSpacing;
-        if (truncate && lineHeight > 0)
-        {
-            var fitting = (int)Math.Floor(box.Height / lineHeight + 1e-3f);
-            if (fitting < lines.Count) lines.RemoveRange(Math.Max(0, fitting), lines.Count - Math.Max(0, fitting));
-        }
-        var top = box.Y + (box.Height - lineHeight * lines.Count) * alignY;
-        for (var i = 0; i < lines.Count; i++)
+        int count = lines.Count;
+        if (truncate && lineHeight > 0) count = Math.Clamp((int)Math.Floor(box.Height / lineHeight + 1e-3f), 0, count);
+        var top = box.Y + (box.Height - lineHeight * count) * alignY;
+        for (var i = 0; i < count; i++)
         {
             if (lines[i].Length == 0) continue;
             var width = font.MeasureString(lines[i]).X;
