@@ -35,6 +35,7 @@ public static class Program
         }
         ConsoleVerbosity verbosity = Debug.consoleVerbosity;
         Debug.consoleVerbosity = options.ConsoleVerbosity;
+        Debug.collapseConsoleRepeats = !options.Headless;
         LogFileManager.showHostFrames = options.Verbose;
         Engine.Desktop.Audio.SoundDevice.NativeDiagnostics = options.Verbose;
         // LuaJIT before the window: it holds room near itself for its compiled code while there is some; then
@@ -75,6 +76,8 @@ public static class Program
         }
         finally
         {
+            Debug.WriteConsoleRepeatCounts();
+            Debug.collapseConsoleRepeats = false;
             Debug.consoleVerbosity = verbosity;
         }
     }

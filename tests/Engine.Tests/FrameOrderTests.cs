@@ -12,8 +12,10 @@ public class FrameOrderTests : EngineTest
         public static List<string>? Sink;
         public List<string> Log = Sink ?? [];
         public Func<Recorder, IEnumerator>? RoutineOnStart;
+        /// <summary>Names the recorder in the log instead of its object (for several on one object).</summary>
+        public string? Label;
 
-        private void Add(string what) => Log.Add($"{name}.{what}");
+        private void Add(string what) => Log.Add($"{Label ?? name}.{what}");
         protected override void Awake() => Add("Awake");
         protected override void OnEnable() => Add("OnEnable");
         protected override void Start()
@@ -210,6 +212,19 @@ public class FrameOrderTests : EngineTest
         Assert.Contains("object has been destroyed", error.Message);
         Assert.Contains("'A'", error.Message);
         Assert.Null(GameObject.Find("A"));
+    }
+
+    [Fact]
+    public void The_components_of_a_destroyed_object_are_torn_down_last_added_first()
+    {
+        var go = new GameObject("A");
+        foreach (string label in new[] { "first", "second" })
+        {
+            Recorder r = go.AddComponent<Recorder>();
+            (r.Label, r.Log) = (label, log);
+        }
+        EngineObject.DestroyImmediate(go);
+        Assert.Equal(new[] { "second.OnDisable", "first.OnDisable", "second.OnDestroy", "first.OnDestroy" }, log);
     }
 
     [Fact]

@@ -37,8 +37,10 @@ public class SampleGameTests
         Assert.Equal(0, bob.WaitForExit());
         alice.WaitFor("Arena: bob left");
         Assert.Equal(0, alice.WaitForExit());
-        server.WaitForLog("alice (kcp) players=");
-        server.WaitForLog("bob (tcp, disconnected)");
+        // Each leave is seen at once: the KCP player's goodbye, sent while the game shuts down (KCP has no closing
+        // of its own, and silence would take the server 15 s to notice); the TCP player's goodbye or closed stream.
+        server.WaitForLog("alice (kcp, left)", seconds: 5);
+        server.WaitForLog("bob (tcp, ");
         // No script failed along the way (the host's own lines about closed sockets at the end are not the game's).
         Assert.DoesNotContain("stack traceback", alice.Output + bob.Output);
     }

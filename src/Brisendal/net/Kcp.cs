@@ -405,7 +405,10 @@ public sealed class Kcp
 
     ushort WndUnused() => (ushort)(rcv_queue.Count < rcv_wnd ? rcv_wnd - rcv_queue.Count : 0);
 
-    void Flush()
+    /// <summary>Sends what is due now: acknowledgements, window probes, and the segments the window lets out.
+    /// <see cref="Update"/> calls it every <c>interval</c>; call it directly only to let queued messages leave before
+    /// the connection ends.</summary>
+    public void Flush()
     {
         if (!updated) return;
         var control = new Segment(0) { conv = conv, cmd = CMD_ACK, wnd = WndUnused(), una = rcv_nxt };

@@ -186,9 +186,13 @@ public sealed class UdpSocket
         }
     }
 
-    /// <summary>Closes the datagram socket; the receive loop then ends with an "error" report.</summary>
+    /// <summary>Lets the messages already sent leave, then closes the datagram socket; the receive loop then ends
+    /// with an "error" report.</summary>
     public void Close()
     {
+        // A game's last words (a goodbye sent while it shuts down) would otherwise wait in the protocol's queue for a
+        // tick that never comes, and the server would learn of the leave only when the player falls silent.
+        lock (kcpLock) mKcp?.Flush();
         closed = true;
         mUdpClient?.Close();
     }

@@ -19,6 +19,24 @@ public static class Debug
     /// <summary>Which messages the console shows; the notification (and so the log file) gets every one.</summary>
     public static ConsoleVerbosity consoleVerbosity { get; set; } = ConsoleVerbosity.Everything;
 
+    private static ConsoleRepeats? repeats;
+
+    /// <summary>Whether a warning or error that repeats is written once, then as a count "(×N)" about once a second
+    /// (the window's console); off, every line is written (output that programs read).</summary>
+    public static bool collapseConsoleRepeats
+    {
+        get => repeats != null;
+        set => repeats = value ? repeats ?? new ConsoleRepeats() : null;
+    }
+
+    /// <summary>Writes the final count of every collapsed line that came again since its count was last written;
+    /// the app calls it when the run ends.</summary>
+    public static void WriteConsoleRepeatCounts()
+    {
+        if (repeats == null || !writeToConsole) return;
+        foreach (var (type, line) in repeats.Unreported()) WriteLevelLine(type, line);
+    }
+
     /// <summary>
     /// An information line of the game's own code (a script's <c>print</c> or <c>Debug.Log</c>), as opposed to the
     /// host's own information lines: the console shows it unless only errors are asked for.
@@ -89,19 +107,26 @@ public static class Debug
 
     private static void WriteToConsole(string condition, string stackTrace, LogType type)
     {
+        if (type != LogType.Log && repeats is { } r && !r.FirstTime(type, condition, Environment.TickCount64, out string? countLine))
+        {
+            if (countLine != null) WriteLevelLine(type, countLine);
+            return;
+        }
+        WriteLevelLine(type, type == LogType.Exception && stackTrace.Length > 0 ? condition + Environment.NewLine + stackTrace : condition);
+    }
+
+    private static void WriteLevelLine(LogType type, string text)
+    {
         switch (type)
         {
             case LogType.Log:
-                Console.Out.WriteLine(condition);
+                Console.Out.WriteLine(text);
                 break;
             case LogType.Warning:
-                Console.Error.WriteLine("Warning: " + condition);
-                break;
-            case LogType.Exception:
-                Console.Error.WriteLine("Error: " + condition + (stackTrace.Length > 0 ? Environment.NewLine + stackTrace : ""));
+                Console.Error.WriteLine("Warning: " + text);
                 break;
             default:
-                Console.Error.WriteLine("Error: " + condition);
+                Console.Error.WriteLine("Error: " + text);
                 break;
         }
     }

@@ -169,7 +169,10 @@ internal sealed class Lifecycle(EngineRuntime runtime)
         }
     }
 
-    /// <summary>OnDisable for every enabled behaviour of the tree, then OnDestroy for every awake one, then removal.</summary>
+    /// <summary>OnDisable for every enabled behaviour of the tree, then OnDestroy for every awake one, then removal.
+    /// On each object the components are torn down in the reverse order of their adding: one added later may use
+    /// one added before it (a game's manager that says goodbye through the network manager must find it still
+    /// connected).</summary>
     private void DestroyGameObject(GameObject root)
     {
         List<GameObject> tree = root.EnumerateTree(includeInactive: true).ToList();
@@ -179,10 +182,10 @@ internal sealed class Lifecycle(EngineRuntime runtime)
             foreach (Component c in go.ComponentList) c.DestroyStarted = true;
         }
         foreach (GameObject go in tree)
-            foreach (Component c in go.ComponentList.ToArray())
+            foreach (Component c in LastAddedFirst(go))
                 if (c is Behaviour b) { runtime.Routines.StopAll(b); Disable(b); }
         foreach (GameObject go in tree)
-            foreach (Component c in go.ComponentList.ToArray())
+            foreach (Component c in LastAddedFirst(go))
                 if (c is Behaviour { Awoken: true } b) Call(b, static x => x.RunOnDestroy());
 
         root.transform.Detach();
@@ -195,6 +198,13 @@ internal sealed class Lifecycle(EngineRuntime runtime)
             }
             go.MarkDestroyed();
         }
+    }
+
+    private static Component[] LastAddedFirst(GameObject go)
+    {
+        Component[] components = go.ComponentList.ToArray();
+        Array.Reverse(components);
+        return components;
     }
 
     private void DestroyComponent(Component c)

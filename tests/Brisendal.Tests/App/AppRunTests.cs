@@ -14,6 +14,8 @@ public class AppRunTests : IDisposable
 
     private void WriteGame(string main) => AppProcess.WriteGame(_folders, main);
 
+    private void WriteGame(string main, string game) => AppProcess.WriteGame(_folders, main, game);
+
     [Fact]
     public void Headless_editor_run_starts_the_scripts_and_exits_0()
     {
@@ -53,6 +55,32 @@ public class AppRunTests : IDisposable
         string log = File.ReadAllText(_folders.Root + "/Game/StreamingAssets/gamelog.txt");
         Assert.Contains("called Main", log);
         Assert.Contains("fileName  Main.lua", log);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_error_every_frame_is_written_once_then_counted_in_the_window_and_every_time_without_it(bool window)
+    {
+        WriteGame("function Main() end\n",
+            "Game = {}\nfunction Game.OnInitOK() UpdateBeat:Add(function() error('the step failed') end) end\n");
+        string[] args = ["--editor", "--data-path", _folders.Root + "/Game", "--frames", "120", .. window ? new[] { "--window", "320x200" } : ["--headless"]];
+
+        var (code, output, errors) = RunApp(args);
+
+        Assert.True(code == 0, errors);
+        string[] lines = (output + errors).Split('\n').Where(l => l.Contains("the step failed")).ToArray();
+        if (!window)
+        {
+            Assert.True(lines.Length >= 100, $"{lines.Length} lines:\n{errors}");
+            return;
+        }
+        Assert.Single(lines, l => !l.Contains("(×"));
+        var total = System.Text.RegularExpressions.Regex.Match(lines[^1], @"\(×(\d+)\)\s*$");
+        Assert.True(total.Success && int.Parse(total.Groups[1].Value) >= 100, "the last line gives the final count: " + lines[^1]);
+        Assert.True(lines.Length <= 6, $"the console was flooded:\n{errors}");
+        string log = File.ReadAllText(_folders.Root + "/Game/StreamingAssets/gamelog.txt");
+        Assert.True(log.Split('\n').Count(l => l.Contains("the step failed") && !l.Contains("(×")) >= 100, "the log file keeps every line");
     }
 
     [Fact]

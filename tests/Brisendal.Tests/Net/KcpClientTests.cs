@@ -100,6 +100,17 @@ public sealed class KcpClientTests : IDisposable
     }
 
     [Fact]
+    public void A_message_sent_just_before_close_still_leaves()
+    {
+        using var peer = new KcpTestPeer();
+        Connect(peer.Endpoint);
+        client.Update(); // the protocol has been ticked once, as in any running game
+        client.WriteMessageNew(Hex("62 79 65")); // a goodbye, with no tick between it and the close
+        client.Close();
+        Assert.Equal(Hex("62 79 65"), peer.Received.Take(new CancellationTokenSource(Wait).Token));
+    }
+
+    [Fact]
     public void Close_is_followed_by_102_once_and_the_protocol_stops()
     {
         using var peer = new KcpTestPeer();

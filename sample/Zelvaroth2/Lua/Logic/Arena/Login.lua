@@ -51,6 +51,9 @@ function Login.Show(play)
     panel = K.CreatePerfabOnlyResources("arena/LoginPanel.prefab")
     panel.name = "LoginPanel"
     K.setParent(panel, GameObject.Find("Canvas"))
+    -- The board comes from the server's web front, whose address the server gives when we join.
+    SetText("Board/TextBoard", "(shown once you join)")
+    Child("Board/Avatar"):SetActive(false)
     Child("Box/InputFieldName"):GetComponent("InputField").text = PlayerPrefs.GetString(Keys.name, "")
     Child("Box/InputFieldServer"):GetComponent("InputField").text = ServerAddress()
     Child("Box/ToggleKcp"):GetComponent("Toggle").isOn = PlayerPrefs.GetInt(Keys.kcp, 0) == 1
@@ -77,6 +80,9 @@ function Login.Board(entries)
     SetText("Board/TextBoard", #lines > 0 and table.concat(lines, "\n") or "no scores yet")
 end
 
-function Login.Avatar(url) K.SetSpriteImage(Child("Board/Avatar"), url) end
+function Login.Avatar(url)
+    Child("Board/Avatar"):SetActive(true)
+    K.SetSpriteImage(Child("Board/Avatar"), url)
+end
 
 return Login
