@@ -52,19 +52,32 @@ public sealed class WindowFrameAllocationTests : IDisposable
             "--persistent-path", _folders.Persistent, "--window", "640x360"]);
 
         // Four seconds at the app's frame rate: the once-a-second work (the timer's tick, the frame-rate count) is in.
-        var perFrame = MeasureWindowFrames(options, warmUp: 120, measured: 240);
+        var (frames, logged) = MeasureWindowFrames(options, warmUp: 120, measured: 240);
 
-        Assert.True(perFrame.Max() == 0,
-            $"frames {string.Join(", ", perFrame.Select((b, i) => (b, i)).Where(p => p.b > 0).Select(p => $"{p.i}: {p.b} B"))} of {perFrame.Count} allocated");
+        // A frame whose frame-rate text changed shows new text: it makes that text (and lays out and rasterises
+        // it the first time it is seen), once a second at most. Every other frame allocates nothing.
+        var steady = frames.Where(f => !f.RateTextChanged).Select(f => f.Bytes).ToList();
+        Assert.True(steady.Max() == 0,
+            $"{steady.Count(b => b > 0)} of {steady.Count} frames allocated ({string.Join(", ", steady.Where(b => b > 0).Distinct().Order().Take(8))} B); " +
+            $"logged meanwhile: {string.Join(" | ", logged.Take(5))}");
+        Assert.InRange(frames.Count(f => f.RateTextChanged), 0, 5);
     }
 
     // The app's window start (runtime, settings, window, scene), then frames until the measured ones are done;
-    // answers the main thread's allocated bytes of each measured frame, from one frame's start to the next's.
-    private static List<long> MeasureWindowFrames(AppOptions options, int warmUp, int measured)
+    // answers the main thread's allocated bytes of each measured frame (from the end of the previous frame's
+    // work to the end of its own) with whether the frame-rate text changed in it, and the distinct log lines of
+    // those frames (a line logged every frame allocates, and says why).
+    private static (List<(long Bytes, bool RateTextChanged)> Frames, List<string> Logged) MeasureWindowFrames(AppOptions options, int warmUp, int measured)
     {
+        var logged = new List<string>();
+        Application.LogCallback capture = (text, _, type) =>
+        {
+            string line = $"{type}: {text}";
+            if (logged.Count < 20 && !logged.Contains(line)) logged.Add(line);
+        };
         using var runtime = GameHost.CreateRuntime(options);
         GameHost.Configure(options);
-        var perFrame = new List<long>(measured);
+        var perFrame = new List<(long, bool)>(measured);
         using (var host = new DesktopHost(runtime, new DesktopWindowOptions
                {
                    Width = options.WindowWidth, Height = options.WindowHeight, Title = AppConst.AppName, TargetFrameRate = AppConst.GameFrameRate,
@@ -72,20 +85,24 @@ public sealed class WindowFrameAllocationTests : IDisposable
         {
             GameHost.BuildScene();
             int frames = 0;
-            long last = 0;
+            long last = 0, rate = 0;
+            // Runs after the host's frame (input, the engine's step with the scripts and the drawing).
             host.Window.Drawing += window =>
             {
                 long now = GC.GetAllocatedBytesForCurrentThread();
                 if (GameManager.initialize) frames++;
-                if (frames > warmUp) perFrame.Add(now - last);
+                if (frames == warmUp) Application.logMessageReceived += capture;
+                if (frames > warmUp) perFrame.Add((now - last, GameManager.mLastFps != rate));
+                rate = GameManager.mLastFps;
                 last = GC.GetAllocatedBytesForCurrentThread();
                 if (perFrame.Count == measured || frames > 36_000 || GameManager.StartError != null) window.Exit();
             };
-            host.Run();
+            try { host.Run(); }
+            finally { Application.logMessageReceived -= capture; }
             Assert.Null(GameManager.StartError);
         }
         runtime.Shutdown();
         Assert.Equal(measured, perFrame.Count);
-        return perFrame;
+        return (perFrame, logged);
     }
 }
