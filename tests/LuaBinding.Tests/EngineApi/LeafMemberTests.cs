@@ -119,29 +119,31 @@ public sealed class LeafMemberTests : EngineFixture
         Assert.Contains(expected, error.ScriptMessage);
     }
 
-    /// <summary>
-    /// A leaf hands numbers across and nothing else, so however often a script calls one, the host allocates
-    /// nothing: the loop runs every leaf shape a few thousand times and the managed heap stays as it was.
-    /// </summary>
-    [Fact]
-    public void Calling_leaf_members_allocates_nothing_on_the_managed_heap()
+    // Loop bodies over the hot members: every leaf shape, and members that stay on the C API (an overloaded
+    // method taking a value, a plain method, an object variable).
+    public static TheoryData<string> HotCalls => new()
     {
-        var loop = Lua.DoString("""
+        "T.position = v T.localEulerAngles = v T:Rotate(0, 0, 1) T:Translate(0.001, 0, 0)",
+        "s = s + T.position.x + T.localEulerAngles.z + T:TransformPoint(v).x + T.up.y",
+        "Sprite.color = c s = s + Sprite.color.r Sprite.flipX = i % 2 == 0 if Sprite.flipX then s = s + 1 end",
+        "s = s + Time.deltaTime + Input.mousePosition.x",
+        "T:Rotate(v) T:Translate(v) T:LookAt(v)",
+        "s = s + T:GetSiblingIndex() local p = T.parent",
+    };
+
+    /// <summary>
+    /// However often a script calls these, the host allocates nothing: each loop runs a few thousand times and the
+    /// managed heap stays as it was.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(HotCalls))]
+    public void Calling_hot_members_allocates_nothing_on_the_managed_heap(string body)
+    {
+        var loop = Lua.DoString($$"""
             local v, c = Vector3.New(1, 2, 3), Color.New(1, 0, 0, 1)
             return function(n)
               local s = 0
-              for i = 1, n do
-                T.position = v
-                T.localEulerAngles = v
-                T:Rotate(0, 0, 1)
-                T:Translate(0.001, 0, 0)
-                s = s + T.position.x + T.localEulerAngles.z + T:TransformPoint(v).x + T.up.y
-                Sprite.color = c
-                s = s + Sprite.color.r
-                Sprite.flipX = i % 2 == 0
-                if Sprite.flipX then s = s + 1 end
-                s = s + Time.deltaTime + Input.mousePosition.x
-              end
+              for i = 1, n do {{body}} end
               return s
             end
             """)[0] as LuaBinding.Handles.LuaFunction;
