@@ -88,7 +88,11 @@ local function StartRound()
     Field.Open(me.size, me.id)
     Hud.Show(me.name, Steer, LeaveArena)
     local probe = GameObject.Find("Hud"):AddComponent("KorvalePing")
-    probe.pingResult = function(ms) Hud.Latency("ping " .. ms .. " ms   rtt " .. (me.rtt or "…") .. " ms") end
+    -- The probe says "-1" when no echo came back (or every echo took under a millisecond, as on this machine).
+    probe.pingResult = function(ms)
+        local ping = ms == "-1" and "–" or ms .. " ms"
+        Hud.Latency("ping " .. ping .. "   rtt " .. (me.rtt or "…") .. " ms")
+    end
     probe:StartPing(me.host)
 end
 
