@@ -56,21 +56,29 @@ public struct Quaternion : IEquatable<Quaternion>
         return mag < 1e-12f ? identity : new Quaternion(q.x / mag, q.y / mag, q.z / mag, q.w / mag);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Quaternion Euler(float xDegrees, float yDegrees, float zDegrees)
     {
         float hx = xDegrees * Mathf.Deg2Rad * 0.5f, hy = yDegrees * Mathf.Deg2Rad * 0.5f, hz = zDegrees * Mathf.Deg2Rad * 0.5f;
         // A turn about z alone (every 2D game's) is the product below with two identities: the same numbers.
+        // Inlined, that turn is built in registers where it is used.
         if (hx == 0f && hy == 0f)
         {
             (float sin, float cos) = MathF.SinCos(hz);
             return new Quaternion(0f, 0f, sin, cos);
         }
+        return FromHalfAngles(hx, hy, hz);
+    }
+
+    private static Quaternion FromHalfAngles(float hx, float hy, float hz)
+    {
         var qx = new Quaternion(MathF.Sin(hx), 0f, 0f, MathF.Cos(hx));
         var qy = new Quaternion(0f, MathF.Sin(hy), 0f, MathF.Cos(hy));
         var qz = new Quaternion(0f, 0f, MathF.Sin(hz), MathF.Cos(hz));
         return qy * qx * qz;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Quaternion Euler(Vector3 euler) => Euler(euler.x, euler.y, euler.z);
 
     public static Quaternion AngleAxis(float angleDegrees, Vector3 axis)
