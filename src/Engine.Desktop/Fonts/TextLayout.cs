@@ -16,20 +16,25 @@ using Vector2 = Microsoft.Xna.Framework.Vector2;
 /// </summary>
 public static class TextLayout
 {
-    // Laid-out lines of the texts drawn lately: a label shows the same text frame after frame, and laying it
-    // out again each time would allocate its lines each time. Dropped whole when it grows past its bound (only
-    // the window's thread draws).
-    private const int CachedLayouts = 512;
-    private static readonly Dictionary<(SpriteFontBase Font, string Text, float? Width), IReadOnlyList<string>> Layouts = new();
-
-    /// <summary>The lines of <paramref name="text"/>, laid out once while the text, font and width stay; callers must not change the list.</summary>
-    private static IReadOnlyList<string> CachedLines(SpriteFontBase font, string text, float? wrapWidth)
+    /// <summary>
+    /// Laid-out lines of the texts one drawer drew lately: a label shows the same text frame after frame, and
+    /// laying it out again each time would allocate its lines each time. Dropped whole when it grows past its
+    /// bound. One per drawer, used on its window's thread; it lives as long as the drawer and its fonts.
+    /// </summary>
+    public sealed class LineCache
     {
-        if (Layouts.TryGetValue((font, text, wrapWidth), out var lines)) return lines;
-        if (Layouts.Count >= CachedLayouts) Layouts.Clear();
-        lines = Lines(font, text, wrapWidth);
-        Layouts[(font, text, wrapWidth)] = lines;
-        return lines;
+        private const int Capacity = 512;
+        private readonly Dictionary<(SpriteFontBase Font, string Text, float? Width), IReadOnlyList<string>> _layouts = new();
+
+        /// <summary>The lines of <paramref name="text"/>, laid out once while the text, font and width stay; callers must not change the list.</summary>
+        public IReadOnlyList<string> Lines(SpriteFontBase font, string text, float? wrapWidth)
+        {
+            if (_layouts.TryGetValue((font, text, wrapWidth), out var lines)) return lines;
+            if (_layouts.Count >= Capacity) _layouts.Clear();
+            lines = TextLayout.Lines(font, text, wrapWidth);
+            _layouts[(font, text, wrapWidth)] = lines;
+            return lines;
+        }
     }
 
     /// <summary>The lines of <paramref name="text"/>; with a wrap width, no line is wider than it unless a single character is.</summary>
@@ -57,12 +62,14 @@ public static class TextLayout
     /// Draws the text inside <paramref name="box"/>. <paramref name="alignX"/> places lines from the left edge (0)
     /// through the centre (0.5) to the right edge (1); <paramref name="alignY"/> places the block from the top (0)
     /// to the bottom (1). <paramref name="lineSpacing"/> scales the font's line height. With <paramref name="truncate"/>, lines below the box are dropped.
+    /// With a <paramref name="cache"/>, a text drawn before is not laid out again.
     /// </summary>
     public static void Draw(TriangleBatch batch, SpriteFontBase font, string text, RectangleF box, float alignX, float alignY,
-        bool wrap, Color color, float lineSpacing = 1f, bool truncate = false)
+        bool wrap, Color color, float lineSpacing = 1f, bool truncate = false, LineCache? cache = null)
     {
         if (string.IsNullOrEmpty(text)) return;
-        var lines = CachedLines(font, text, wrap ? box.Width : null);
+        float? wrapWidth = wrap ? box.Width : null;
+        IReadOnlyList<string> lines = cache is null ? Lines(font, text, wrapWidth) : cache.Lines(font, text, wrapWidth);
         var lineHeight = font.LineHeight * lineSpacing;
         int count = lines.Count;
         if (truncate && lineHeight > 0) count = Math.Clamp((int)Math.Floor(box.Height / lineHeight + 1e-3f), 0, count);

@@ -5,7 +5,8 @@ using Engine.Desktop.Window;
 namespace Brisendal.Tests.App;
 
 /// <summary>
-/// The app's window with a game whose script moves and turns sprites every frame, and the frame-rate display on:
+/// The app's window with a game whose script moves and turns sprites every frame, a text in the world, and the
+/// frame-rate display on:
 /// once warmed up, a frame allocates nothing on the main thread's managed heap (input, the engine's step, the
 /// scripts, the host's managers, sound, drawing, text, present), so a game runs without collections however long
 /// it plays.
@@ -37,6 +38,8 @@ public sealed class WindowFrameAllocationTests : IDisposable
             go:AddComponent("SpriteRenderer").sprite = sprite
             sprites[i] = { t = go.transform, x = (i % 20) * 0.5 - 5, y = math.floor(i / 20) * 0.5 - 2.5, vx = (i % 7) - 3 }
           end
+          local label = GameObject.New("label"):AddComponent("TextMesh")
+          label.text = "moving sprites\nand a label"
           UpdateBeat:Add(Step)
         end
         """;
