@@ -37,14 +37,22 @@ public static class Targets
 
     static Action<byte[]> FrameCutterInput(FuzzContext context)
     {
-        var cutter = new FrameCutter(buffer => _ = buffer.Remaining, maxFrameLength: 1 << 16);
+        // Through the event queue, as the connections cut: the receive blocks' holds are counted there.
+        var events = new NetworkEventQueue();
+        var cutter = new FrameCutter(events, maxFrameLength: 1 << 16);
         return input =>
         {
-            // The first byte picks the size of the chunks the stream arrives in.
+            // The first byte picks the size of the chunks the stream arrives in, and whether the messages are taken
+            // after every chunk or left queued until the next input drops them.
             int chunk = input.Length == 0 ? 1 : 1 + input[0] % 64;
+            bool take = input.Length > 0 && input[0] >= 128;
             cutter.Clear();
+            events.Clear();
             for (int at = 1; at < input.Length; at += chunk)
+            {
                 cutter.Feed(input.AsSpan(at, Math.Min(chunk, input.Length - at)));
+                while (take && events.TryTake(out var e)) _ = ((ByteBuffer)e.Data!).Remaining;
+            }
         };
     }
 

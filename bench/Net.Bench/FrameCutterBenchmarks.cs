@@ -8,9 +8,10 @@ namespace Net.Bench;
 /// One mebibyte of server frames, fed in reads of <see cref="SocketClient.MAX_READ"/> bytes as the socket
 /// delivers them, against a plain copy of the same chunks into an accumulator. The cutter column is everything a
 /// connection does with a read: frames cut and queued as events 105 on the network manager's real event queue
-/// (<see cref="NetworkEventQueue.AddMessages"/>, one lock per read; a payload stays a slice of the receive block
-/// until the pump takes it as a buffer), and the queue then emptied (one lock; its cost is in this column too).
-/// Goal: within 4x of the copy.
+/// (<see cref="NetworkEventQueue.AddMessages"/>, one lock per read; a payload stays a slice of its pooled receive
+/// block until the pump takes it), and the queue then emptied (one lock, and the blocks given back to the pool;
+/// its cost is in this column too). Goal: within 4x of the copy. <see cref="CutterThenPump"/> adds the main
+/// thread's side: every message taken as the pump takes it, copied into a buffer of its own.
 /// </summary>
 [MemoryDiagnoser]
 public class FrameCutterBenchmarks
@@ -58,11 +59,20 @@ public class FrameCutterBenchmarks
     [Benchmark]
     public int Cutter()
     {
-        for (int at = 0; at < stream.Length; at += SocketClient.MAX_READ)
-            cutter.Feed(stream.AsSpan(at, Math.Min(SocketClient.MAX_READ, stream.Length - at)));
+        FeedStream(cutter);
         int delivered = NetworkManager.sEvents.Count;
         NetworkManager.sEvents.Clear();
         return delivered;
+    }
+
+    /// <summary>As <see cref="Cutter"/>, then every event taken one by one as the pump takes them.</summary>
+    [Benchmark]
+    public int CutterThenPump()
+    {
+        FeedStream(cutter);
+        int taken = 0;
+        while (NetworkManager.sEvents.TryTake(out _)) taken++;
+        return taken;
     }
 
     /// <summary>The cutter alone: the same frames, their slices handed to a counter instead of the queue.</summary>
@@ -70,8 +80,14 @@ public class FrameCutterBenchmarks
     public int CutterWithoutQueue()
     {
         counted = 0;
-        for (int at = 0; at < stream.Length; at += SocketClient.MAX_READ)
-            counting.Feed(stream.AsSpan(at, Math.Min(SocketClient.MAX_READ, stream.Length - at)));
+        FeedStream(counting);
         return counted;
+    }
+
+    // The stream in reads of MAX_READ bytes, as the socket delivers it.
+    void FeedStream(FrameCutter into)
+    {
+        for (int at = 0; at < stream.Length; at += SocketClient.MAX_READ)
+            into.Feed(stream.AsSpan(at, Math.Min(SocketClient.MAX_READ, stream.Length - at)));
     }
 }

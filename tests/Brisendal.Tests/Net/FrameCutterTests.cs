@@ -68,6 +68,45 @@ public class FrameCutterTests
         Assert.Equal(["AddEvent 101  data size 1"], log.Lines.Where(l => l.StartsWith("AddEvent")));
     }
 
+    [Fact]
+    public void Taken_messages_keep_their_bytes_while_the_cutter_reuses_its_blocks()
+    {
+        // A script may keep the buffer the pump hands it. The cutter's receive blocks are written again once their
+        // messages are taken or cleared, so a kept buffer must not read the block, and a message still queued must
+        // hold its block: some rounds queue several blocks' worth before anything is taken.
+        var events = new NetworkEventQueue();
+        var cutter = new FrameCutter(events);
+        var random = new Random(11);
+        var kept = new List<(byte[] Sent, ByteBuffer Buffer)>();
+        for (int round = 0; round < 24; round++)
+        {
+            var sent = new List<byte[]>();
+            var stream = new List<byte>();
+            int bytes = round % 4 == 0 ? 200_000 : 20_000;
+            while (stream.Count < bytes)
+            {
+                var payload = new byte[random.Next(1, round % 3 == 0 ? 9000 : 300)];
+                random.NextBytes(payload);
+                payload[0] = (byte)random.Next(1, 256);
+                sent.Add(payload);
+                stream.AddRange([(byte)(payload.Length >> 24), (byte)(payload.Length >> 16), (byte)(payload.Length >> 8), (byte)payload.Length]);
+                stream.AddRange(payload);
+            }
+            var chunks = stream.ToArray();
+            for (int at = 0; at < chunks.Length; at += SocketClient.MAX_READ)
+                cutter.Feed(chunks.AsSpan(at, Math.Min(SocketClient.MAX_READ, chunks.Length - at)));
+            // Every third round takes only half and drops the rest, as a new connect does.
+            int take = round % 3 == 2 ? sent.Count / 2 : sent.Count;
+            for (int i = 0; i < take; i++)
+            {
+                Assert.True(events.TryTake(out var e));
+                kept.Add((sent[i], (ByteBuffer)e.Data!));
+            }
+            events.Clear();
+        }
+        Assert.All(kept, k => Assert.Equal(k.Sent, k.Buffer.getAllBytes()));
+    }
+
     public static TheoryData<string, Type> FailureCases => new()
     {
         { "80 00 00 00 01", typeof(InvalidDataException) },     // negative length
@@ -78,15 +117,15 @@ public class FrameCutterTests
     [MemberData(nameof(FailureCases))]
     public void Impossible_lengths_fail_after_delivering_the_frames_before_them(string bad, Type error)
     {
-        // The buffers are kept, not copied: the connection clears the cutter after the failure and reads on, and
-        // the next frame must not land where the buffer handed on before the bad one still reads.
-        var delivered = new List<ByteBuffer>();
-        var cutter = new FrameCutter(delivered.Add);
+        // The connection clears the cutter after the failure and reads on: the next frame must not land where a
+        // payload cut before the bad one still lies.
+        var events = new NetworkEventQueue();
+        var cutter = new FrameCutter(events);
         Assert.Throws(error, () => cutter.Feed(Hex("00 00 00 03 0B 4B 50 " + bad)));
-        Assert.Single(delivered);
+        Assert.Equal(1, events.Count);
         cutter.Clear();
         cutter.Feed(Hex("00 00 00 03 0D 00 00"));
-        Assert.Equal([Hex("0B 4B 50"), Hex("0D 00 00")], delivered.Select(b => b.getAllBytes()));
+        Assert.Equal([Hex("0B 4B 50"), Hex("0D 00 00")], TakeAll(events));
     }
 
     [Fact]
@@ -106,8 +145,8 @@ public class FrameCutterTests
     [InlineData(70_000)] // more than a whole receive block at once
     public void Buffers_keep_their_bytes_while_later_reads_arrive(int readSize)
     {
-        // Frames of mixed sizes, up to several times the cutter's receive block, checked only after the whole
-        // stream was fed: a buffer handed on early must not see the bytes of later reads.
+        // Frames of mixed sizes, up to several times the cutter's receive block, taken only after the whole stream
+        // was fed: a message queued early must not see the bytes of later reads.
         var random = new Random(7);
         var payloads = new List<byte[]>();
         var stream = new List<byte>();
@@ -120,12 +159,19 @@ public class FrameCutterTests
             stream.AddRange([(byte)(size >> 24), (byte)(size >> 16), (byte)(size >> 8), (byte)size]);
             stream.AddRange(payload);
         }
-        var delivered = new List<ByteBuffer>();
-        var cutter = new FrameCutter(delivered.Add);
+        var events = new NetworkEventQueue();
+        var cutter = new FrameCutter(events);
         var bytes = stream.ToArray();
         for (int at = 0; at < bytes.Length; at += readSize)
             cutter.Feed(bytes.AsSpan(at, Math.Min(readSize, bytes.Length - at)));
-        Assert.Equal(payloads, delivered.Select(b => b.getAllBytes()));
+        Assert.Equal(payloads, TakeAll(events));
         Assert.Equal(0, cutter.Buffered);
+    }
+
+    static List<byte[]> TakeAll(NetworkEventQueue events)
+    {
+        var taken = new List<byte[]>();
+        while (events.TryTake(out var e)) taken.Add(((ByteBuffer)e.Data!).getAllBytes());
+        return taken;
     }
 }

@@ -74,22 +74,9 @@ public sealed class GameConnectionTests : IDisposable
     [MemberData(nameof(Ways))]
     public void Messages_around_a_malformed_frame_stay_whole(string way)
     {
-        Action<byte[]> send;
         using var tcp = new LoopbackTcpServer();
         using var kcp = new KcpTestPeer();
-        if (way == "tcp")
-        {
-            Connect(way, tcp.Port);
-            tcp.Accept();
-            send = tcp.Send;
-        }
-        else
-        {
-            Connect(way, kcp.Endpoint.Port);
-            host.Run("Brisendal.LuaHelper.GetNetManager():SendMessageStr('hello')"); // the peer learns where to answer
-            Assert.True(kcp.Received.TryTake(out _, TimeSpan.FromSeconds(10)), "the peer heard nothing");
-            send = kcp.Send;
-        }
+        var send = Open(way, tcp, kcp);
 
         send(Hex("00 00 00 03 0B 4B 50 FF FF FF FF 01 02")); // a message, then a negative length
         host.StepUntil(() => KeptCount == 1, "the first message");
@@ -98,6 +85,67 @@ public sealed class GameConnectionTests : IDisposable
 
         Assert.Equal(["0B 4B 50", "0D 00 00"], ((LuaTable)host.Lua.lua!.Call("Network.Kept")[0]!).ToArray<string>());
         Assert.Contains(host.Lines, l => l.Contains("negative payload length -1"));
+    }
+
+    [Theory]
+    [MemberData(nameof(Ways))]
+    public void Frames_in_awkward_splits_arrive_whole_and_kept_buffers_outlive_later_traffic(string way)
+    {
+        using var tcp = new LoopbackTcpServer();
+        using var kcp = new KcpTestPeer();
+        var send = Open(way, tcp, kcp);
+        var random = new Random(5);
+        var sent = new List<byte[]>();
+
+        // The pauses give the connection a chance to read the pieces one by one; the result must be the same if
+        // the pieces arrive together.
+        foreach (byte b in Frame(Payload(5))) // one byte at a time
+        {
+            send([b]);
+            Thread.Sleep(2);
+        }
+        var split = Frame(Payload(3));
+        send(split[..2]); // the length prefix split in two
+        Thread.Sleep(20);
+        send(split[2..]);
+        send(Enumerable.Range(0, 300).SelectMany(_ => Frame(Payload(random.Next(1, 8)))).ToArray()); // tiny frames, one segment
+        send(Frame(Payload(70_000))); // longer than a receive block
+        host.StepUntil(() => KeptCount == sent.Count, "the frames sent in pieces");
+
+        // Enough later traffic to fill the connection's receive blocks and write them again several times over,
+        // while the script still holds the buffers of the first frames.
+        for (int i = 0; i < 24; i++) send(Frame(Payload(20_000)));
+        host.StepUntil(() => KeptCount == sent.Count, "the later traffic");
+
+        Assert.Equal(sent.Select(p => string.Join(' ', p.Select(b => b.ToString("X2")))),
+            ((LuaTable)host.Lua.lua!.Call("Network.Kept")[0]!).ToArray<string>());
+
+        byte[] Payload(int size)
+        {
+            var payload = new byte[size];
+            random.NextBytes(payload);
+            payload[0] = (byte)random.Next(1, 256); // type 0 would be dropped
+            sent.Add(payload);
+            return payload;
+        }
+    }
+
+    static byte[] Frame(byte[] payload) =>
+        [(byte)(payload.Length >> 24), (byte)(payload.Length >> 16), (byte)(payload.Length >> 8), (byte)payload.Length, .. payload];
+
+    // Connects the game over `way` to the peer of that kind and returns how the peer sends.
+    Action<byte[]> Open(string way, LoopbackTcpServer tcp, KcpTestPeer kcp)
+    {
+        if (way == "tcp")
+        {
+            Connect(way, tcp.Port);
+            tcp.Accept().NoDelay = true;
+            return tcp.Send;
+        }
+        Connect(way, kcp.Endpoint.Port);
+        host.Run("Brisendal.LuaHelper.GetNetManager():SendMessageStr('hello')"); // the peer learns where to answer
+        Assert.True(kcp.Received.TryTake(out _, TimeSpan.FromSeconds(10)), "the peer heard nothing");
+        return kcp.Send;
     }
 
     [Fact]
