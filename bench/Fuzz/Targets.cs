@@ -97,15 +97,9 @@ public static class Targets
             var schema = schemas[input.Length == 0 ? 0 : input[0] % schemas.Length];
             var body = input.Length == 0 ? [] : input[1..];
             NetworkManager.DecodeDataDict(schema, new ByteBuffer(body), []);
-            var made = new List<LuaBinding.Handles.LuaTable>();
-            try
-            {
-                NetworkManager.DecodeData(schema, new ByteBuffer(body), lua.NewTable(), made);
-            }
-            finally
-            {
-                foreach (var table in made) table.Dispose();
-            }
+            using var made = new DecodedTableList();
+            using var table = lua.NewTable();
+            NetworkManager.DecodeData(schema, new ByteBuffer(body), table, made);
         };
     }
 

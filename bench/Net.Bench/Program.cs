@@ -7,7 +7,8 @@ namespace Net.Bench;
 /// <summary>
 /// Network benchmarks: <c>dotnet run -c Release --project bench/Net.Bench -- --filter '*'</c>.
 /// <see cref="FrameCutterBenchmarks"/> compares the frame cutter with a plain copy of the same bytes;
-/// <see cref="SchemaDecodeBenchmarks"/> the host's schema decoding with the same decoder written in Lua;
+/// <see cref="SchemaDecodeBenchmarks"/> the host's schema decoding with the same decoder written in Lua (side by
+/// side in one process, <c>-- --filter '*SchemaDecode*'</c> runs it alone);
 /// <see cref="WebImageBenchmarks"/> a web image's main-thread hand-over with decoding it there;
 /// <see cref="KcpLatency"/> our KCP round trips with the reference C client's on the same echo server, which needs
 /// gcc, root and nftables (it adds a drop rule for the server's port while it runs and removes it after;
@@ -21,7 +22,6 @@ public static class Program
     [
         new("Cutter", 4, "≤ 4 (within 4× memcpy)"),
         new("CutterWithoutQueue", 4, "≤ 4 (within 4× memcpy)"),
-        new("Host", 1 / 3.0, "≤ 0.33 (3× the Lua decoder)"),
         new("HandOver", 0.05, "≤ 0.05 (under 5% of the decode)"),
     ];
 
@@ -29,6 +29,7 @@ public static class Program
     {
         var summaries = BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args).ToList();
         var rows = SummaryRows.From(summaries, Goals).ToList();
+        if (Selected(args, typeof(SchemaDecodeBenchmarks).FullName!)) rows.AddRange(SchemaDecodeBenchmarks.Run());
         if (Selected(args, typeof(KcpLatency).FullName!)) rows.AddRange(KcpLatency.Run());
         if (rows.Count > 0) Console.WriteLine("ratios written to " + ResultsTable.Record(Command, rows));
     }

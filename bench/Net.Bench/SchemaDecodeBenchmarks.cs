@@ -1,4 +1,6 @@
-using BenchmarkDotNet.Attributes;
+using System.Diagnostics;
+using System.Globalization;
+using Bench.Shared;
 using Brisendal;
 using LuaBinding;
 using LuaBinding.Handles;
@@ -6,17 +8,21 @@ using LuaBinding.Handles;
 namespace Net.Bench;
 
 /// <summary>
-/// Decoding 1000 server messages into script tables: the host's schema decoder against the same decoding written
-/// in Lua over a Lua string, on the same LuaJIT state. The message: a number, a string, a boolean and an array of
-/// four elements of two numbers each. The host column is what the pump does for a message, less the envelope and
-/// the script call: a fresh record table, <see cref="NetworkManager.DecodeData"/> into it (which lists a handle for
-/// every table it makes, as the pump's table list needs), and the release of those handles. The Lua column makes the
-/// same six tables per message. Goal: the host 3x faster or more.
+/// Decoding server messages into script tables: the host's schema decoder against the same decoding written in
+/// Lua over a Lua string, side by side in one process on one LuaJIT state, so both are timed with the JIT on (a
+/// run where the JIT found no room for its machine code is reported and not recorded). The message: a number, a
+/// string, a boolean and an array of four elements of two numbers each. The host column is the pump's own step
+/// for each message, <see cref="NetworkManager.DecodeMessage"/>: the envelope and its data table made, the fields
+/// decoded into it, every table listed in the pump's table list, and the list released as the next pump does,
+/// after every message (a pump of one message, the dearest case); only the script call is left out. The Lua
+/// column makes the same tables less the envelope (six per message) and keeps no list. A third column only makes
+/// those six tables with their fields from constants: the least that any decoder giving scripts these tables can
+/// cost on this state. Goal: the host 3x faster than the Lua decoder or more.
 /// </summary>
-[MemoryDiagnoser]
-public class SchemaDecodeBenchmarks
+public static class SchemaDecodeBenchmarks
 {
     const int Messages = 1000;
+    const int Rounds = 41;
     const string Schema = """
         [{"name":"number","pname":"id"},{"name":"string","pname":"nick"},{"name":"boolean","pname":"ready"},
          {"name":"array","pname":"units","data":[{"name":"number","pname":"x"},{"name":"number","pname":"y"}]}]
@@ -27,16 +33,16 @@ public class SchemaDecodeBenchmarks
         0x00, 0x04, 0x00, 0x01, 0x00, 0x02, 0x00, 0x03, 0x00, 0x04, 0x00, 0x05, 0x00, 0x06, 0x00, 0x07, 0x00, 0x08,
     ];
 
-    LuaState lua = null!;
-    MessageSchema schema = null!;
-    LuaFunction luaDecodeAll = null!;
-    readonly List<LuaTable> tables = [];
-
-    [GlobalSetup]
-    public void Setup()
+    public static IEnumerable<ResultRow> Run()
     {
-        lua = new LuaState();
-        schema = MessageSchema.Parse(Schema);
+        using var lua = new LuaState();
+        if (!lua.JitCompiles)
+        {
+            Console.WriteLine("SchemaDecodeBenchmarks: LuaJIT found no room for its machine code in this process, so both sides would be interpreted; nothing recorded. Run again.");
+            return [];
+        }
+        var schema = MessageSchema.Parse(Schema);
+        var tables = new DecodedTableList();
         lua.DoString("""
             local byte, sub = string.byte, string.sub
             local function i16(s, p)
@@ -76,29 +82,49 @@ public class SchemaDecodeBenchmarks
               return last.units[4].y
             end
             """);
-        luaDecodeAll = lua.GetFunction("DecodeAll")!;
-    }
+        using var luaDecodeAll = lua.GetFunction("DecodeAll")!;
+        using var tablesAlone = (LuaFunction)lua.DoString("""
+            return function(count)
+              local last
+              for i = 1, count do
+                last = { id = 7, nick = 'hello', ready = true }
+                local a = {}
+                for k = 1, 4 do a[k] = { x = k, y = k } end
+                last.units = a
+              end
+              return last.units[4].y
+            end
+            """)[0]!;
 
-    [GlobalCleanup]
-    public void Cleanup()
-    {
-        luaDecodeAll.Dispose();
-        lua.Dispose();
-    }
-
-    [Benchmark(Baseline = true)]
-    public double Lua() => luaDecodeAll.Invoke<byte[], int, double>(Payload, Messages);
-
-    [Benchmark]
-    public int Host()
-    {
-        for (int i = 0; i < Messages; i++)
+        void Host()
         {
-            using var target = lua.NewTable();
-            NetworkManager.DecodeData(schema, new ByteBuffer(Payload), target, tables);
-            foreach (var t in tables) t.Dispose();
-            tables.Clear();
+            for (int i = 0; i < Messages; i++)
+            {
+                tables.Clear(); // the next pump lets go of the last one's tables
+                NetworkManager.DecodeMessage(lua, 1, schema, new ByteBuffer(Payload), tables);
+                tables.ReleaseCleared(); // as the pump ends
+            }
         }
-        return Messages;
+        void Lua() => luaDecodeAll.Invoke<byte[], int, double>(Payload, Messages);
+        void Alone() => tablesAlone.Invoke<int, double>(Messages);
+
+        var sides = new (string Name, Action Run, List<double> Times)[] { ("host", Host, []), ("Lua", Lua, []), ("tables alone", Alone, []) };
+        for (int round = -5; round < Rounds; round++) // the first rounds warm up the JIT and the runtime
+        {
+            foreach (var side in sides)
+            {
+                var clock = Stopwatch.StartNew();
+                side.Run();
+                if (round >= 0) side.Times.Add(clock.Elapsed.TotalMilliseconds * 1e6 / Messages);
+            }
+        }
+        tables.Clear();
+        var median = sides.ToDictionary(s => s.Name, s => s.Times.Order().ElementAt(s.Times.Count / 2));
+        foreach (var side in sides) Console.WriteLine($"SchemaDecodeBenchmarks: {side.Name} {median[side.Name]:F0} ns per message (median of {Rounds} rounds of {Messages})");
+        double ratio = median["host"] / median["Lua"];
+        return [new ResultRow("SchemaDecodeBenchmarks.Host / Lua", PerMessage(median["host"]), PerMessage(median["Lua"]), ratio,
+            $"≤ 0.33 (3× the Lua decoder; making the tables alone: {median["tables alone"] / median["Lua"]:0.00})", ratio <= 1 / 3.0)];
     }
+
+    static string PerMessage(double nanoseconds) => nanoseconds.ToString("0", CultureInfo.InvariantCulture) + " ns/message";
 }

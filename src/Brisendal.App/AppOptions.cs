@@ -14,7 +14,8 @@ public sealed class AppOptions
           --no-update             skip the update screen, extraction and update check
           --headless              no window; every log line also goes to standard output
           --verbose               the console shows every log line, on-screen errors show the host's
-                                  own frames, and the sound device's own diagnostics are shown
+                                  own frames, and the sound device's own diagnostics are shown; the
+                                  window logs where the start-up's time went once its first frame is shown
           --quiet                 the console shows errors only (the default in the window: the
                                   game's own lines, warnings and errors)
           --frames N              run N frames of the game (counted once the scripts started, after

@@ -18,6 +18,7 @@ public static class Program
 
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors)
     {
+        StartupTimeline.Mark("app entered");
         AppOptions options;
         try
         {
@@ -38,12 +39,21 @@ public static class Program
         Debug.collapseConsoleRepeats = !options.Headless;
         LogFileManager.showHostFrames = options.Verbose;
         Engine.Desktop.Audio.SoundDevice.NativeDiagnostics = options.Verbose;
+        // While the heap is still nearly empty, so the collection that begins the hold costs nothing; the window
+        // ends it once its first frame is shown.
+        if (!options.Headless)
+        {
+            StartupCollections.Hold();
+            Engine.Desktop.Window.WindowLibraries.BeginLoading();
+        }
         // LuaJIT before the window: it holds room near itself for its compiled code while there is some; then
-        // the binding warms up beside the window's start. A missing library is reported when the scripts start.
+        // the game's script state is made and bound beside the window's start. A missing library is reported
+        // when the scripts start.
         try
         {
             LuaBinding.Interop.LuaLibrary.EnsureLoaded();
-            BindingWarmUp.Start();
+            StartupTimeline.Mark("LuaJIT loaded");
+            PreparedScriptState.Start();
         }
         catch (LuaBinding.LuaSetupException) { }
         try
@@ -59,6 +69,7 @@ public static class Program
             }
             using var runtime = GameHost.CreateRuntime(options);
             GameHost.Configure(options);
+            StartupTimeline.Mark("runtime created");
             int code;
             if (options.Headless)
             {
@@ -76,6 +87,8 @@ public static class Program
         }
         finally
         {
+            // Where the run ended before a first frame was shown.
+            StartupCollections.Resume();
             Debug.WriteConsoleRepeatCounts();
             Debug.collapseConsoleRepeats = false;
             Debug.consoleVerbosity = verbosity;

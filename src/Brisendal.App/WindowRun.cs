@@ -19,7 +19,6 @@ public static class WindowRun
             // every run and every machine.
             FixedFrameTime = length.IsFixed,
         });
-        GameHost.BuildScene();
         Exception? reported = null;
         bool failed = false;
         // Runs after the engine's frame: a start that failed is reported once and ends a run of fixed length;
@@ -37,6 +36,12 @@ public static class WindowRun
                     return;
                 }
             }
+            // The second frame begins once the first was shown.
+            if (window.FramesDrawn == 1)
+            {
+                StartupCollections.Resume();
+                if (options.Verbose) Debug.Log(StartupTimeline.CloseToText().TrimEnd());
+            }
             var (last, failure) = length.FrameDone(GameManager.initialize);
             if (failure != null)
             {
@@ -47,7 +52,13 @@ public static class WindowRun
             if (options.Screenshot != null) window.RequestScreenshot(options.Screenshot);
             window.Exit();
         };
-        int code = host.Run();
+        // The scene is built and the game starts (the first frame's update) while the window opens its graphics
+        // device; the scripts' state made there goes on on the main thread.
+        int code = host.RunWithFirstUpdateAhead(() => LuaHelper.GetLuaManager()?.lua?.MoveToThisThread(), prepare: () =>
+        {
+            GameHost.BuildScene();
+            StartupTimeline.Mark("scene built");
+        });
         // A game that never started ran for nothing, however the window was closed.
         return failed || (reported != null && code == 0) ? 1 : code;
     }

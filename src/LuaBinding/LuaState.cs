@@ -12,12 +12,12 @@ namespace LuaBinding;
 
 /// <summary>
 /// One LuaJIT state with the system's modules opened, host functions, handles and a replaceable file loader.
-/// Used on the thread that created it only (the main thread); handles dropped elsewhere are queued and
-/// released on the next call made from the main thread.
+/// Used on one thread only, the one that created it or the one it was moved to (<see cref="MoveToThisThread"/>):
+/// the main thread; handles dropped elsewhere are queued and released on the next call made from the main thread.
 /// </summary>
 public sealed unsafe class LuaState : IDisposable
 {
-    private readonly int ownerThread = Environment.CurrentManagedThreadId;
+    private int ownerThread = Environment.CurrentManagedThreadId;
     private readonly ConcurrentQueue<int> releaseQueue = new(); // filled by any thread, drained on the main thread
     private HostFunction[] functions = new HostFunction[64];
     private int functionCount;
@@ -251,6 +251,14 @@ public sealed unsafe class LuaState : IDisposable
     }
 
     internal bool IsOwnerThread => Environment.CurrentManagedThreadId == ownerThread;
+
+    /// <summary>
+    /// Makes the calling thread the state's one thread from now on. For a start that creates and first runs the
+    /// state on a helper thread and goes on on the main thread (the window's first frame is updated on a helper
+    /// while the main thread opens the graphics device): call it on the main thread once the helper is done
+    /// with the state, which the waiting for the helper makes visible here.
+    /// </summary>
+    public void MoveToThisThread() => ownerThread = Environment.CurrentManagedThreadId;
 
     /// <summary>Drops a registry reference now on the main thread, or queues it from any other thread.</summary>
     internal void Release(int reference)

@@ -106,6 +106,50 @@ public sealed class DesktopHostTests
     }
 
     [Fact]
+    public void TheFirstFrameIsDrawnWithoutWaitingAndThePacingStartsAfterIt()
+    {
+        using var test = new TestHost();
+        var probe = new GameObject("probe").AddComponent<FrameProbe>();
+        var paced = new List<bool>();
+        probe.OnUpdate = () =>
+        {
+            paced.Add(test.Host.Window.IsFixedTimeStep);
+            if (paced.Count == 3) Application.Quit(0);
+        };
+
+        Assert.Equal(0, test.Host.Run());
+        Assert.Equal([false, true, true], paced);
+        Assert.Equal(TimeSpan.FromSeconds(1.0 / 60), test.Host.Window.TargetElapsedTime);
+    }
+
+    [Fact]
+    public void TheFirstUpdateCanRunAheadWhileTheWindowOpensAndTheMainThreadTakesOverBeforeDrawing()
+    {
+        using var test = new TestHost();
+        int main = Environment.CurrentManagedThreadId;
+        var probe = new GameObject("probe").AddComponent<FrameProbe>();
+        var updateThreads = new List<int>();
+        var events = new List<string>();
+        probe.OnUpdate = () =>
+        {
+            updateThreads.Add(Environment.CurrentManagedThreadId);
+            events.Add("update " + Time.frameCount);
+            if (probe.Updates == 3) Application.Quit(5);
+        };
+        test.Host.Window.Drawing += window => events.Add("drawn " + window.FramesDrawn);
+
+        int code = test.Host.RunWithFirstUpdateAhead(
+            takeOver: () => events.Add(Environment.CurrentManagedThreadId == main ? "taken over on the main thread" : "taken over elsewhere"),
+            prepare: () => events.Add(Environment.CurrentManagedThreadId == main ? "prepared on the main thread" : "prepared ahead"));
+
+        Assert.Equal(5, code);
+        Assert.NotEqual(main, updateThreads[0]);
+        Assert.All(updateThreads.Skip(1), thread => Assert.Equal(main, thread));
+        Assert.Equal(["prepared ahead", "update 1", "taken over on the main thread", "drawn 0", "update 2", "drawn 1", "update 3", "drawn 2"], events);
+        Assert.True(probe.QuitSeen);
+    }
+
+    [Fact]
     public void TheDisplayStaysAwakeWhileTheGameSaysTheScreenMustNeverSleep()
     {
         using var test = new TestHost();

@@ -81,4 +81,21 @@ public sealed class StateTests : IDisposable
         Assert.IsType<InvalidOperationException>(error);
         Assert.Contains("main thread", error.Message);
     }
+
+    [Fact]
+    public void Moved_to_another_thread_it_is_used_there_and_no_longer_from_where_it_was_made()
+    {
+        object?[]? answer = null;
+        var worker = new Thread(() =>
+        {
+            lua.MoveToThisThread();
+            answer = lua.DoString("return 1 + 1");
+        });
+        worker.Start();
+        worker.Join();
+
+        Assert.Equal(2.0, answer![0]);
+        Assert.IsType<InvalidOperationException>(Record.Exception(() => lua.DoString("return 1")));
+        lua.MoveToThisThread(); // back, so the fixture can close it
+    }
 }

@@ -40,10 +40,13 @@ public class GameManager : Manager
         {
             var lua = LuaManager ?? throw new InvalidOperationException("the script manager is not registered");
             lua.InitStart();
+            StartupTimeline.Mark("Main.lua run");
             lua.DoFile("Logic/Game");
             lua.DoFile("Logic/Network");
             NetManager?.OnInit();
+            StartupTimeline.Mark("game scripts loaded");
             Util.CallMethod("Game", "OnInitOK");
+            StartupTimeline.Mark("Game.OnInitOK returned");
             initialize = true;
             StartError = null;
         }

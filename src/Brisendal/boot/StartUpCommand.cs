@@ -13,10 +13,12 @@ public class StartUpCommand : ControllerCommand
     {
         GameObject.Find("GlobalGenerator")?.AddComponent<AppView>();
         Debug.Log("start");
+        StartupTimeline.Mark("managers start");
         var facade = AppFacade.Instance;
         facade.RegisterCommand(NotiConst.DISPATCH_MESSAGE, typeof(SocketCommand));
 
         facade.AddManager<LuaManager>(ManagerName.Lua);
+        StartupTimeline.Mark("script state bound");
         facade.AddManager<PanelManager>(ManagerName.Panel);
         facade.AddManager<SoundManager>(ManagerName.Sound);
         facade.AddManager<TimerManager>(ManagerName.Timer);

@@ -172,6 +172,28 @@ public sealed class ByteBuffer
         }
     }
 
+    /// <summary>The content array and the unread part of it, [<paramref name="position"/>, <paramref name="end"/>),
+    /// for a reader that reads the bytes in place and then moves the read position with <see cref="SeekRead"/>
+    /// (read mode).</summary>
+    internal byte[] ReadWindow(out int position, out int end)
+    {
+        CheckRead();
+        position = this.position;
+        end = length;
+        return stream;
+    }
+
+    /// <summary>Moves the read position to <paramref name="position"/>, an index into the array that
+    /// <see cref="ReadWindow"/> gave, within the content.</summary>
+    internal void SeekRead(int position)
+    {
+        CheckRead();
+        if (position < start || position > length)
+            throw new ArgumentOutOfRangeException(nameof(position), position,
+                $"ByteBuffer: the read position must lie within the content ({start} to {length}).");
+        this.position = position;
+    }
+
     // ---- internals ----
 
     Span<byte> Append(int n)

@@ -82,7 +82,7 @@ public static partial class HostBindings
         // A schema from dataDesArray or its JSON text. Scripts pass no list of made tables: those are reachable
         // from the result, so their handles are let go at once.
         .Function("DecodeData", (MessageSchema schema, ByteBuffer buffer, LuaTable table) => DecodeForScript(schema, buffer, table))
-        .Function("DecodeData", (string schema, ByteBuffer buffer, LuaTable table) => DecodeForScript(MessageSchema.Parse(schema), buffer, table))
+        .Function("DecodeData", (string schema, ByteBuffer buffer, LuaTable table) => DecodeForScript(MessageSchema.ParseKept(schema), buffer, table))
         .Function("DecodeDataDict", (MessageSchema schema, ByteBuffer buffer) => DecodeDictForScript(schema, buffer))
         .Function("DecodeDataDict", (string schema, ByteBuffer buffer) => DecodeDictForScript(MessageSchema.Parse(schema), buffer))
         .Method("OnInit", (NetworkManager m) => m.OnInit())
@@ -129,18 +129,8 @@ public static partial class HostBindings
 
     private static LuaTable DecodeForScript(MessageSchema schema, ByteBuffer buffer, LuaTable table)
     {
-        var made = new List<LuaTable>();
-        LuaTable? result = null;
-        try
-        {
-            result = NetworkManager.DecodeData(schema, buffer, table, made);
-            return result;
-        }
-        finally
-        {
-            foreach (var handle in made)
-                if (!ReferenceEquals(handle, result)) handle.Dispose();
-        }
+        using var made = new DecodedTableList();
+        return NetworkManager.DecodeData(schema, buffer, table, made);
     }
 
     private static Dictionary<string, object> DecodeDictForScript(MessageSchema schema, ByteBuffer buffer)

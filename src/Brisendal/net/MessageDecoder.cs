@@ -1,5 +1,3 @@
-using LuaBinding.Handles;
-
 namespace Brisendal;
 
 /// <summary>Where decoded values go: script tables, or host dictionaries.</summary>
@@ -39,10 +37,6 @@ public static class MessageDecoder
         CheckSchema(schema);
         foreach (var field in schema.Fields) DecodeField(field, buffer, ref table, target);
     }
-
-    /// <summary>The same decoding into script tables, built on the Lua stack (see <see cref="LuaTableDecodeTarget"/>).</summary>
-    public static void Decode(MessageSchema schema, ByteBuffer buffer, ref LuaTable table, LuaTableDecodeTarget target) =>
-        target.Decode(schema, buffer, ref table);
 
     static void DecodeField<TTable, TTarget>(MessageSchema.Field field, ByteBuffer buffer, ref TTable table, TTarget target)
         where TTarget : IDecodeTarget<TTable>

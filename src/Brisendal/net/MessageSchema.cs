@@ -1,5 +1,5 @@
 using System.Text.Json;
-using LuaBinding.Handles;
+using LuaBinding;
 
 namespace Brisendal;
 
@@ -33,8 +33,6 @@ public sealed class MessageSchema
         public string? Fault;
         /// <summary><see cref="Type"/> as the decoder dispatches on it.</summary>
         public FieldKind Kind;
-        /// <summary><see cref="Key"/> as a script table key, made once for all messages.</summary>
-        public LuaKey LuaKey = null!;
     }
 
     MessageSchema(Field[] fields, string? fault)
@@ -48,6 +46,30 @@ public sealed class MessageSchema
 
     /// <summary>Why this schema cannot be decoded at all; null when it can.</summary>
     public string? Fault { get; }
+
+    // The decoder compiled for the state it was last used in.
+    CompiledSchema? compiled;
+
+    /// <summary>This schema's decoder in <paramref name="state"/>, compiled at its first use there.</summary>
+    internal CompiledSchema CompiledFor(LuaState state)
+    {
+        var last = compiled;
+        if (last != null && last.State == state) return last;
+        return compiled = CompiledSchema.Compile(this, state);
+    }
+
+    // Schema texts that scripts pass to DecodeData each time, parsed (and so compiled) once. Main thread only.
+    static readonly Dictionary<string, MessageSchema> parsedTexts = [];
+    const int ParsedTextsKept = 64;
+
+    /// <summary><see cref="Parse"/>, keeping the last few texts' schemas, for callers that pass the same text
+    /// again and again.</summary>
+    internal static MessageSchema ParseKept(string json)
+    {
+        if (parsedTexts.TryGetValue(json, out var schema)) return schema;
+        if (parsedTexts.Count >= ParsedTextsKept) parsedTexts.Clear();
+        return parsedTexts[json] = Parse(json);
+    }
 
     /// <summary>Parses a schema text leniently (comments and trailing commas allowed).</summary>
     /// <exception cref="JsonException">the text is not JSON</exception>
@@ -81,7 +103,6 @@ public sealed class MessageSchema
             return field;
         }
         field.Kind = KindOf(field.Type);
-        field.LuaKey = new LuaKey(field.Key);
         if (field.Kind == FieldKind.Array && descriptor.TryGetProperty("data", out var element)) field.Element = From(element);
         return field;
     }

@@ -46,7 +46,7 @@ public class NetworkManager : Manager
 
     /// <summary>The tables made while decoding in the current pump; the host's only hold on them, released at
     /// the start of the next decoded pump.</summary>
-    public readonly List<LuaTable> tableList = [];
+    public readonly DecodedTableList tableList = new();
 
     /// <summary>The scripts' state, in which message tables are made; taken from the script manager at the first
     /// decoded pump.</summary>
@@ -180,7 +180,7 @@ public class NetworkManager : Manager
         if (decoded)
         {
             lua ??= LuaHelper.GetLuaManager()?.lua;
-            ReleaseTables();
+            tableList.Clear();
         }
         while (sEvents.TryTake(out var e))
         {
@@ -192,12 +192,7 @@ public class NetworkManager : Manager
             else if (!decoded) CallMethod("OnSocket", Protocal.Message, e.Data);
             else DeliverDecoded((ByteBuffer)e.Data!);
         }
-    }
-
-    void ReleaseTables()
-    {
-        foreach (var table in tableList) table.Dispose();
-        tableList.Clear();
+        if (decoded) tableList.ReleaseCleared(); // no message came: let the last pump's tables go now
     }
 
     void DeliverDecoded(ByteBuffer buffer)
@@ -213,13 +208,7 @@ public class NetworkManager : Manager
         {
             var state = lua ?? throw new InvalidOperationException("NetworkManager: no script state to decode messages into; the script manager has not started.");
             if (type == 0) throw new InvalidDataException("message type 0 has no schema (types start at 1)");
-            var envelope = state.NewTable();
-            envelope.Set("dataType", type);
-            var data = state.NewTable();
-            tableList.Add(envelope);
-            tableList.Add(data);
-            data = DecodeData(schemas[type - 1], buffer, data, tableList);
-            envelope.Set("data", data);
+            using var envelope = tableList[DecodeMessage(state, type, schemas[type - 1], buffer, tableList)];
             CallMethod("OnSocket", Protocal.Message, envelope);
         }
         catch (Exception e)
@@ -238,11 +227,17 @@ public class NetworkManager : Manager
     /// <paramref name="tableList"/>. Returns the table that holds the record: <paramref name="table"/>, or the array
     /// table that replaced it when the schema is an array with an empty key.</summary>
     /// <exception cref="InvalidDataException">the message does not fit its schema</exception>
-    public static LuaTable DecodeData(MessageSchema schema, ByteBuffer buffer, LuaTable table, List<LuaTable> tableList)
-    {
-        MessageDecoder.Decode(schema, buffer, ref table, new LuaTableDecodeTarget(table.State, tableList));
-        return table;
-    }
+    public static LuaTable DecodeData(MessageSchema schema, ByteBuffer buffer, LuaTable table, DecodedTableList tableList) =>
+        schema.CompiledFor(table.State).DecodeInto(buffer, table, tableList);
+
+    /// <summary>The pump's decoding of one message of type <paramref name="type"/>: in <paramref name="state"/>, an
+    /// envelope table { dataType = type, data } and its data table, filled by <paramref name="schema"/> from the
+    /// buffer's read position, all listed in <paramref name="tableList"/> (the envelope, the data table, then every
+    /// array and element table) in the order they were made. Returns the envelope's index in the list.</summary>
+    /// <exception cref="InvalidDataException">the message does not fit its schema; the tables made so far stay
+    /// listed</exception>
+    public static int DecodeMessage(LuaBinding.LuaState state, int type, MessageSchema schema, ByteBuffer buffer, DecodedTableList tableList) =>
+        schema.CompiledFor(state).DecodeMessage(type, buffer, tableList);
 
     /// <summary>Decodes the fields of <paramref name="schema"/> from the buffer's read position into a host
     /// dictionary (arrays as lists of dictionaries; an array with an empty key is read and dropped).</summary>

@@ -51,13 +51,14 @@ public class LuaManager : Manager
     public void Open()
     {
         loader = new LuaLoader();
-        lua = new LuaState { FileLoader = loader };
+        LuaState? prepared = PreparedScriptState.Take();
+        lua = prepared ?? new LuaState();
+        lua.FileLoader = loader;
         if (!lua.JitCompiles)
             Debug.LogWarning("LuaJIT found no room for its compiled code near the library, so scripts run without the JIT "
                 + "and several times slower; start the app with its own runtime settings (Brisendal.App.runtimeconfig.json "
                 + "selects the garbage collector that leaves that room)");
-        EngineBindings.Register(lua);
-        LuaBinder.Register(lua, HostBindings.Table());
+        if (prepared == null) PreparedScriptState.Bind(lua);
         waits = ScriptWaits.Register(lua, this);
         memoryGuard = new LuaMemoryGuard(lua, MemoryLimit, text => MemoryLimitPassed(text));
     }

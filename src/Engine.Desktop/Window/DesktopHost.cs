@@ -4,6 +4,7 @@ using Engine.Desktop.Graphics;
 using Engine.Desktop.Rendering;
 using Engine.Desktop.WindowInput;
 using Engine.UI;
+using System.Runtime.ExceptionServices;
 
 namespace Engine.Desktop.Window;
 
@@ -24,6 +25,10 @@ public sealed class DesktopHost : IDisposable
     private readonly ScreenSaver _screenSaver = new();
     private (int Width, int Height, bool FullScreen)? _requestedSize;
     private int _frameRate;
+    private bool _pacingHeldBack;
+    private Thread? _ahead;
+    private Action? _takeOver;
+    private ExceptionDispatchInfo? _aheadFailure;
 
     /// <summary>Target frame rates above this run the window unpaced.</summary>
     public const int UnpacedAbove = 1000;
@@ -31,7 +36,11 @@ public sealed class DesktopHost : IDisposable
     public DesktopHost(EngineRuntime runtime, DesktopWindowOptions options)
     {
         Runtime = runtime;
+        // The sound device opens on the thread pool while the window is made; opening the backend below waits
+        // for it where it is not done yet.
+        _ = Task.Run(() => SoundDevice.Available);
         Window = new DesktopWindow(options);
+        StartupTimeline.Mark("window created");
         Input = new WindowInputBackend();
         Render = new WindowRenderBackend(Window);
         _reader = new WindowInputReader(Window);
@@ -41,6 +50,7 @@ public sealed class DesktopHost : IDisposable
         runtime.RenderBackend = Render;
         runtime.Clipboard = new SdlClipboard();
         Audio = DesktopAudioBackend.Open();
+        StartupTimeline.Mark("sound device opened");
         runtime.GetService<AudioMixer>().backend = Audio;
         // UI layout measures text with the fonts it will be drawn with.
         TextMeasure.current = new FontTextMeasurer(Window.Fonts);
@@ -62,9 +72,59 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Whether the display is kept from sleeping (the game set <see cref="Screen.sleepTimeout"/> to never).</summary>
     public bool KeepsDisplayAwake => _screenSaver.KeptAwake;
 
+    /// <summary>
+    /// As <see cref="Run()"/>, but the first frame's update (everything before drawing, where a game starts)
+    /// runs on a helper thread while the main thread opens the window's graphics device; then, on the main
+    /// thread, <paramref name="takeOver"/> hands over whatever that update made that belongs to one thread, and
+    /// the frame is drawn. <paramref name="prepare"/>, when given, runs on the helper first (the app builds its
+    /// scene there). The two threads never touch the engine at the same time: the main thread waits for the
+    /// helper before its first frame.
+    /// </summary>
+    public int RunWithFirstUpdateAhead(Action takeOver, Action? prepare = null)
+    {
+        float firstFrameTime = 1f / _frameRate;
+        _takeOver = takeOver;
+        _ahead = new Thread(() =>
+        {
+            try
+            {
+                Runtime.MakeCurrent();
+                prepare?.Invoke();
+                Runtime.StepUntilDrawing(firstFrameTime);
+            }
+            catch (Exception e)
+            {
+                _aheadFailure = ExceptionDispatchInfo.Capture(e);
+            }
+        }, AheadStackSize) { Name = "first update", IsBackground = true };
+        _ahead.Start();
+        try
+        {
+            return Run();
+        }
+        finally
+        {
+            // A window that closed or failed before its first frame: the helper finishes and hands over all the
+            // same, before the runtime is shut down.
+            if (_ahead is { } ahead)
+            {
+                _ahead = null;
+                ahead.Join();
+                _takeOver?.Invoke();
+            }
+        }
+    }
+
+    // The main thread's stack: the game's start runs its scripts there.
+    private const int AheadStackSize = 8 * 1024 * 1024;
+
     /// <summary>Shows the window and runs until the game quits or the window is closed; returns the exit code.</summary>
     public int Run()
     {
+        // MonoGame updates once before its loop and then, with a fixed time step, waits a whole frame time before
+        // it draws: the first frame is drawn as soon as the window is ready instead, and the pacing starts after it.
+        Window.IsFixedTimeStep = false;
+        _pacingHeldBack = true;
         Window.Run();
         return Runtime.ExitCode;
     }
@@ -82,17 +142,35 @@ public sealed class DesktopHost : IDisposable
 
     private void RunFrame()
     {
+        if (_ahead is { } ahead)
+        {
+            _ahead = null;
+            FinishFrameBegunAhead(ahead);
+            return;
+        }
         if (_requestedSize is { } size)
         {
             _requestedSize = null;
             Window.SetFullScreen(size.FullScreen);
             Window.Resize(size.Width, size.Height);
         }
-        FollowTargetFrameRate();
         Runtime.ScreenState.Resize(Window.BackBufferWidth, Window.BackBufferHeight);
         _screenSaver.Follow(Runtime.ScreenState.SleepTimeout);
         Input.Collect(_reader.Read(), Window.BackBufferHeight);
         Runtime.Step(FrameTime());
+        // After the step, so a rate the game asked for in this frame already paces the wait for the next one.
+        FollowTargetFrameRate();
+        if (Runtime.QuitRequested) Window.Exit();
+    }
+
+    private void FinishFrameBegunAhead(Thread ahead)
+    {
+        ahead.Join();
+        _takeOver?.Invoke();
+        _takeOver = null;
+        _aheadFailure?.Throw();
+        Runtime.FinishStep();
+        FollowTargetFrameRate();
         if (Runtime.QuitRequested) Window.Exit();
     }
 
@@ -104,8 +182,9 @@ public sealed class DesktopHost : IDisposable
     {
         var target = Runtime.AppState.TargetFrameRate;
         var rate = target > 0 ? target : Window.Options.TargetFrameRate;
-        if (rate == _frameRate) return;
+        if (rate == _frameRate && !_pacingHeldBack) return;
         _frameRate = rate;
+        _pacingHeldBack = false;
         // A frame shorter than the pacing can hold (under a millisecond) means "as fast as possible": the
         // fixed time step would only run catch-up updates.
         Window.IsFixedTimeStep = rate <= UnpacedAbove;

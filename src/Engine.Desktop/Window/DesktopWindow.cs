@@ -112,9 +112,22 @@ public class DesktopWindow : Game
         Resized?.Invoke(BackBufferWidth, BackBufferHeight);
     }
 
+    protected override void Initialize()
+    {
+        StartupTimeline.Mark("graphics device created");
+        base.Initialize();
+    }
+
     protected override void LoadContent()
     {
         _batch = new TriangleBatch(GraphicsDevice);
+        StartupTimeline.Mark("drawing batch ready");
+    }
+
+    protected override void EndDraw()
+    {
+        base.EndDraw();
+        if (FramesDrawn == 1) StartupTimeline.Mark("first frame shown");
     }
 
     protected override void UnloadContent()
@@ -130,6 +143,7 @@ public class DesktopWindow : Game
         GraphicsDevice.Clear(ClearColor);
         Batch.Transform = TriangleBatch.PixelSpace(BackBufferWidth, BackBufferHeight);
         Batch.Clip = null;
+        if (FramesDrawn == 0) StartupTimeline.Mark("first frame begins");
         Drawing?.Invoke(this);
         Batch.Flush();
         FramesDrawn++;

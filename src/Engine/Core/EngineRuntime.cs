@@ -125,6 +125,18 @@ public sealed class EngineRuntime : IDisposable
     /// </summary>
     public void Step(float deltaTime)
     {
+        StepUntilDrawing(deltaTime);
+        FinishStep();
+    }
+
+    /// <summary>
+    /// The part of <see cref="Step"/> before rendering (input to <c>LateUpdate</c>); <see cref="FinishStep"/> runs
+    /// the rest. The two halves may run on different threads, one after the other, never at the same time: a
+    /// window runs its first frame's first half on a helper thread while it opens its graphics device, which the
+    /// second half needs.
+    /// </summary>
+    public void StepUntilDrawing(float deltaTime)
+    {
         if (stepping)
             throw new InvalidOperationException("EngineRuntime.Step was called from inside a frame; step frames one after another from the loop or test.");
         MakeCurrent();
@@ -161,6 +173,21 @@ public sealed class EngineRuntime : IDisposable
             Routines.RunFramePass();
             // 7. LateUpdate
             Lifecycle.ForEachStarted(static b => b.RunLateUpdate());
+        }
+        catch
+        {
+            stepping = false;
+            throw;
+        }
+    }
+
+    /// <summary>Rendering and the end of the frame that <see cref="StepUntilDrawing"/> began.</summary>
+    public void FinishStep()
+    {
+        if (!stepping) throw new InvalidOperationException("EngineRuntime.FinishStep was called without a frame begun by StepUntilDrawing.");
+        MakeCurrent();
+        try
+        {
             // 8. rendering, then the immediate-mode GUI
             Render();
             // 9. end of frame

@@ -137,10 +137,10 @@ public sealed class GameObject : EngineObject
             ReplaceTransform(replacement);
             return replacement;
         }
-        foreach (RequireComponent required in component.GetType().GetCustomAttributes(typeof(RequireComponent), inherit: true))
+        foreach (Type required in RequiredTransformsOf(component.GetType()))
         {
-            if (typeof(Transform).IsAssignableFrom(required.ComponentType) && !required.ComponentType.IsInstanceOfType(transformComponent))
-                ReplaceTransform((Transform)Activator.CreateInstance(required.ComponentType)!);
+            if (!required.IsInstanceOfType(transformComponent))
+                ReplaceTransform((Transform)Activator.CreateInstance(required)!);
         }
         component.Owner = this;
         components.Add(component);
@@ -148,6 +148,14 @@ public sealed class GameObject : EngineObject
         if (component is Behaviour behaviour && activeInHierarchy) Runtime.Lifecycle.Activate(behaviour);
         return component;
     }
+
+    // The kinds of transform a component type requires, read once per type: reading the attributes makes new
+    // instances on every call, which a scene built of thousands of objects paid for each component it added.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Type[]> RequiredTransforms = new();
+
+    private static Type[] RequiredTransformsOf(Type componentType) => RequiredTransforms.GetOrAdd(componentType, static type =>
+        type.GetCustomAttributes(typeof(RequireComponent), inherit: true).Cast<RequireComponent>()
+            .Select(required => required.ComponentType).Where(typeof(Transform).IsAssignableFrom).ToArray());
 
     private void ReplaceTransform(Transform replacement)
     {

@@ -14,13 +14,18 @@ public sealed class WebRequest : IDisposable
     private const string JarPrefix = "jar:file://";
     private const string PackageAssets = "!/assets/";
 
-    // One client for the process: it pools connections and is safe to share between threads.
-    private static readonly HttpClient Client = new(new SocketsHttpHandler
+    // One client for the process: it pools connections and is safe to share between threads. It is made at the
+    // first request, not when the app sets the request limits at start-up: making it loads the HTTP stack and
+    // its event sources, about 10 ms before the first frame.
+    private static class Shared
     {
-        PooledConnectionLifetime = TimeSpan.FromMinutes(2),
-        AutomaticDecompression = DecompressionMethods.All,
-    })
-    { Timeout = Timeout.InfiniteTimeSpan };
+        internal static readonly HttpClient Client = new(new SocketsHttpHandler
+        {
+            PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+            AutomaticDecompression = DecompressionMethods.All,
+        })
+        { Timeout = Timeout.InfiniteTimeSpan };
+    }
 
     private readonly WebForm? form;
     private readonly CancellationTokenSource cancel = new();
@@ -183,7 +188,7 @@ public sealed class WebRequest : IDisposable
     {
         using var message = new HttpRequestMessage(form is null ? HttpMethod.Get : HttpMethod.Post, url);
         if (form is not null) message.Content = form.ToContent();
-        using HttpResponseMessage response = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+        using HttpResponseMessage response = await Shared.Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
         byte[]? body = await ReadBodyAsync(response.Content, token).ConfigureAwait(false);
         if (body is null)
             return Outcome.Failed($"Response too large: {url} sent more than the limit of {maxBodyLength} bytes; the transfer was stopped");

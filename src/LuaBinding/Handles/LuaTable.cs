@@ -54,6 +54,17 @@ public sealed class LuaTable : LuaHandle
         WriteAndPop(L, value);
     }
 
+    /// <summary>Points this handle at a new empty table with room for <paramref name="arrayCount"/> elements, letting
+    /// go of the table it referred to: cheaper than disposing the handle and making a new one, for a host-held
+    /// table that is emptied and filled again and again.</summary>
+    public void Renew(int arrayCount)
+    {
+        if (!IsAlive) throw new ObjectDisposedException(Describe(), $"{Describe()} has been disposed");
+        var L = State.EnterFromHost();
+        LuaNative.lua_createtable(L, Math.Max(arrayCount, 0), 0);
+        LuaNative.lua_rawseti(L, LuaNative.RegistryIndex, Reference);
+    }
+
     /// <summary>The border of the array part, as Lua's length operator without metamethods.</summary>
     public int Length
     {

@@ -51,6 +51,8 @@ public class AppRunTests : IDisposable
         Assert.True(code == 0, errors);
         Assert.Equal(gameLines, output.Contains("called Main"));
         Assert.Equal(hostLines, output.Contains("fileName  Main.lua"));
+        // where the start-up's time went, in the window's verbose console only
+        Assert.Equal(options.Contains("--verbose"), output.Contains("ms  first frame shown (main"));
         if (!options.Contains("--verbose")) Assert.DoesNotContain("ALSA lib", errors);
         string log = File.ReadAllText(_folders.Root + "/Game/StreamingAssets/gamelog.txt");
         Assert.Contains("called Main", log);

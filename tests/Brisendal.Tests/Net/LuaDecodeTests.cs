@@ -28,22 +28,22 @@ public sealed class LuaDecodeTests : IDisposable
     [MemberData(nameof(Cases))]
     public void Messages_decode_into_script_tables(string schema, string payload, string expression, object expected, int tables)
     {
-        var made = new List<LuaTable>();
+        var made = new DecodedTableList();
         using var target = lua.NewTable();
         lua["t"] = NetworkManager.DecodeData(MessageSchema.Parse(schema), new ByteBuffer(Hex(payload)), target, made);
         Assert.Equal(expected, lua.DoString("return " + expression)[0]);
         Assert.Equal(tables, made.Count);
-        foreach (var t in made) t.Dispose();
+        made.Clear();
     }
 
     [Fact]
     public void A_failed_message_keeps_the_tables_it_made_in_the_list()
     {
-        var made = new List<LuaTable>();
+        var made = new DecodedTableList();
         using var target = lua.NewTable();
         var schema = MessageSchema.Parse("""{"name":"array","pname":"a","data":{"name":"number","pname":"v"}}""");
         Assert.Throws<InvalidDataException>(() => NetworkManager.DecodeData(schema, new ByteBuffer(Hex("00 02 00 05")), target, made));
         Assert.Equal(3, made.Count); // the array and both element tables, the second left half filled
-        foreach (var t in made) t.Dispose();
+        made.Clear();
     }
 }

@@ -88,6 +88,46 @@ public sealed class NetworkPumpTests : IDisposable
     }
 
     [Fact]
+    public void Decoded_tables_are_listed_in_the_order_made_and_let_go_by_the_next_pump()
+    {
+        Lua.DoString("""
+            local N = Brisendal.NetworkManager
+            N.handlerWay = 0
+            N.setDataDes({ '{"name":"array","pname":"a","data":{"name":"number","pname":"v"}}' })
+            seen = setmetatable({}, { __mode = 'v' })
+            function Network.OnSocket(code, msg)
+              seen[#seen + 1] = msg
+              if #seen == 1 then kept = msg end
+            end
+            function Alive() collectgarbage() collectgarbage() return seen[1] ~= nil, seen[2] ~= nil end
+            """);
+        NetworkManager.onMessage(new ByteBuffer(Hex("01 00 01 00 05")));
+        NetworkManager.onMessage(new ByteBuffer(Hex("01 00 01 00 06")));
+        host.Step();
+
+        var list = LuaHelper.GetNetManager()!.tableList;
+        Assert.Equal(2 * 4, list.Count); // per message: the envelope, its data, the array, its element
+        using (var envelope = list[4])
+        using (var data = list[5])
+        using (var array = list[6])
+        using (var element = list[7])
+        {
+            Lua["listed"] = new object[] { envelope, data, array, element };
+            Assert.Equal(true, Lua.DoString("""
+                local e, d, a, x = listed[1], listed[2], listed[3], listed[4]
+                return seen[2] == e and e.dataType == 1 and e.data == d and d.a == a and a[1] == x and x.v == 6
+                """)[0]);
+            Lua["listed"] = null;
+        }
+        Assert.Equal([true, true], Lua.Call("Alive"));                   // the list holds the second message
+
+        host.Step();                                                     // a pump with no message lets them go
+        Assert.Empty(list);
+        Assert.Equal([true, false], Lua.Call("Alive"));                  // only what the script kept lives on
+        Assert.Equal(5.0, Lua.DoString("return kept.data.a[1].v")[0]);
+    }
+
+    [Fact]
     public void A_failing_script_call_in_raw_mode_leaves_the_rest_for_the_next_frame()
     {
         Lua.DoString("function Network.OnSocket(code) if code == 100 then error('boom') end calls[#calls + 1] = tostring(code) end");

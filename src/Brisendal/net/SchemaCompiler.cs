@@ -1,0 +1,380 @@
+using System.Globalization;
+using System.Text;
+
+namespace Brisendal;
+
+/// <summary>
+/// Writes the Lua source of the decoder of one <see cref="MessageSchema"/>: one function per record (a message,
+/// or one element of an array), each reading its fields in order straight from the message bytes (one script
+/// string), so decoding walks no schema and compares no type names. The reading rules are <see cref="MessageDecoder"/>'s.
+/// </summary>
+/// <remarks>
+/// The source holds only this compiler's own text and numbers. The keys ("pname") come from outside: they reach
+/// the code as data, the chunk's argument table of keys, and every record function takes its keys as upvalues, so
+/// no key can become code, and the JIT still sees each key as a constant. Type names only choose what is written.
+/// Each place that can fail gets a <see cref="DecodeFailSite"/>: the code raises its number with the read position,
+/// and the host turns that into the same exception the host-side reader raises there.
+/// </remarks>
+internal sealed class SchemaCompiler
+{
+    /// <summary>Fields per record function: each takes at most two upvalues (its key and an element decoder),
+    /// which with the nine shared helpers keeps a function well under LuaJIT's 60 upvalues; longer records chain
+    /// several functions.</summary>
+    const int FieldsPerFunction = 20;
+
+    readonly StringBuilder records = new();
+    readonly List<string> keys = [];
+    readonly List<DecodeFailSite> sites = [];
+    int functions;
+
+    /// <summary>The chunk's source, the keys it is called with (index i + 1 in its argument table), and the fail
+    /// sites (number i + 1 in the code).</summary>
+    public readonly record struct Output(string Source, IReadOnlyList<string> Keys, DecodeFailSite[] Sites);
+
+    SchemaCompiler() { }
+
+    public static Output Compile(MessageSchema schema)
+    {
+        var compiler = new SchemaCompiler();
+        int top = compiler.Record(schema, []);
+        var source = new StringBuilder(Runtime.Length + compiler.records.Length + 1024);
+        source.Append(Runtime).Append(compiler.records);
+        source.Append(Invariant($$"""
+            local top = R[{{top}}]
+            -- DecodeData: the fields into t; gives the list's new length, the read position and the table that
+            -- holds the record (t, or an array with an empty key that replaced it).
+            local function into(made, n, s, pos, len, ascii, fresh, t)
+              if fresh then tclear(made) end
+              return top(made, n, s, pos, len, ascii, t)
+            end
+            -- The pump's step: the envelope { dataType, data } with its data table, listed before the fields' tables.
+            -- fresh: made still holds the tables of a list the host emptied; they are let go first.
+            local function message(made, n, s, pos, len, ascii, fresh, dataType)
+              if fresh then tclear(made) end
+              local envelope = tnew(0, 2)
+              n = n + 1; made[n] = envelope
+              envelope.dataType = dataType
+              local data = tnew(0, {{schema.Fields.Length}})
+              n = n + 1; made[n] = data
+              n, pos, data = top(made, n, s, pos, len, ascii, data)
+              envelope.data = data
+              return n, pos
+            end
+            return into, message
+            end
+
+            """));
+        return new Output(source.ToString(), compiler.keys, compiler.sites.ToArray());
+    }
+
+    // ---- records ----
+
+    /// <summary>Writes the functions of one record and returns the number (in R) of its first; the element records
+    /// it uses are written before it.</summary>
+    int Record(MessageSchema schema, MessageSchema.Field[] within)
+    {
+        if (schema.Fault != null)
+            return Function([], [], $"fail({Site(DecodeFailSite.Kind.Schema, null, schema, within)}, pos)\n", null);
+
+        // The element decoders first: each part below takes the ones it calls as upvalues.
+        var elements = new Dictionary<MessageSchema.Field, int>();
+        var fields = new List<MessageSchema.Field>();
+        foreach (var field in schema.Fields)
+        {
+            fields.Add(field);
+            if (field.Fault != null) break; // decoding stops there: the fields after it are never reached
+            if (field.Kind == MessageSchema.FieldKind.Array && field.Element != null)
+                elements[field] = Record(field.Element, [.. within, field]);
+        }
+
+        // Parts from the last to the first, so each one's successor exists when it is made.
+        int next = -1;
+        for (int from = (fields.Count - 1) / FieldsPerFunction * FieldsPerFunction; from >= 0; from -= FieldsPerFunction)
+        {
+            var part = fields.Skip(from).Take(FieldsPerFunction);
+            var upvalues = new List<string>();
+            var arguments = new List<string>();
+            var body = new StringBuilder();
+            foreach (var field in part) Field(field, within, elements, body, upvalues, arguments);
+            next = Function(upvalues, arguments, body.ToString(), next < 0 ? null : $"R[{next}]");
+        }
+        return next;
+    }
+
+    /// <summary>Writes <c>R[i] = (function(upvalues) return function(...) body end end)(arguments)</c>; the body
+    /// ends by returning or by handing on to <paramref name="successor"/>.</summary>
+    int Function(List<string> upvalues, List<string> arguments, string body, string? successor)
+    {
+        int number = ++functions;
+        if (successor != null)
+        {
+            upvalues.Add("successor");
+            arguments.Add(successor);
+        }
+        records.Append(Invariant($"R[{number}] = (function({string.Join(", ", upvalues)}) return function(made, n, s, pos, len, ascii, t)\n"));
+        records.Append(body);
+        records.Append(successor != null ? "return successor(made, n, s, pos, len, ascii, t)\n" : "return n, pos, t\n");
+        records.Append(Invariant($"end end)({string.Join(", ", arguments)})\n"));
+        return number;
+    }
+
+    // ---- fields ----
+
+    void Field(MessageSchema.Field field, MessageSchema.Field[] within, Dictionary<MessageSchema.Field, int> elements,
+        StringBuilder code, List<string> upvalues, List<string> arguments)
+    {
+        if (field.Fault != null)
+        {
+            code.Append(Invariant($"fail({Site(DecodeFailSite.Kind.Field, field, null, within)}, pos)\n"));
+            return;
+        }
+        if (field.Kind == MessageSchema.FieldKind.Other) return; // reads and stores nothing
+        string key = "k" + (upvalues.Count + 1).ToString(CultureInfo.InvariantCulture);
+        upvalues.Add(key);
+        arguments.Add(Invariant($"K[{Key(field.Key)}]"));
+        if (field.Kind == MessageSchema.FieldKind.Array)
+        {
+            string? element = null;
+            if (elements.TryGetValue(field, out int record))
+            {
+                element = "e" + (upvalues.Count + 1).ToString(CultureInfo.InvariantCulture);
+                upvalues.Add(element);
+                arguments.Add(Invariant($"R[{record}]"));
+            }
+            Array(field, within, key, element, code);
+            return;
+        }
+        int site = Site(DecodeFailSite.Kind.Value, field, null, within);
+        code.Append(field.Kind switch
+        {
+            MessageSchema.FieldKind.Number => Invariant($"""
+                if pos + 1 > len then fail({site}, pos) end
+                do
+                  local v
+                {Int16("v")}
+                  t[{key}] = v; pos = pos + 2
+                end
+
+                """),
+            MessageSchema.FieldKind.Float => Invariant($"""
+                if pos + 3 > len then fail({site}, pos) end
+                t[{key}] = f32(s, pos); pos = pos + 4
+
+                """),
+            MessageSchema.FieldKind.Boolean => Invariant($"""
+                if pos > len then fail({site}, pos) end
+                t[{key}] = byte(s, pos) == 1; pos = pos + 1
+
+                """),
+            MessageSchema.FieldKind.MagicNumber => Invariant($"""
+                if pos > len then fail({site}, pos) end
+                do
+                  local tag = byte(s, pos)
+                  if tag == 1 then
+                    if pos + 1 > len then fail({site}, pos) end
+                    t[{key}] = byte(s, pos + 1); pos = pos + 2
+                  elseif tag == 2 then
+                    if pos + 2 > len then fail({site}, pos) end
+                    t[{key}] = i16(s, pos + 1); pos = pos + 3
+                  elseif tag == 3 then
+                    if pos + 4 > len then fail({site}, pos) end
+                    t[{key}] = i32(s, pos + 1); pos = pos + 5
+                  elseif tag == 4 then
+                    if pos + 4 > len then fail({site}, pos) end
+                    t[{key}] = f32(s, pos + 1); pos = pos + 5
+                  else
+                    pos = pos + 1
+                  end
+                end
+
+                """),
+            MessageSchema.FieldKind.String => Invariant($"""
+                if pos + 1 > len then fail({site}, pos) end
+                do
+                  local c
+                {Int16("c")}
+                  if c < 0 then fail({site}, pos) end
+                  pos = pos + 2
+                  if c > len - pos + 1 then c = len - pos + 1 end
+                  local x = sub(s, pos, pos + c - 1)
+                  if not ascii and valid(s, pos - 1, c) == 0 then x = replaced(x) end
+                  t[{key}] = x; pos = pos + c
+                end
+
+                """),
+            _ => throw new InvalidOperationException($"the schema compiler has no code for the field type {field.Kind}"),
+        });
+    }
+
+    /// <summary>An array: the table is made and listed before its count is checked (the count only sizes it),
+    /// then each element table is made and listed before its fields are read. An empty key replaces the record's
+    /// table with the array for the fields after it and for the caller.</summary>
+    void Array(MessageSchema.Field field, MessageSchema.Field[] within, string key, string? element, StringBuilder code)
+    {
+        int count = Site(DecodeFailSite.Kind.Count, field, null, within);
+        code.Append(Invariant($"""
+            do
+              local c = 0
+              if pos + 1 <= len then
+              {Int16("c")}
+              end
+              local a = tnew(c > 0 and c or 0, 0)
+              n = n + 1; made[n] = a
+              if pos + 1 > len then fail({count}, pos) end
+              pos = pos + 2
+
+            """));
+        if (element == null)
+        {
+            code.Append(Invariant($"  if c > 0 then fail({Site(DecodeFailSite.Kind.Elements, field, null, within)}, pos, c) end\n"));
+        }
+        else
+        {
+            code.Append(Invariant($"""
+                  for i = 1, c do
+                    local e = tnew(0, {field.Element!.Fields.Length})
+                    n = n + 1; made[n] = e
+                    n, pos, e = {element}(made, n, s, pos, len, ascii, e)
+                    a[i] = e
+                  end
+
+                """));
+        }
+        code.Append(field.Key.Length == 0 ? "  t = a\n" : $"  t[{key}] = a\n");
+        code.Append("end\n");
+    }
+
+    /// <summary>Reads the signed 16-bit big-endian value at pos into the local <paramref name="name"/>, written out
+    /// in place: a call per field costs the interpreter (a state without the JIT) more than the reading.</summary>
+    static string Int16(string name) => $"""
+          do
+            local a, b = byte(s, pos, pos + 1)
+            {name} = a * 256 + b
+            if {name} >= 32768 then {name} = {name} - 65536 end
+          end
+        """;
+
+    // ---- data ----
+
+    /// <summary>The number of <paramref name="key"/> in the keys table (each distinct key once).</summary>
+    int Key(string key)
+    {
+        int at = keys.IndexOf(key);
+        if (at < 0)
+        {
+            keys.Add(key);
+            at = keys.Count - 1;
+        }
+        return at + 1;
+    }
+
+    int Site(DecodeFailSite.Kind kind, MessageSchema.Field? field, MessageSchema? schema, MessageSchema.Field[] within)
+    {
+        sites.Add(new DecodeFailSite(kind, field, schema, within));
+        return sites.Count;
+    }
+
+    static string Invariant(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The fixed head of every chunk: the helpers the record functions share. The chunk returns a
+    /// function of the keys table, which makes the record functions and returns the two entries.</summary>
+    const string Runtime = """
+        local ffi = require "ffi"
+        local bit = require "bit"
+        local tnew = require "table.new"
+        local tclear = require "table.clear"
+        local byte, sub = string.byte, string.sub
+        local bor, lshift = bit.bor, bit.lshift
+        local error, concat = error, table.concat
+
+        -- Where a decode failed: the site number, the read position there and, for a count, the count. The host
+        -- reads it right after the call and raises the matching exception.
+        local failure = {}
+        local function fail(site, pos, count)
+          failure[1], failure[2], failure[3] = site, pos, count or 0
+          error(failure, 0)
+        end
+
+        local function i16(s, i)
+          local a, b = byte(s, i, i + 1)
+          local v = a * 256 + b
+          if v >= 32768 then v = v - 65536 end
+          return v
+        end
+        local function i32(s, i)
+          local a, b, c, d = byte(s, i, i + 3)
+          return bor(lshift(a, 24), lshift(b, 16), lshift(c, 8), d)
+        end
+        -- An IEEE single from its bits, by arithmetic: a NaN read through the FFI would keep its payload, and
+        -- LuaJIT takes such a number for a tagged value. Every NaN here is the one 0/0 gives.
+        local ldexp, NAN, HUGE = math.ldexp, 0 / 0, math.huge
+        local function f32(s, i)
+          local a, b, c, d = byte(s, i, i + 3)
+          local sign = a >= 128 and -1 or 1
+          local exponent = a % 128 * 2 + (b >= 128 and 1 or 0)
+          local mantissa = (b % 128 * 256 + c) * 256 + d
+          if exponent == 255 then
+            if mantissa == 0 then return sign * HUGE end
+            return NAN
+          elseif exponent == 0 then
+            return sign * ldexp(mantissa, -149)
+          end
+          return sign * ldexp(mantissa + 8388608, exponent - 150)
+        end
+
+        -- UTF-8 as the host decodes it: well-formed text is taken as it is; each maximal ill-formed part becomes
+        -- one U+FFFD. sequence gives the length of the well-formed sequence at i, or minus the length of the
+        -- ill-formed part there.
+        local REPLACEMENT = "\239\191\189"
+        local function sequence(s, i, e)
+          local b = byte(s, i)
+          local need, lo, hi
+          if b < 0x80 then return 1
+          elseif b < 0xC2 then return -1
+          elseif b < 0xE0 then need, lo, hi = 1, 0x80, 0xBF
+          elseif b == 0xE0 then need, lo, hi = 2, 0xA0, 0xBF
+          elseif b == 0xED then need, lo, hi = 2, 0x80, 0x9F
+          elseif b < 0xF0 then need, lo, hi = 2, 0x80, 0xBF
+          elseif b == 0xF0 then need, lo, hi = 3, 0x90, 0xBF
+          elseif b < 0xF4 then need, lo, hi = 3, 0x80, 0xBF
+          elseif b == 0xF4 then need, lo, hi = 3, 0x80, 0x8F
+          else return -1 end
+          for k = 1, need do
+            local j = i + k
+            if j > e then return -k end
+            local c = byte(s, j)
+            if c < lo or c > hi then return -k end
+            lo, hi = 0x80, 0xBF
+          end
+          return need + 1
+        end
+        local function replaced(s)
+          local parts, m, i, run, e = {}, 0, 1, 1, #s
+          while i <= e do
+            local l = sequence(s, i, e)
+            if l > 0 then
+              i = i + l
+            else
+              parts[m + 1] = sub(s, run, i - 1)
+              parts[m + 2] = REPLACEMENT
+              m = m + 2
+              i = i - l
+              run = i
+            end
+          end
+          parts[m + 1] = sub(s, run, e)
+          return concat(parts, "", 1, m + 1)
+        end
+
+        return function(K, utf8)
+        -- utf8(message, offset, count): whether those bytes are well-formed UTF-8 (a host function, pure). The
+        -- record functions check text with it unless the message has no byte above 127 (ascii); text that is not
+        -- well-formed is mended as the host would.
+        local valid = ffi.cast("int (*)(const char *, int, int)", utf8)
+        -- The record functions: R[i](made, n, s, pos, len, ascii, t) reads the fields of one record of message s
+        -- (from byte pos to byte len) into t, appends every table it makes to made (n long), and gives the new n,
+        -- the read position and the table that holds the record.
+        local R = {}
+
+        """;
+}
