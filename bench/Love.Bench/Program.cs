@@ -11,6 +11,7 @@ namespace Love.Bench;
 /// time per frame, peak memory and the time from launch to the first shown frame, and writes the ratios to
 /// <c>bench/RESULTS.md</c>.
 /// <code>dotnet run -c Release --project bench/Love.Bench [-- --runs N --seconds S --sprites 1000,10000]</code>
+/// With <c>--calls</c> it compares the cost of single calls from a script instead (<see cref="CallCosts"/>).
 /// </summary>
 public static class Program
 {
@@ -21,18 +22,21 @@ public static class Program
         int runs = 3;
         double seconds = 5;
         int[] counts = [1_000, 10_000];
+        bool calls = false;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
             {
+                case "--calls": calls = true; break;
                 case "--runs": runs = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--seconds": seconds = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--sprites": counts = args[++i].Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray(); break;
                 default:
-                    Console.Error.WriteLine($"unknown option {args[i]}; use --runs N, --seconds S, --sprites 1000,10000");
+                    Console.Error.WriteLine($"unknown option {args[i]}; use --runs N, --seconds S, --sprites 1000,10000, or --calls [--runs N]");
                     return 2;
             }
         }
+        if (calls) return CallCosts.Run(runs);
 
         using var setup = new Setup();
         var rows = new List<ResultRow>();

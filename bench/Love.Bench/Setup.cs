@@ -55,7 +55,7 @@ public sealed class Setup : IDisposable
         return start;
     }
 
-    private static void EnsureLove()
+    internal static void EnsureLove()
     {
         if (Exec("sh", "-c", "command -v love >/dev/null") == 0) return;
         Console.WriteLine("LÖVE is missing; installing the Debian package love");
@@ -82,7 +82,7 @@ public sealed class Setup : IDisposable
     }
 
     // Published the way the app ships (ReadyToRun), so start-up is measured as players see it.
-    private static string PublishApp(string output)
+    internal static string PublishApp(string output)
     {
         string project = Path.Combine(RepositoryRoot(), "src", "Brisendal.App", "Brisendal.App.csproj");
         Console.WriteLine("publishing the host app ...");
@@ -101,7 +101,7 @@ public sealed class Setup : IDisposable
         return texture.EncodeToPNG();
     }
 
-    private static void CopyTree(string from, string to)
+    internal static void CopyTree(string from, string to)
     {
         foreach (string file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
         {

@@ -126,4 +126,33 @@ public class TransformTests : EngineTest
         Near(new Vector3(6f, 0f, 0f), child.transform.position);
         Assert.Contains(child, Runtime.Scene.GetRootGameObjects());
     }
+
+    // Each changes the rotation of a transform whose angles were read before.
+    public static TheoryData<string> RotationChanges => new() { "localRotation", "rotation", "Rotate", "localEulerAngles", "copy" };
+
+    /// <summary>Angles read again after any change are the new rotation's, exactly as computed from it.</summary>
+    [Theory]
+    [MemberData(nameof(RotationChanges))]
+    public void Euler_angles_read_after_a_change_are_the_new_rotations(string change)
+    {
+        var t = new GameObject("turned").transform;
+        t.localEulerAngles = new Vector3(0f, 0f, 30f);
+        _ = t.localEulerAngles;
+        _ = t.eulerAngles;
+
+        switch (change)
+        {
+            case "localRotation": t.localRotation = Quaternion.Euler(10f, 20f, 40f); break;
+            case "rotation": t.rotation = Quaternion.Euler(0f, 0f, -75f); break;
+            case "Rotate": t.Rotate(0f, 0f, 12.5f); break;
+            case "localEulerAngles": t.localEulerAngles = new Vector3(0f, 0f, 200f); break;
+            case "copy":
+                t = EngineObject.Instantiate(t.gameObject).transform;
+                t.Rotate(0f, 0f, 1f);
+                break;
+        }
+
+        Assert.Equal(t.localRotation.eulerAngles, t.localEulerAngles);
+        Assert.Equal(t.rotation.eulerAngles, t.eulerAngles);
+    }
 }

@@ -15,6 +15,8 @@ public class GameManager : Manager
     private long mFrameCount;
     private long mLastFrameTime;
     public static long mLastFps;
+    private long mShownFps;
+    private string? mFpsText;
 
     /// <summary>Keeps the host object across scene loads and starts the scripts.</summary>
     public void Init()
@@ -83,7 +85,13 @@ public class GameManager : Manager
         if (!AppConst.showFPS) return;
         var saved = GUI.color;
         GUI.color = FpsColor(mLastFps);
-        GUI.Label(new Rect(50, 32, 128, 48), "fps: " + mLastFps);
+        // The text changes about once a second; made only then, the display allocates nothing per frame.
+        if (mFpsText == null || mShownFps != mLastFps)
+        {
+            mShownFps = mLastFps;
+            mFpsText = "fps: " + mLastFps;
+        }
+        GUI.Label(new Rect(50, 32, 128, 48), mFpsText);
         GUI.color = saved;
     }
 

@@ -45,21 +45,22 @@ public sealed class RepeatLimit(TimeSpan window)
     }
 
     /// <summary>The notes of windows that are over and left repeats out; those windows are closed.</summary>
-    public List<(NetLogLevel Level, string Note)> Expired()
+    public IReadOnlyList<(NetLogLevel Level, string Note)> Expired()
     {
         long now = Stopwatch.GetTimestamp();
-        var notes = new List<(NetLogLevel, string)>();
         lock (gate)
         {
-            if (windows.Count == 0) return notes;
+            // Asked every frame, nearly always with nothing counted: that answer allocates nothing.
+            if (windows.Count == 0) return [];
+            var notes = new List<(NetLogLevel, string)>();
             foreach (var (kind, open) in windows.ToArray())
             {
                 if (Stopwatch.GetElapsedTime(open.Opened, now) < window) continue;
                 if (open.LeftOut > 0) notes.Add((open.Level, Note(kind, open, now)));
                 windows.Remove(kind);
             }
+            return notes;
         }
-        return notes;
     }
 
     static string Note(string kind, Window open, long now) =>

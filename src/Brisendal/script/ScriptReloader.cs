@@ -110,12 +110,19 @@ public class ScriptReloader : Behaviour
         foreach (string path in SettledChanges()) Reload(path);
     }
 
+    private static readonly List<string> NoChanges = [];
+
+    // Checked every frame, and nearly always nothing changed: such a frame allocates nothing (a plain loop, as a
+    // query's closure would be made on every call).
     private List<string> SettledChanges()
     {
         var now = DateTime.UtcNow;
         lock (changed)
         {
-            var settled = changed.Where(c => now - c.Value >= SettleTime).Select(c => c.Key).ToList();
+            if (changed.Count == 0) return NoChanges;
+            var settled = new List<string>();
+            foreach (var (path, at) in changed)
+                if (now - at >= SettleTime) settled.Add(path);
             foreach (string path in settled) changed.Remove(path);
             return settled;
         }

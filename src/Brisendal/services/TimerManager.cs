@@ -51,12 +51,14 @@ public class TimerManager : Manager
 
     private IEnumerator Repeat(float seconds)
     {
+        // One wait for the schedule's life (it never changes), not one per tick.
+        var wait = new WaitForSeconds(seconds);
         while (true)
         {
             // A failing tick is reported and the schedule goes on, as a repeating timer does.
             try { Run(); }
             catch (Exception e) { Debug.LogException(e); }
-            yield return new WaitForSeconds(seconds);
+            yield return wait;
         }
     }
 

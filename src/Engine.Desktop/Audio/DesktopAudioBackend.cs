@@ -17,6 +17,8 @@ public sealed class DesktopAudioBackend : IAudioBackend, IDisposable
 
     private readonly DynamicSoundEffectInstance _output = new(Rate, AudioChannels.Stereo);
     private readonly float[] _block = new float[BlockFrames * 2];
+    // The device copies a block when it is submitted, so one buffer serves every block.
+    private readonly byte[] _pcm = new byte[BlockFrames * 2 * 2];
 
     private DesktopAudioBackend() => _output.Play();
 
@@ -41,7 +43,8 @@ public sealed class DesktopAudioBackend : IAudioBackend, IDisposable
         while (_output.PendingBufferCount < QueuedBlocks)
         {
             mixer.Mix(_block);
-            _output.SubmitBuffer(Pcm16.FromFloats(_block));
+            Pcm16.Write(_block, _pcm);
+            _output.SubmitBuffer(_pcm);
             BlocksSubmitted++;
         }
     }

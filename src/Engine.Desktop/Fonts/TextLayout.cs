@@ -16,6 +16,27 @@ using Vector2 = Microsoft.Xna.Framework.Vector2;
 /// </summary>
 public static class TextLayout
 {
+    /// <summary>
+    /// Laid-out lines of the texts one drawer drew lately: a label shows the same text frame after frame, and
+    /// laying it out again each time would allocate its lines each time. Dropped whole when it grows past its
+    /// bound. One per drawer, used on its window's thread; it lives as long as the drawer and its fonts.
+    /// </summary>
+    public sealed class LineCache
+    {
+        private const int Capacity = 512;
+        private readonly Dictionary<(SpriteFontBase Font, string Text, float? Width), IReadOnlyList<string>> _layouts = new();
+
+        /// <summary>The lines of <paramref name="text"/>, laid out once while the text, font and width stay; callers must not change the list.</summary>
+        public IReadOnlyList<string> Lines(SpriteFontBase font, string text, float? wrapWidth)
+        {
+            if (_layouts.TryGetValue((font, text, wrapWidth), out var lines)) return lines;
+            if (_layouts.Count >= Capacity) _layouts.Clear();
+            lines = TextLayout.Lines(font, text, wrapWidth);
+            _layouts[(font, text, wrapWidth)] = lines;
+            return lines;
+        }
+    }
+
     /// <summary>The lines of <paramref name="text"/>; with a wrap width, no line is wider than it unless a single character is.</summary>
     public static List<string> Lines(SpriteFontBase font, string text, float? wrapWidth)
     {
@@ -41,20 +62,19 @@ public static class TextLayout
     /// Draws the text inside <paramref name="box"/>. <paramref name="alignX"/> places lines from the left edge (0)
     /// through the centre (0.5) to the right edge (1); <paramref name="alignY"/> places the block from the top (0)
     /// to the bottom (1). <paramref name="lineSpacing"/> scales the font's line height. With <paramref name="truncate"/>, lines below the box are dropped.
+    /// With a <paramref name="cache"/>, a text drawn before is not laid out again.
     /// </summary>
     public static void Draw(TriangleBatch batch, SpriteFontBase font, string text, RectangleF box, float alignX, float alignY,
-        bool wrap, Color color, float lineSpacing = 1f, bool truncate = false)
+        bool wrap, Color color, float lineSpacing = 1f, bool truncate = false, LineCache? cache = null)
     {
         if (string.IsNullOrEmpty(text)) return;
-        var lines = Lines(font, text, wrap ? box.Width : null);
+        float? wrapWidth = wrap ? box.Width : null;
+        IReadOnlyList<string> lines = cache is null ? Lines(font, text, wrapWidth) : cache.Lines(font, text, wrapWidth);
         var lineHeight = font.LineHeight * lineSpacing;
-        if (truncate && lineHeight > 0)
-        {
-            var fitting = (int)Math.Floor(box.Height / lineHeight + 1e-3f);
-            if (fitting < lines.Count) lines.RemoveRange(Math.Max(0, fitting), lines.Count - Math.Max(0, fitting));
-        }
-        var top = box.Y + (box.Height - lineHeight * lines.Count) * alignY;
-        for (var i = 0; i < lines.Count; i++)
+        int count = lines.Count;
+        if (truncate && lineHeight > 0) count = Math.Clamp((int)Math.Floor(box.Height / lineHeight + 1e-3f), 0, count);
+        var top = box.Y + (box.Height - lineHeight * count) * alignY;
+        for (var i = 0; i < count; i++)
         {
             if (lines[i].Length == 0) continue;
             var width = font.MeasureString(lines[i]).X;

@@ -18,6 +18,7 @@ using XnaVector4 = Microsoft.Xna.Framework.Vector4;
 public sealed class UiDrawer(TriangleBatch batch, FontLibrary fonts, GpuTextures textures)
 {
     private IReadOnlyList<UIDrawItem>? _stencil;
+    private readonly TextLayout.LineCache _lines = new();
 
     /// <summary>Draws any UI item, first bringing the stencil buffer to the item's shape mask.</summary>
     public void Draw(UIDrawItem item, ScreenSpace screen)
@@ -103,7 +104,7 @@ public sealed class UiDrawer(TriangleBatch batch, FontLibrary fonts, GpuTextures
         var font = fonts.For(item.fontStyle).Get(item.fontSize);
         var anchor = (int)item.alignment;
         TextLayout.Draw(batch, font, item.text, screen.ToPixels(item.rect), anchor % 3 / 2f, anchor / 3 / 2f,
-            item.wrap, item.color.ToXna(), item.lineSpacing, item.truncate);
+            item.wrap, item.color.ToXna(), item.lineSpacing, item.truncate, _lines);
     }
 
     private void Clip(UIDrawItem item, ScreenSpace screen) => batch.Clip = item.clip is { } clip ? screen.Scissor(clip) : null;

@@ -18,6 +18,8 @@ using XnaVector3 = Microsoft.Xna.Framework.Vector3;
 public sealed class WorldDrawer(TriangleBatch batch, GpuTextures textures, FontLibrary fonts)
 {
     private readonly TransformedTextRenderer _text = new(batch);
+    private readonly TextLayout.LineCache _lines = new();
+    private readonly List<float> _widths = [];
 
     public void Begin(CameraDrawItem camera, ScreenSpace screen)
     {
@@ -82,19 +84,26 @@ public sealed class WorldDrawer(TriangleBatch batch, GpuTextures textures, FontL
         batch.Blend = BlendKind.Alpha;
         if (string.IsNullOrEmpty(item.text) || item.fontSize <= 0) return;
         var font = fonts.Regular.Get(item.fontSize);
-        var lines = item.text.Replace("\r\n", "\n").Split('\n');
+        // Laid out once per text and measured into a list kept between frames: a still text costs no allocation.
+        var lines = _lines.Lines(font, item.text, null);
         var lineHeight = font.LineHeight * item.lineSpacing;
-        var widths = lines.Select(line => line.Length == 0 ? 0 : font.MeasureString(line).X).ToArray();
-        var blockWidth = widths.Max();
+        var widths = _widths;
+        widths.Clear();
+        float blockWidth = 0;
+        foreach (var line in lines)
+        {
+            widths.Add(line.Length == 0 ? 0 : font.MeasureString(line).X);
+            blockWidth = MathF.Max(blockWidth, widths[^1]);
+        }
         var anchor = (int)item.anchor;
         var left = -blockWidth * (anchor % 3 / 2f);
-        var top = -lineHeight * lines.Length * (anchor / 3 / 2f);
+        var top = -lineHeight * lines.Count * (anchor / 3 / 2f);
 
         // Text pixels run right and down; local units run right and up, one pixel being a tenth of the character size.
         var unit = item.characterSize / 10f;
         _text.Transform = XnaMatrix.CreateScale(unit, -unit, 1) * ToXna(item.localToWorld);
         var color = item.color.ToXna();
-        for (var i = 0; i < lines.Length; i++)
+        for (var i = 0; i < lines.Count; i++)
         {
             if (lines[i].Length == 0) continue;
             var x = left + item.alignment switch

@@ -34,15 +34,17 @@ public sealed unsafe partial class SdlInputWatch : IDisposable
     }
 
     /// <summary>Moves the button changes since the last call out, oldest first; positions are window pixels from the top left.</summary>
-    public List<ButtonChange> TakeButtons() => Take(_changes);
+    public IReadOnlyList<ButtonChange> TakeButtons() => Take(_changes);
 
     /// <summary>Moves the key changes since the last call out, oldest first (held keys repeating are not changes).</summary>
-    public List<KeyChange> TakeKeys() => Take(_keys);
+    public IReadOnlyList<KeyChange> TakeKeys() => Take(_keys);
 
-    private static List<T> Take<T>(List<T> changes)
+    // Most frames have no change: those share one empty list, so reading input allocates nothing.
+    private static IReadOnlyList<T> Take<T>(List<T> changes)
     {
         lock (changes)
         {
+            if (changes.Count == 0) return [];
             var taken = new List<T>(changes);
             changes.Clear();
             return taken;

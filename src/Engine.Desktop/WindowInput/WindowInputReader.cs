@@ -19,6 +19,7 @@ public sealed partial class WindowInputReader : IDisposable
     private bool _focused = true;
     private bool _minimised;
     private int _lastScroll;
+    private Keys[] _keysDown = [];
 
     public WindowInputReader(Game game)
     {
@@ -41,16 +42,17 @@ public sealed partial class WindowInputReader : IDisposable
         var minimised = IsMinimised();
         if (minimised != _minimised) minimisedChange = _minimised = minimised;
 
-        var text = _typed.ToString();
+        var text = _typed.Length == 0 ? "" : _typed.ToString();
         _typed.Clear();
-        var changes = _watch.TakeButtons().Select(c => c with { Position = ToBackBuffer(c.Position.X, c.Position.Y) }).ToList();
+        var changes = _watch.TakeButtons();
+        if (changes.Count > 0) changes = changes.Select(c => c with { Position = ToBackBuffer(c.Position.X, c.Position.Y) }).ToList();
         return new WindowInputFrame(
             ToBackBuffer(mouse.X, mouse.Y),
             mouse.LeftButton == ButtonState.Pressed,
             mouse.RightButton == ButtonState.Pressed,
             mouse.MiddleButton == ButtonState.Pressed,
             scroll / 120f,
-            keyboard.GetPressedKeys(),
+            KeysDown(keyboard),
             text,
             focusChange,
             minimisedChange,
@@ -59,6 +61,20 @@ public sealed partial class WindowInputReader : IDisposable
     }
 
     public void Dispose() => _watch.Dispose();
+
+    // The keys held, as a new array only when they changed: a frame hands over the previous frame's array
+    // otherwise (no one writes into it), so holding keys or none costs nothing per frame.
+    private Keys[] KeysDown(KeyboardState keyboard)
+    {
+        int count = keyboard.GetPressedKeyCount();
+        if (count == _keysDown.Length)
+        {
+            bool same = true;
+            for (int i = 0; i < count && same; i++) same = keyboard.IsKeyDown(_keysDown[i]);
+            if (same) return _keysDown;
+        }
+        return _keysDown = count == 0 ? [] : keyboard.GetPressedKeys();
+    }
 
     // The mouse counts window pixels; a full-screen window shows a back buffer of another size stretched.
     private Point ToBackBuffer(int x, int y)
@@ -107,7 +123,7 @@ public sealed partial class WindowInputReader : IDisposable
 /// release since the previous frame, oldest first, and key changes every key tap; the three button states and the
 /// keys down are what was held at the frame.
 /// </summary>
-public sealed record WindowInputFrame(
+public readonly record struct WindowInputFrame(
     Point Mouse,
     bool LeftButton,
     bool RightButton,

@@ -21,6 +21,7 @@ public sealed class HeadlessAudioBackend(int sampleRate = 44100) : IAudioBackend
 {
     private readonly List<float> _output = [];
     private double _owedFrames;
+    private float[] _block = [];
 
     public int sampleRate { get; } = sampleRate;
 
@@ -33,7 +34,9 @@ public sealed class HeadlessAudioBackend(int sampleRate = 44100) : IAudioBackend
         int frames = (int)_owedFrames;
         _owedFrames -= frames;
         if (frames <= 0) return;
-        var block = new float[frames * 2];
+        // One buffer, grown to the longest frame seen: a run of any length mixes without allocating.
+        if (_block.Length < frames * 2) _block = new float[frames * 2];
+        Span<float> block = _block.AsSpan(0, frames * 2);
         mixer.Mix(block);
         if (keepOutput) _output.AddRange(block);
     }

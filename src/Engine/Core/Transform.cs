@@ -36,8 +36,33 @@ public class Transform : Component, IEnumerable<Transform>
 
     public Vector3 localEulerAngles
     {
-        get => localRotationValue.eulerAngles;
+        get => (eulerMemo ??= new EulerMemo()).AnglesOf(localRotationValue);
         set => localRotation = Quaternion.Euler(value);
+    }
+
+    // Scripts read a rotation's angles far more often than they change it (a turn each frame, reads in several
+    // places), and reading them takes arc functions: the angles read last are kept with the exact rotation they
+    // came from. Made on the first read, so transforms whose angles are never read carry only the reference.
+    private EulerMemo? eulerMemo;
+
+    private sealed class EulerMemo
+    {
+        private Quaternion rotation;
+        private Vector3 angles;
+        private bool valid;
+
+        public Vector3 AnglesOf(Quaternion q)
+        {
+            if (valid && SameBits(q.x, rotation.x) && SameBits(q.y, rotation.y) && SameBits(q.z, rotation.z) && SameBits(q.w, rotation.w))
+                return angles;
+            rotation = q;
+            angles = q.eulerAngles;
+            valid = true;
+            return angles;
+        }
+
+        // Bit for bit: -0 and 0 give angles of different signs, and NaN never equals itself.
+        private static bool SameBits(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
     }
 
     // ---- world values ---------------------------------------------------------------------------------------
@@ -56,7 +81,7 @@ public class Transform : Component, IEnumerable<Transform>
 
     public Vector3 eulerAngles
     {
-        get => rotation.eulerAngles;
+        get => parentTransform is null ? localEulerAngles : rotation.eulerAngles;
         set => rotation = Quaternion.Euler(value);
     }
 
@@ -301,6 +326,7 @@ public class Transform : Component, IEnumerable<Transform>
         childList = [];
         // A copy is a transform of its own: nothing kept for the original's placement may count for it.
         changeStamp = NextStamp();
+        eulerMemo = null;
     }
 
     /// <summary>Moves parent, children, sibling place and local values over to a replacement transform.</summary>

@@ -24,15 +24,7 @@ public static class GUI
     public static void Label(Rect position, string text, GUIStyle style)
     {
         if (string.IsNullOrEmpty(text)) return;
-        GuiPass.Current.Draw(new UITextItem
-        {
-            rect = new Rect(position.x, Screen.height - position.yMax, position.width, position.height),
-            color = color * contentColor,
-            text = text,
-            fontSize = style.fontSize,
-            fontStyle = style.fontStyle,
-            alignment = style.alignment,
-            wrap = style.wordWrap,
-        });
+        GuiPass pass = GuiPass.Current;
+        pass.Draw(pass.Label(new Rect(position.x, Screen.height - position.yMax, position.width, position.height), color * contentColor, text, style));
     }
 }

@@ -25,7 +25,39 @@ public sealed class GuiPass : IEngineService
         engine.AddSystem(FrameStage.BeforeGui, Begin);
     }
 
-    void Begin() => layoutTop = LayoutOrigin;
+    // The labels of the previous pass in the order they were drawn. Items are immutable, so a label that shows
+    // exactly what it showed last time is handed over again instead of made anew: a steady display (a frame-rate
+    // counter between its changes) allocates nothing.
+    readonly List<UITextItem> labels = [];
+    int labelsDrawn;
+
+    void Begin()
+    {
+        layoutTop = LayoutOrigin;
+        labelsDrawn = 0;
+    }
+
+    internal UITextItem Label(Rect rect, Color color, string text, GUIStyle style)
+    {
+        int i = labelsDrawn++;
+        if (i < labels.Count && labels[i] is { } last && last.rect.Equals(rect) && last.color.Equals(color) && last.text == text
+            && last.fontSize == style.fontSize && last.fontStyle == style.fontStyle && last.alignment == style.alignment
+            && last.wrap == style.wordWrap)
+            return last;
+        var item = new UITextItem
+        {
+            rect = rect,
+            color = color,
+            text = text,
+            fontSize = style.fontSize,
+            fontStyle = style.fontStyle,
+            alignment = style.alignment,
+            wrap = style.wordWrap,
+        };
+        if (i < labels.Count) labels[i] = item;
+        else labels.Add(item);
+        return item;
+    }
 
     internal void Draw(UIDrawItem item) => runtime?.RenderBackend.Draw(item);
 

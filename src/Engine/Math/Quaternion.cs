@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 
 namespace Engine;
 
@@ -45,27 +46,39 @@ public struct Quaternion : IEquatable<Quaternion>
     public readonly Quaternion normalized => Normalize(this);
     public void Normalize() => this = Normalize(this);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Quaternion Normalize(Quaternion q)
     {
-        float mag = MathF.Sqrt(Dot(q, q));
+        float square = Dot(q, q);
+        // Products of unit rotations are often unit to the last bit; dividing by exactly 1 would change nothing.
+        if (square == 1f) return q;
+        float mag = MathF.Sqrt(square);
         return mag < 1e-12f ? identity : new Quaternion(q.x / mag, q.y / mag, q.z / mag, q.w / mag);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Quaternion Euler(float xDegrees, float yDegrees, float zDegrees)
     {
         float hx = xDegrees * Mathf.Deg2Rad * 0.5f, hy = yDegrees * Mathf.Deg2Rad * 0.5f, hz = zDegrees * Mathf.Deg2Rad * 0.5f;
         // A turn about z alone (every 2D game's) is the product below with two identities: the same numbers.
+        // Inlined, that turn is built in registers where it is used.
         if (hx == 0f && hy == 0f)
         {
             (float sin, float cos) = MathF.SinCos(hz);
             return new Quaternion(0f, 0f, sin, cos);
         }
+        return FromHalfAngles(hx, hy, hz);
+    }
+
+    private static Quaternion FromHalfAngles(float hx, float hy, float hz)
+    {
         var qx = new Quaternion(MathF.Sin(hx), 0f, 0f, MathF.Cos(hx));
         var qy = new Quaternion(0f, MathF.Sin(hy), 0f, MathF.Cos(hy));
         var qz = new Quaternion(0f, 0f, MathF.Sin(hz), MathF.Cos(hz));
         return qy * qx * qz;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Quaternion Euler(Vector3 euler) => Euler(euler.x, euler.y, euler.z);
 
     public static Quaternion AngleAxis(float angleDegrees, Vector3 axis)
@@ -146,6 +159,9 @@ public struct Quaternion : IEquatable<Quaternion>
         return angle == 0f ? to : SlerpUnclamped(from, to, MathF.Min(1f, maxDegreesDelta / angle));
     }
 
+    // Inlined, so the four numbers stay in registers: a quaternion written field by field and read back whole
+    // through memory stalls the processor, and turns and placements chain these several times per call.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Quaternion operator *(Quaternion a, Quaternion b) => new(
         a.w * b.x + a.x * b.w + a.y * b.z - a.z * b.y,
         a.w * b.y + a.y * b.w + a.z * b.x - a.x * b.z,
@@ -153,6 +169,7 @@ public struct Quaternion : IEquatable<Quaternion>
         a.w * b.w - a.x * b.x - a.y * b.y - a.z * b.z);
 
     /// <summary>Rotates the vector by this rotation.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Vector3 operator *(Quaternion q, Vector3 v)
     {
         var u = new Vector3(q.x, q.y, q.z);
@@ -205,6 +222,10 @@ public struct Quaternion : IEquatable<Quaternion>
         float m10 = 2f * (q.x * q.y + q.w * q.z);
         float m11 = 1f - 2f * (q.x * q.x + q.z * q.z);
         float sinX = Mathf.Clamp(-m12, -1f, 1f);
+        // A turn about z alone (every 2D game's): sinX and m02 are zeros, which the arc functions would hand
+        // back unchanged (sign included), so only z needs one.
+        if (q.x == 0f && q.y == 0f)
+            return new Vector3(Wrap360(sinX * Mathf.Rad2Deg), Wrap360(m02 * Mathf.Rad2Deg), Wrap360(MathF.Atan2(m10, m11) * Mathf.Rad2Deg));
         float ex = MathF.Asin(sinX), ey, ez;
         if (MathF.Abs(sinX) < 0.99999f)
         {
@@ -222,9 +243,11 @@ public struct Quaternion : IEquatable<Quaternion>
         return new Vector3(Wrap360(ex * Mathf.Rad2Deg), Wrap360(ey * Mathf.Rad2Deg), Wrap360(ez * Mathf.Rad2Deg));
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static float Wrap360(float degrees)
     {
-        float r = degrees % 360f;
+        // The remainder is a slow library call, and the angle of a value in range is already its own.
+        float r = degrees >= 0f && degrees < 360f ? degrees : degrees % 360f;
         if (r < 0f) r += 360f;
         return r >= 360f - 1e-4f ? 0f : r;
     }

@@ -26,9 +26,15 @@ public sealed class TextMesh : Renderer
     {
         get
         {
-            var lines = text.Split('\n');
+            // Counted in place: the render pass asks every frame, and splitting the text would allocate each time.
+            int lineCount = 1, longest = 0, length = 0;
+            foreach (char c in text)
+            {
+                if (c == '\n') { lineCount++; length = 0; }
+                else longest = Math.Max(longest, ++length);
+            }
             float lineHeight = EffectiveFontSize * characterSize / 10f;
-            float w = lines.Max(l => l.Length) * lineHeight * 0.5f, h = lines.Length * lineHeight * lineSpacing;
+            float w = longest * lineHeight * 0.5f, h = lineCount * lineHeight * lineSpacing;
             int column = (int)anchor % 3, row = (int)anchor / 3;
             var center = new Vector3(w * (0.5f - column * 0.5f), h * (row * 0.5f - 0.5f), 0);
             var m = transform.localToWorldMatrix;
@@ -38,19 +44,31 @@ public sealed class TextMesh : Renderer
         }
     }
 
+    // The item handed over last. Items are immutable: while the text, its look, its place and its sort keys stay,
+    // the same item is handed over again, so a still label costs no allocation per frame.
+    private TextDrawItem? _item;
+
     internal override void CollectDrawItems(in DrawContext context, List<WorldDrawItem> items)
     {
         if (text.Length == 0) return;
-        items.Add(Stamped(context, new TextDrawItem
+        Matrix4x4 world = transform.localToWorldMatrix;
+        if (_item is not { } last || !StillStamped(last, context, sharedMaterial) || last.text != text
+            || last.fontSize != EffectiveFontSize || !last.characterSize.Equals(characterSize) || last.anchor != anchor
+            || last.alignment != alignment || !last.lineSpacing.Equals(lineSpacing) || !last.color.Equals(color)
+            || !last.localToWorld.Equals(world))
         {
-            text = text,
-            fontSize = EffectiveFontSize,
-            characterSize = characterSize,
-            anchor = anchor,
-            alignment = alignment,
-            lineSpacing = lineSpacing,
-            color = color,
-            localToWorld = transform.localToWorldMatrix,
-        }, sharedMaterial));
+            _item = Stamped(context, new TextDrawItem
+            {
+                text = text,
+                fontSize = EffectiveFontSize,
+                characterSize = characterSize,
+                anchor = anchor,
+                alignment = alignment,
+                lineSpacing = lineSpacing,
+                color = color,
+                localToWorld = world,
+            }, sharedMaterial);
+        }
+        items.Add(_item);
     }
 }

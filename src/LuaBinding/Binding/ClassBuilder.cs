@@ -171,6 +171,6 @@ internal static class ClassBuilder
           })
           place(name, class)
           return mt
-        end, refresh
+        end, refresh, made
         """u8;
 }

@@ -11,7 +11,7 @@ internal sealed unsafe class ClassRegistry
     private readonly Dictionary<Type, int> metatables = new();
     private readonly Dictionary<Type, LuaClassBinding> bound = new();
     private static readonly Dictionary<Type, string> ScriptNames = new();
-    private int plainMetatable, delegateMetatable, collectionMetatable, builder, refreshMath, mathMetatables, ourMetatables, leafInstaller;
+    private int plainMetatable, delegateMetatable, collectionMetatable, builder, refreshMath, makeMath, mathMetatables, ourMetatables, leafInstaller;
 
     public void Add(LuaClassBinding binding, int metatableRef)
     {
@@ -49,8 +49,9 @@ internal sealed unsafe class ClassRegistry
             LuaNative.lua_pushlightuserdata(L, HostFunctions.FailureMarker);
             PushMathMetatables(L);
             PushOurMetatables(L);
-            if (LuaNative.lua_pcall(L, 3, 2, 0) != LuaNative.Ok)
+            if (LuaNative.lua_pcall(L, 3, 3, 0) != LuaNative.Ok)
                 throw new InvalidOperationException("the class builder failed: " + LuaStack.ToString(L, -1));
+            makeMath = LuaNative.luaL_ref(L, LuaNative.RegistryIndex);
             refreshMath = LuaNative.luaL_ref(L, LuaNative.RegistryIndex);
             builder = LuaNative.luaL_ref(L, LuaNative.RegistryIndex);
         }
@@ -75,7 +76,11 @@ internal sealed unsafe class ClassRegistry
         {
             state.Load(L, LeafInstaller.Source, "binding leaf members", LuaNative.lua_gettop(L));
             PushOurMetatables(L);
-            if (LuaNative.lua_pcall(L, 1, 1, 0) != LuaNative.Ok)
+            // The builder's own maker of math values, so values a leaf answers are made as a variable's are.
+            PushBuilder(state, L);
+            LuaNative.lua_settop(L, -2);
+            LuaNative.lua_rawgeti(L, LuaNative.RegistryIndex, makeMath);
+            if (LuaNative.lua_pcall(L, 2, 1, 0) != LuaNative.Ok)
                 throw new InvalidOperationException("the leaf installer failed: " + LuaStack.ToString(L, -1));
             leafInstaller = LuaNative.luaL_ref(L, LuaNative.RegistryIndex);
         }

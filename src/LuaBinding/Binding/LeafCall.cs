@@ -12,13 +12,15 @@ namespace LuaBinding.Binding;
 /// <item><see cref="GetFlag"/>: <c>int (int slot, int id, float* out)</c>, a boolean as out[0] = 0 or 1;</item>
 /// <item><see cref="SetFlag"/>: <c>int (int slot, int id, int value)</c>;</item>
 /// <item><see cref="Method3"/>: <c>int (int slot, int id, float x, float y, float z)</c>, a method taking three numbers;</item>
+/// <item><see cref="PointMethod"/>: <c>int (int slot, int id, float x, float y, float z, float* out)</c>, a method taking a
+/// Vector3 and answering one into out[0..2];</item>
 /// <item><see cref="StaticNumber"/>: <c>double ()</c>, a static number, NaN for "could not";</item>
 /// <item><see cref="StaticParts"/>: <c>int (float* out)</c>, a static math-type variable.</item>
 /// </list>
 /// <c>slot</c> names the state (its slot among the states) and <c>id</c> the object's id in it; find the object
 /// with <see cref="LeafObjects.Get{T}"/>.
 /// </summary>
-public enum LeafShape { GetParts, SetParts, GetFlag, SetFlag, Method3, StaticNumber, StaticParts }
+public enum LeafShape { GetParts, SetParts, GetFlag, SetFlag, Method3, PointMethod, StaticNumber, StaticParts }
 
 /// <summary>One leaf member: its shape and the address of its <c>[UnmanagedCallersOnly]</c> host function.</summary>
 public readonly record struct LeafCall(LeafShape Shape, nint Function);

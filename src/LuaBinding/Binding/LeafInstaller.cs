@@ -12,7 +12,7 @@ namespace LuaBinding.Binding;
 internal static class LeafInstaller
 {
     public static ReadOnlySpan<byte> Source => """
-        local ours = ...
+        local ours, made = ...
         local ffi = require "ffi"
         local type, getmetatable, cast, select, error, rawget, rawset = type, getmetatable, ffi.cast, select, error, rawget, rawset
         pcall(ffi.cdef, "typedef struct { int32_t id; uint32_t tag; } brisendal_object_box;")
@@ -24,6 +24,7 @@ internal static class LeafInstaller
           GetParts = "int (*)(int, int, float *)", SetParts = "int (*)(int, int, float, float, float, float)",
           GetFlag = "int (*)(int, int, float *)", SetFlag = "int (*)(int, int, int)",
           Method3 = "int (*)(int, int, float, float, float)",
+          PointMethod = "int (*)(int, int, float, float, float, float *)",
           StaticNumber = "double (*)(void)", StaticParts = "int (*)(float *)",
         }
 
@@ -78,6 +79,19 @@ internal static class LeafInstaller
               return slow(obj, ...)
             end
           end,
+          -- A Vector3 in, a Vector3 out; a table of another shape (or with text in it) goes to the C-API method.
+          PointMethod = function(f, slot, slow)
+            return function(obj, p, ...)
+              if select("#", ...) == 0 and type(p) == "table" and type(obj) == "userdata" and ours[getmetatable(obj)] then
+                local x, y, z = p.x, p.y, p.z
+                if num(x) and num(y) and num(z) and f(slot, cast(box, obj).id, x, y, z, out) == 0 then
+                  local v = made("Vector3", out[0], out[1], out[2])
+                  return v
+                end
+              end
+              return slow(obj, p, ...)
+            end
+          end,
           StaticNumber = function(f, slot, slow)
             return function()
               local v = f()
@@ -94,7 +108,7 @@ internal static class LeafInstaller
         }
 
         local where = {
-          GetParts = "getters", GetFlag = "getters", SetParts = "setters", SetFlag = "setters", Method3 = "methods",
+          GetParts = "getters", GetFlag = "getters", SetParts = "setters", SetFlag = "setters", Method3 = "methods", PointMethod = "methods",
           StaticNumber = "sgetters", StaticParts = "sgetters",
         }
 
@@ -110,7 +124,7 @@ internal static class LeafInstaller
             local fast = make[shape](cast(signatures[shape], address), slot, slow)
             members[key] = fast
             -- Methods are also in the class table, for Class.Method(obj, ...).
-            if shape == "Method3" and rawget(mt.class, key) == slow then rawset(mt.class, key, fast) end
+            if where[shape] == "methods" and rawget(mt.class, key) == slow then rawset(mt.class, key, fast) end
           end
         end
         """u8;

@@ -20,9 +20,15 @@ internal sealed class LuaOverloadSet(string name, LuaOverload[] overloads)
                 if (overload.ArgCount == count && overload.Accepts(s, L)) return overload.Invoke(s, L);
         foreach (var overload in overloads)
             if (overload.ArgCount == count && overload.Accepts(s, L)) return overload.Invoke(s, L);
+        throw NoOverload(L, count);
+    }
+
+    // Apart from the call: a lambda capturing the call's arguments would make its closure on every call.
+    private LuaException NoOverload(nint L, int count)
+    {
         var given = count == 0 ? "no arguments" : string.Join(", ", Enumerable.Range(1, count).Select(i => LuaStack.TypeName(L, i)));
         var known = string.Join("; ", overloads.Select(o => "(" + string.Join(", ", o.Parameters.Select(p => ClassRegistry.ScriptNameOf(p))) + ")"));
-        throw new LuaException($"no overload of '{name}' takes ({given}); it takes {known}");
+        return new LuaException($"no overload of '{name}' takes ({given}); it takes {known}");
     }
 
     private static bool HasBinaryString(nint L, int count)

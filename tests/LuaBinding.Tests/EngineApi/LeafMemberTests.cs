@@ -48,6 +48,15 @@ public sealed class LeafMemberTests : EngineFixture
         { "Transform.Translate(T, 1, 0, 0) return T.localPosition.x", "2" },
         { "T.position = { x = '20', y = 2, z = 3 } return T.position.x", "20" },
         { "T.position = Vector2.New(11, 7) return T.position.y, T.position.z", "7 0" },
+        { "local p = T:TransformPoint(Vector3.New(1, 0, 0)) return p.x, p.y, p.z", "12 2 3" },
+        { "Parent.transform.localScale = Vector3.New(2, 2, 2) local p = T:InverseTransformPoint(Vector3.New(14, 4, 3)) return p.x, p.y, p.z, getmetatable(p) == getmetatable(Vector3.zero)", "1 0 -1.5 True" },
+        { "T.localEulerAngles = Vector3.New(0, 0, 90) local d = T:TransformDirection(Vector3.New(1, 0, 0)) return math.abs(d.x) < 1e-6, d.y", "True 1" },
+        { "T.localEulerAngles = Vector3.New(0, 0, 90) local d = T:InverseTransformDirection(Vector3.New(0, 1, 0)) return d.x, math.abs(d.y) < 1e-6", "1 True" },
+        { "local p = T:TransformPoint({ x = '1', y = 0, z = 0 }) return p.x", "11" },
+        { "local p = Transform.TransformPoint(T, Vector2.New(1, 1)) return p.x, p.y", "12 3" },
+        { "T.localEulerAngles = Vector3.New(0, 0, 90) return T.right.y, T.up.x, T.forward.z", "1 -1 1" },
+        { "Parent.transform.localScale = Vector3.New(2, 3, 1) T.localScale = Vector3.New(2, 1, 1) return T.lossyScale.x, T.lossyScale.y", "4 3" },
+        { "T.localRotation = Quaternion.New(0, 0, -0.6, 0.8) return T.localEulerAngles.x, T.localEulerAngles.y, T.localEulerAngles.z", "0 0 286.26" },
         { "Sprite.color = Color.New(1, 0.5, 0.25, 0.5) local c = Sprite.color return c.r, c.g, c.b, c.a", "1 0.5 0.25 0.5" },
         { "Sprite.flipX = true Sprite.flipY = false return Sprite.flipX, Sprite.flipY", "True False" },
         { "Sprite.enabled = false return Sprite.enabled", "False" },
@@ -94,6 +103,8 @@ public sealed class LeafMemberTests : EngineFixture
         { "Transform.Rotate({}, 0, 0, 1)", "no overload of 'Transform.Rotate'" },
         { "Transform.Translate(Parent, 1, 0, 0)", "no overload of 'Transform.Translate'" },
         { "T:Rotate(0, 0, 'a lot')", "number" },
+        { "T:TransformPoint(5)", "Vector3 expected" },
+        { "Transform.TransformPoint(Sprite, Vector3.New(1, 2, 3))", "bad argument #1 to 'Transform.TransformPoint'" },
         { "T.position = 5", "Vector3 expected, got number" },
         { "Time.deltaTime = 1", "read-only" },
     };
@@ -106,6 +117,45 @@ public sealed class LeafMemberTests : EngineFixture
 
         Assert.StartsWith("leaf.lua:1: ", error.ScriptMessage);
         Assert.Contains(expected, error.ScriptMessage);
+    }
+
+    // Loop bodies over the hot members: every leaf shape, and members that stay on the C API (an overloaded
+    // method taking a value, a plain method, an object variable).
+    public static TheoryData<string> HotCalls => new()
+    {
+        "T.position = v T.localEulerAngles = v T:Rotate(0, 0, 1) T:Translate(0.001, 0, 0)",
+        "s = s + T.position.x + T.localEulerAngles.z + T:TransformPoint(v).x + T.up.y",
+        "Sprite.color = c s = s + Sprite.color.r Sprite.flipX = i % 2 == 0 if Sprite.flipX then s = s + 1 end",
+        "s = s + Time.deltaTime + Input.mousePosition.x",
+        "T:Rotate(v) T:Translate(v) T:LookAt(v)",
+        "s = s + T:GetSiblingIndex() local p = T.parent",
+    };
+
+    /// <summary>
+    /// However often a script calls these, the host allocates nothing: each loop runs a few thousand times and the
+    /// managed heap stays as it was.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(HotCalls))]
+    public void Calling_hot_members_allocates_nothing_on_the_managed_heap(string body)
+    {
+        var loop = Lua.DoString($$"""
+            local v, c = Vector3.New(1, 2, 3), Color.New(1, 0, 0, 1)
+            return function(n)
+              local s = 0
+              for i = 1, n do {{body}} end
+              return s
+            end
+            """)[0] as LuaBinding.Handles.LuaFunction;
+        Assert.NotNull(loop);
+        loop.Call(2000); // compiles the traces and fills the caches
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        loop.Call(5000);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        // The call from the host into the loop and its result may take a few bytes, never some per iteration.
+        Assert.InRange(allocated, 0, 1024);
     }
 
     [Fact]

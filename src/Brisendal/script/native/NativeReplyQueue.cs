@@ -16,10 +16,12 @@ public sealed class NativeReplyQueue
     }
 
     /// <summary>Takes every pending reply, oldest first; replies posted meanwhile wait for the next call.</summary>
-    public List<string> TakeAll()
+    public IReadOnlyList<string> TakeAll()
     {
         lock (_lock)
         {
+            // Asked every frame, nearly always with nothing waiting: that answer allocates nothing.
+            if (_pending.Count == 0) return [];
             var taken = _pending;
             _pending = [];
             return taken;

@@ -1,0 +1,4 @@
+Network = {}
+function Network.Start() end
+function Network.OnSocket() end
+function Network.Unload() end
