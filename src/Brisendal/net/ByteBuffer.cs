@@ -15,10 +15,8 @@ namespace Brisendal;
 /// event queue) to the main thread.</remarks>
 public sealed class ByteBuffer
 {
-    // The byte sequence: the content is stream[start..length). Write mode: start is 0 and the array grows; read mode
-    // over a part of a shared array (frames cut from one read) has start > 0.
+    // The byte sequence: the content is stream[0..length). Write mode: the array grows.
     byte[]? stream;
-    int start;
     int length;
     bool writing;
     // Read position (read mode only).
@@ -43,16 +41,6 @@ public sealed class ByteBuffer
         }
         stream = data;
         length = data.Length;
-    }
-
-    /// <summary>A read-mode buffer over <paramref name="count"/> bytes of <paramref name="data"/> from
-    /// <paramref name="offset"/>; the array must not change while the buffer is in use.</summary>
-    internal ByteBuffer(byte[] data, int offset, int count)
-    {
-        stream = data;
-        start = offset;
-        length = offset + count;
-        position = offset;
     }
 
     // ---- writing ----
@@ -138,7 +126,7 @@ public sealed class ByteBuffer
     public void resetReadPos()
     {
         CheckRead();
-        position = start;
+        position = 0;
     }
 
     /// <summary>Kept for scripts: writes go straight into the byte sequence, so there is nothing to flush.</summary>
@@ -156,7 +144,7 @@ public sealed class ByteBuffer
     public byte[] getAllBytes()
     {
         CheckOpen();
-        return stream.AsSpan(start, length - start).ToArray();
+        return stream.AsSpan(0, length).ToArray();
     }
 
     /// <summary>Releases the content; every later operation fails.</summary>
@@ -188,9 +176,9 @@ public sealed class ByteBuffer
     internal void SeekRead(int position)
     {
         CheckRead();
-        if (position < start || position > length)
+        if (position < 0 || position > length)
             throw new ArgumentOutOfRangeException(nameof(position), position,
-                $"ByteBuffer: the read position must lie within the content ({start} to {length}).");
+                $"ByteBuffer: the read position must lie within the content (0 to {length}).");
         this.position = position;
     }
 
@@ -211,7 +199,7 @@ public sealed class ByteBuffer
         CheckRead();
         if (length - position < n)
             throw new EndOfStreamException(
-                $"ByteBuffer: a {n}-byte value was read at position {position - start}, but only {length - position} of the message's {length - start} bytes remain; the message is shorter than its reader expects.");
+                $"ByteBuffer: a {n}-byte value was read at position {position}, but only {length - position} of the message's {length} bytes remain; the message is shorter than its reader expects.");
         var span = stream.AsSpan(position, n);
         position += n;
         return span;
@@ -222,7 +210,7 @@ public sealed class ByteBuffer
         CheckRead();
         if (n < 0)
             throw new ArgumentOutOfRangeException(nameof(n), n,
-                $"ByteBuffer.{operation}: the byte count {n} at position {position - start} is negative; the message is malformed.");
+                $"ByteBuffer.{operation}: the byte count {n} at position {position} is negative; the message is malformed.");
         return Take(Math.Min(n, length - position));
     }
 

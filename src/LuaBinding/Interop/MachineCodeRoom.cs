@@ -43,12 +43,14 @@ internal static partial class MachineCodeRoom
     /// the largest free gap below the system's mapping base; where there is no such gap, as it would anyway.</summary>
     public static nint LoadInOpenSpace(Func<nint> load)
     {
-        if (!OperatingSystem.IsLinux() || OpenSpot() is not { } spot) return load();
+        if (!OperatingSystem.IsLinux()) return load();
+        var gaps = Gaps();
+        if (OpenSpot(gaps) is not { } spot) return load();
         var covers = new List<(nint, long)>();
         try
         {
             // Everything above the spot, the rest of its own gap included; the gap below it stays free.
-            Cover(spot + (nint)LibrarySpot, 1, covers, includeFrom: true);
+            Cover(gaps, spot + (nint)LibrarySpot, 1, covers, includeFrom: true);
             return load();
         }
         finally
@@ -80,7 +82,7 @@ internal static partial class MachineCodeRoom
     {
         var covers = new List<(nint, long)>();
         if (held == 0) return new Opening(covers);
-        Cover(held + (nint)heldSize, heldSize, covers, includeFrom: false);
+        Cover(Gaps(), held + (nint)heldSize, heldSize, covers, includeFrom: false);
         Unmap(held, (nint)heldSize);
         held = 0;
         return new Opening(covers);
@@ -94,13 +96,13 @@ internal static partial class MachineCodeRoom
 
     // A spot in the middle of the largest gap below the mapping base (where a fresh mapping lands), chosen at
     // random within its middle so that the library's place still varies from run to run.
-    private static nint? OpenSpot()
+    private static nint? OpenSpot(List<(long Start, long Size)> gaps)
     {
         var probe = Map(0, 4096, ProtNone, MapPrivate | MapAnonymous | MapNoReserve, -1, 0);
         if (probe == -1) return null;
         Unmap(probe, 4096);
         (long Start, long Size) largest = default;
-        foreach (var gap in Gaps())
+        foreach (var gap in gaps)
             if (gap.Start + gap.Size <= probe && gap.Size > largest.Size) largest = gap;
         if (largest.Size < OpenGapMinimum) return null;
         long quarter = largest.Size / 4;
@@ -110,9 +112,9 @@ internal static partial class MachineCodeRoom
 
     // Covers the free gaps of at least minimum bytes above the address (and the free part of the gap that holds
     // it, when includeFrom); a gap that another thread mapped into meanwhile stays as it is.
-    private static void Cover(nint from, long minimum, List<(nint, long)> covers, bool includeFrom)
+    private static void Cover(List<(long Start, long Size)> gaps, nint from, long minimum, List<(nint, long)> covers, bool includeFrom)
     {
-        foreach (var (gapStart, gapSize) in Gaps())
+        foreach (var (gapStart, gapSize) in gaps)
         {
             long start = gapStart, end = gapStart + gapSize;
             if (includeFrom && start < from && from < end) start = from;
