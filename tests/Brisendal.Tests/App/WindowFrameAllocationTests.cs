@@ -17,8 +17,8 @@ public sealed class WindowFrameAllocationTests : IDisposable
 
     public void Dispose() => _folders.Dispose();
 
-    /// <summary>What the frames may average: far below one small object made every frame.</summary>
-    private const int SporadicBytesPerFrame = 16;
+    /// <summary>What the frames may average: a few dozen bytes on some frames, as seen on a busy machine.</summary>
+    private const int SporadicBytesPerFrame = 64;
 
     private const string Game = """
         Game = {}
@@ -62,10 +62,11 @@ public sealed class WindowFrameAllocationTests : IDisposable
 
         // A frame whose frame-rate text changed shows new text: it makes that text (and lays out and rasterises
         // it the first time it is seen), once a second at most. The other frames allocate nothing; on a machine
-        // busy with other work a few frames were seen to take a few dozen bytes now and then (not found alone),
-        // so the frames may average that much, far below any allocation made every frame.
+        // busy with other work many frames were seen to take 40 bytes (up to 102 of 240 in a full parallel test
+        // run; never alone), so the frames may average a little; but most frames allocate nothing, which any
+        // allocation made every frame would break.
         var steady = frames.Where(f => !f.RateTextChanged).Select(f => f.Bytes).ToList();
-        Assert.True(steady.Sum() <= SporadicBytesPerFrame * steady.Count,
+        Assert.True(steady.Count(b => b == 0) * 2 > steady.Count && steady.Sum() <= SporadicBytesPerFrame * steady.Count,
             $"{steady.Count(b => b > 0)} of {steady.Count} frames allocated ({string.Join(", ", steady.Where(b => b > 0).Distinct().Order().Take(8))} B); " +
             $"logged meanwhile: {string.Join(" | ", logged.Take(5))}");
         Assert.InRange(frames.Count(f => f.RateTextChanged), 0, 5);
