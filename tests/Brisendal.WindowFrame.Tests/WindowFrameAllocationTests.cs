@@ -58,7 +58,7 @@ public sealed class WindowFrameAllocationTests : IDisposable
             "--persistent-path", _folders.Persistent, "--window", "640x360"]);
 
         // Four seconds at the app's frame rate: the once-a-second work (the timer's tick, the frame-rate count) is in.
-        var (frames, logged) = MeasureWindowFrames(options, warmUp: 120, measured: 240);
+        var (frames, logged, jit) = MeasureWindowFrames(options, warmUp: 120, measured: 240);
 
         // A frame whose frame-rate text changed shows new text: it makes that text (and lays out and rasterises
         // it the first time it is seen), once a second at most. The other frames allocate nothing; on a machine
@@ -68,7 +68,7 @@ public sealed class WindowFrameAllocationTests : IDisposable
         var steady = frames.Where(f => !f.RateTextChanged).Select(f => f.Bytes).ToList();
         Assert.True(steady.Count(b => b == 0) * 2 > steady.Count && steady.Sum() <= SporadicBytesPerFrame * steady.Count,
             $"{steady.Count(b => b > 0)} of {steady.Count} frames allocated ({string.Join(", ", steady.Where(b => b > 0).Distinct().Order().Take(8))} B); " +
-            $"logged meanwhile: {string.Join(" | ", logged.Take(5))}");
+            $"logged meanwhile: {string.Join(" | ", logged.Take(5))}; JIT {(jit ? "on" : "off")}");
         Assert.InRange(frames.Count(f => f.RateTextChanged), 0, 5);
     }
 
@@ -76,7 +76,7 @@ public sealed class WindowFrameAllocationTests : IDisposable
     // answers the main thread's allocated bytes of each measured frame (from the end of the previous frame's
     // work to the end of its own) with whether the frame-rate text changed in it, and the distinct log lines of
     // those frames (a line logged every frame allocates, and says why).
-    private static (List<(long Bytes, bool RateTextChanged)> Frames, List<string> Logged) MeasureWindowFrames(AppOptions options, int warmUp, int measured)
+    private static (List<(long Bytes, bool RateTextChanged)> Frames, List<string> Logged, bool Jit) MeasureWindowFrames(AppOptions options, int warmUp, int measured)
     {
         var logged = new List<string>();
         Application.LogCallback capture = (text, _, type) =>
@@ -87,6 +87,7 @@ public sealed class WindowFrameAllocationTests : IDisposable
         using var runtime = GameHost.CreateRuntime(options);
         GameHost.Configure(options);
         var perFrame = new List<(long, bool)>(measured);
+        bool jitOn = false;
         using (var host = new DesktopHost(runtime, new DesktopWindowOptions
                {
                    Width = options.WindowWidth, Height = options.WindowHeight, Title = AppConst.AppName, TargetFrameRate = AppConst.GameFrameRate,
@@ -100,6 +101,7 @@ public sealed class WindowFrameAllocationTests : IDisposable
             {
                 long now = GC.GetAllocatedBytesForCurrentThread();
                 if (GameManager.initialize) frames++;
+                if (frames == 1) jitOn = LuaHelper.GetLuaManager()?.lua?.JitCompiles == true;
                 if (frames == warmUp) Application.logMessageReceived += capture;
                 if (frames > warmUp) perFrame.Add((now - last, GameManager.mLastFps != rate));
                 rate = GameManager.mLastFps;
@@ -112,6 +114,6 @@ public sealed class WindowFrameAllocationTests : IDisposable
         }
         runtime.Shutdown();
         Assert.Equal(measured, perFrame.Count);
-        return (perFrame, logged);
+        return (perFrame, logged, jitOn);
     }
 }
