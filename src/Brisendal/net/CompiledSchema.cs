@@ -8,23 +8,39 @@ namespace Brisendal;
 
 /// <summary>
 /// A <see cref="MessageSchema"/> compiled into script functions of one state (see <see cref="SchemaCompiler"/>):
-/// the functions read the unread bytes of the message, passed as one script string, make the tables in the script
-/// state and append each to the script-side list of a <see cref="DecodedTableList"/>. Made once per schema and
-/// state and kept on the schema.
+/// the functions read the unread bytes of the message in place, make the tables in the script state and append
+/// each to the script-side list of a <see cref="DecodedTableList"/>. Made once per schema and state and kept on the
+/// schema.
 /// </summary>
-/// <remarks>The one host function the code calls is <see cref="IsUtf8"/>, through the FFI; it only reads the
-/// bytes it is given, so decoding never re-enters the script state.</remarks>
+/// <remarks>
+/// A call passes its numbers through the chunk's frame, a small FFI array in the script state that the host
+/// writes before the call and reads after it, and the message as a pointer into the buffer's array, pinned for the
+/// call only: the host's step for a message is one push of the list and one protected call, with no script
+/// string made of the bytes. The buffer owns its array (the pump's buffers are copies out of the pooled receive
+/// blocks), and the pointer is cleared when the call returns, so nothing reads the bytes after it. The one host
+/// function the code calls is <see cref="IsUtf8"/>, through the FFI; it only reads the bytes it is given, so
+/// decoding never re-enters the script state.
+/// </remarks>
 internal sealed unsafe class CompiledSchema
 {
     readonly LuaFunction into;
     readonly LuaFunction message;
     readonly DecodeFailSite[] sites;
+    // The chunk's frame (six int32: length, list count, ASCII, fresh, type, read position) and its byte pointer;
+    // memory of the script state, kept alive by the entries' upvalues, so written only once a call has checked
+    // that the entry is alive.
+    readonly int* frame;
+    readonly byte** bytes;
 
-    CompiledSchema(LuaState state, LuaFunction into, LuaFunction message, DecodeFailSite[] sites)
+    const int Length = 0, Count = 1, Ascii = 2, Fresh = 3, Type = 4, Position = 5;
+
+    CompiledSchema(LuaState state, LuaFunction into, LuaFunction message, int* frame, byte** bytes, DecodeFailSite[] sites)
     {
         State = state;
         this.into = into;
         this.message = message;
+        this.frame = frame;
+        this.bytes = bytes;
         this.sites = sites;
     }
 
@@ -37,8 +53,9 @@ internal sealed unsafe class CompiledSchema
         using var factory = (LuaFunction)state.DoString(output.Source, "message schema")[0]!;
         using var keys = state.NewTable();
         for (int i = 0; i < output.Keys.Count; i++) keys.Set(i + 1, output.Keys[i]);
-        var entries = factory.Call(keys, (double)(nint)(delegate* unmanaged[Cdecl]<byte*, int, int, int>)&IsUtf8);
-        return new CompiledSchema(state, (LuaFunction)entries[0]!, (LuaFunction)entries[1]!, output.Sites);
+        var entries = factory.Call(keys, (double)(nint)(delegate* unmanaged[Cdecl]<byte*, int, int>)&IsUtf8);
+        return new CompiledSchema(state, (LuaFunction)entries[0]!, (LuaFunction)entries[1]!,
+            (int*)(nint)(double)entries[2]!, (byte**)(nint)(double)entries[3]!, output.Sites);
     }
 
     /// <summary>Decodes the fields from the buffer's read position into <paramref name="table"/>; returns the
@@ -48,12 +65,14 @@ internal sealed unsafe class CompiledSchema
     /// the list</exception>
     public LuaTable DecodeInto(ByteBuffer buffer, LuaTable table, DecodedTableList list)
     {
-        var call = Begin(into, buffer, list, out int start);
+        var tables = list.ListIn(State);
+        var call = LuaStackCall.Begin(into);
         try
         {
+            call.Push(tables);
             call.Push(table);
-            Finish(call, 3, buffer, list, start);
-            return call.IsSame(3, table) ? table : (LuaTable)call.Value(3)!;
+            Run(call, 1, buffer, list);
+            return call.IsSame(1, table) ? table : (LuaTable)call.Value(1)!;
         }
         finally
         {
@@ -69,11 +88,13 @@ internal sealed unsafe class CompiledSchema
     public int DecodeMessage(int type, ByteBuffer buffer, DecodedTableList list)
     {
         int envelope = list.Count;
-        var call = Begin(message, buffer, list, out int start);
+        var tables = list.ListIn(State);
+        var call = LuaStackCall.Begin(message);
         try
         {
-            call.PushNumber(type);
-            Finish(call, 2, buffer, list, start);
+            call.Push(tables);
+            frame[Type] = type;
+            Run(call, 0, buffer, list);
             return envelope;
         }
         finally
@@ -82,30 +103,26 @@ internal sealed unsafe class CompiledSchema
         }
     }
 
-    // Pushes the arguments both entries start with: the list, its length, the unread bytes as a string with its
-    // first and last position, whether it is all ASCII, and whether the list still holds the tables of a clear.
-    // `start` is where the string begins in the buffer.
-    LuaStackCall Begin(LuaFunction entry, ByteBuffer buffer, DecodedTableList list, out int start)
+    // Fills the frame, makes the call with the buffer's array pinned, and takes the list's new length and the read
+    // position back. The call has begun, so the entry (and with it the frame) is alive.
+    void Run(LuaStackCall call, int results, ByteBuffer buffer, DecodedTableList list)
     {
-        var tables = list.ListIn(State);
-        var bytes = buffer.ReadWindow(out start, out int end);
-        var unread = bytes.AsSpan(start, end - start);
-        var call = LuaStackCall.Begin(entry);
-        call.Push(tables);
-        call.PushNumber(list.Count);
-        call.PushBytes(unread);
-        call.PushNumber(1);
-        call.PushNumber(unread.Length);
-        call.PushBoolean(!unread.ContainsAnyInRange((byte)0x80, (byte)0xFF));
-        call.PushBoolean(list.TakeCleared());
-        return call;
-    }
-
-    void Finish(LuaStackCall call, int results, ByteBuffer buffer, DecodedTableList list, int start)
-    {
-        if (!call.Invoke(results)) throw Failure(call, buffer, list, start);
-        list.Grew((int)call.Number(1));
-        buffer.SeekRead(start + (int)call.Number(2) - 1);
+        var array = buffer.ReadWindow(out int start, out int end);
+        var unread = array.AsSpan(start, end - start);
+        frame[Length] = unread.Length;
+        frame[Count] = list.Count;
+        frame[Ascii] = unread.ContainsAnyInRange((byte)0x80, (byte)0xFF) ? 0 : 1;
+        frame[Fresh] = list.TakeCleared() ? 1 : 0;
+        bool done;
+        fixed (byte* first = &MemoryMarshal.GetReference(unread))
+        {
+            *bytes = first;
+            done = call.Invoke(results);
+            *bytes = null;
+        }
+        if (!done) throw Failure(call, buffer, list, start);
+        list.Grew(frame[Count]);
+        buffer.SeekRead(start + frame[Position] - 1);
     }
 
     Exception Failure(LuaStackCall call, ByteBuffer buffer, DecodedTableList list, int start)
@@ -118,8 +135,8 @@ internal sealed unsafe class CompiledSchema
             return sites[failure.Get<int>(1) - 1].Rebuild(buffer, start + failure.Get<int>(2) - 1, failure.Get<int>(3));
     }
 
-    /// <summary>Whether <paramref name="count"/> bytes from <paramref name="offset"/> of <paramref name="text"/>
-    /// are well-formed UTF-8: 1 or 0.</summary>
+    /// <summary>Whether <paramref name="count"/> bytes at <paramref name="text"/> are well-formed UTF-8: 1 or
+    /// 0.</summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    static int IsUtf8(byte* text, int offset, int count) => Utf8.IsValid(new ReadOnlySpan<byte>(text + offset, count)) ? 1 : 0;
+    static int IsUtf8(byte* text, int count) => Utf8.IsValid(new ReadOnlySpan<byte>(text, count)) ? 1 : 0;
 }
