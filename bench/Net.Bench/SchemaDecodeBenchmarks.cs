@@ -23,6 +23,7 @@ public static class SchemaDecodeBenchmarks
 {
     const int Messages = 1000;
     const int Rounds = 41;
+    static readonly TimeSpan WarmUp = TimeSpan.FromSeconds(3);
     const string Schema = """
         [{"name":"number","pname":"id"},{"name":"string","pname":"nick"},{"name":"boolean","pname":"ready"},
          {"name":"array","pname":"units","data":[{"name":"number","pname":"x"},{"name":"number","pname":"y"}]}]
@@ -109,13 +110,19 @@ public static class SchemaDecodeBenchmarks
         void Alone() => tablesAlone.Invoke<int, double>(Messages);
 
         var sides = new (string Name, Action Run, List<double> Times)[] { ("host", Host, []), ("Lua", Lua, []), ("tables alone", Alone, []) };
-        for (int round = -5; round < Rounds; round++) // the first rounds warm up the JIT and the runtime
+        // Warming up takes time, not rounds: the runtime compiles the host's code first quickly and only after a
+        // while (and some hundred calls) in full, so a few rounds would time the host's first code against the
+        // Lua side's traces.
+        var warming = Stopwatch.StartNew();
+        while (warming.Elapsed < WarmUp)
+            foreach (var side in sides) side.Run();
+        for (int round = 0; round < Rounds; round++)
         {
             foreach (var side in sides)
             {
                 var clock = Stopwatch.StartNew();
                 side.Run();
-                if (round >= 0) side.Times.Add(clock.Elapsed.TotalMilliseconds * 1e6 / Messages);
+                side.Times.Add(clock.Elapsed.TotalMilliseconds * 1e6 / Messages);
             }
         }
         tables.Clear();

@@ -14,7 +14,7 @@ namespace Brisendal;
 /// </summary>
 /// <remarks>
 /// A call passes its numbers through the chunk's frame, a small FFI array in the script state that the host
-/// writes before the call and reads after it, and the message as a pointer into the buffer's array, pinned for the
+/// writes before the call, and the message as a pointer into the buffer's array, pinned for the
 /// call only: the host's step for a message is one push of the list and one protected call, with no script
 /// string made of the bytes. The buffer owns its array (the pump's buffers are copies out of the pooled receive
 /// blocks), and the pointer is cleared when the call returns, so nothing reads the bytes after it. The one host
@@ -26,13 +26,13 @@ internal sealed unsafe class CompiledSchema
     readonly LuaFunction into;
     readonly LuaFunction message;
     readonly DecodeFailSite[] sites;
-    // The chunk's frame (six int32: length, list count, ASCII, fresh, type, read position) and its byte pointer;
+    // The chunk's frame (five int32: length, list count, ASCII, fresh, type) and its byte pointer;
     // memory of the script state, kept alive by the entries' upvalues, so written only once a call has checked
     // that the entry is alive.
     readonly int* frame;
     readonly byte** bytes;
 
-    const int Length = 0, Count = 1, Ascii = 2, Fresh = 3, Type = 4, Position = 5;
+    const int Length = 0, Count = 1, Ascii = 2, Fresh = 3, Type = 4;
 
     CompiledSchema(LuaState state, LuaFunction into, LuaFunction message, int* frame, byte** bytes, DecodeFailSite[] sites)
     {
@@ -71,8 +71,8 @@ internal sealed unsafe class CompiledSchema
         {
             call.Push(tables);
             call.Push(table);
-            Run(call, 1, buffer, list);
-            return call.IsSame(1, table) ? table : (LuaTable)call.Value(1)!;
+            Run(call, 3, buffer, list);
+            return call.IsSame(3, table) ? table : (LuaTable)call.Value(3)!;
         }
         finally
         {
@@ -94,7 +94,7 @@ internal sealed unsafe class CompiledSchema
         {
             call.Push(tables);
             frame[Type] = type;
-            Run(call, 0, buffer, list);
+            Run(call, 2, buffer, list);
             return envelope;
         }
         finally
@@ -104,7 +104,7 @@ internal sealed unsafe class CompiledSchema
     }
 
     // Fills the frame, makes the call with the buffer's array pinned, and takes the list's new length and the read
-    // position back. The call has begun, so the entry (and with it the frame) is alive.
+    // position from its first two results. The call has begun, so the entry (and with it the frame) is alive.
     void Run(LuaStackCall call, int results, ByteBuffer buffer, DecodedTableList list)
     {
         var array = buffer.ReadWindow(out int start, out int end);
@@ -116,13 +116,13 @@ internal sealed unsafe class CompiledSchema
         bool done;
         fixed (byte* first = &MemoryMarshal.GetReference(unread))
         {
-            *bytes = first;
+            *bytes = first - 1; // the script code counts bytes from 1
             done = call.Invoke(results);
             *bytes = null;
         }
         if (!done) throw Failure(call, buffer, list, start);
-        list.Grew(frame[Count]);
-        buffer.SeekRead(start + frame[Position] - 1);
+        list.Grew((int)call.Number(1));
+        buffer.SeekRead(start + (int)call.Number(2) - 1);
     }
 
     Exception Failure(LuaStackCall call, ByteBuffer buffer, DecodedTableList list, int start)

@@ -47,28 +47,32 @@ internal sealed class SchemaCompiler
         source.Append(Runtime).Append(compiler.records);
         source.Append(Invariant($$"""
             local top = R[{{top}}]
-            -- DecodeData: the fields into t; gives the table that holds the record (t, or an array with an empty
-            -- key that replaced it). The list's new length and the read position go back in the frame.
+            -- Both entries end in a tail call of the record, so its return goes straight back to the host:
+            -- code after the call would run interpreted, since the record's code is traced on its own.
+            -- DecodeData: the fields into t; gives the list's new length, the read position and the table that
+            -- holds the record (t, or an array with an empty key that replaced it).
             local function into(made, t)
               if frame[FRESH] ~= 0 then tclear(made) end
-              local n, pos
-              n, pos, t = top(made, frame[COUNT], bytes[0] - 1, 1, frame[LENGTH], frame[ASCII] ~= 0, t)
-              frame[COUNT], frame[POSITION] = n, pos
-              return t
+              return top(made, frame[COUNT], 1, frame[LENGTH], frame[ASCII] ~= 0, t)
             end
-            -- The pump's step: the envelope { dataType, data } with its data table, listed before the fields' tables.
-            -- A fresh frame: made still holds the tables of a list the host emptied; they are let go first.
+            -- The pump's step: the envelope { dataType, data } with its data table, listed before the fields' tables;
+            -- gives the list's new length and the read position. A fresh frame: made still holds the tables of a
+            -- list the host emptied; they are let go first.
             local function envelope(made)
               if frame[FRESH] ~= 0 then tclear(made) end
               local n = frame[COUNT]
-              local e = { dataType = frame[TYPE], data = NIL }
-              n = n + 1; made[n] = e
               local data = {{Shape(schema)}}
-              n = n + 1; made[n] = data
+              local e = { dataType = frame[TYPE], data = data }
+              made[n + 1] = e
+              made[n + 2] = data
+            {{(ReplacesItsTable(schema) ? """
               local pos
-              n, pos, data = top(made, n, bytes[0] - 1, 1, frame[LENGTH], frame[ASCII] ~= 0, data)
-              e.data = data
-              frame[COUNT], frame[POSITION] = n, pos
+              n, pos, data = top(made, n + 2, 1, frame[LENGTH], frame[ASCII] ~= 0, data)
+              e.data = data -- an array with an empty key took the data table's place
+              return n, pos
+            """ : """
+              return top(made, n + 2, 1, frame[LENGTH], frame[ASCII] ~= 0, data)
+            """)}}
             end
             return into, envelope, tonumber(ffi.cast("intptr_t", frame)), tonumber(ffi.cast("intptr_t", bytes))
             end
@@ -121,9 +125,9 @@ internal sealed class SchemaCompiler
             upvalues.Add("successor");
             arguments.Add(successor);
         }
-        records.Append(Invariant($"R[{number}] = (function({string.Join(", ", upvalues)}) return function(made, n, p, pos, len, ascii, t)\n"));
+        records.Append(Invariant($"R[{number}] = (function({string.Join(", ", upvalues)}) return function(made, n, pos, len, ascii, t)\n"));
         records.Append(body);
-        records.Append(successor != null ? "return successor(made, n, p, pos, len, ascii, t)\n" : "return n, pos, t\n");
+        records.Append(successor != null ? "return successor(made, n, pos, len, ascii, t)\n" : "return n, pos, t\n");
         records.Append(Invariant($"end end)({string.Join(", ", arguments)})\n"));
         return number;
     }
@@ -168,30 +172,30 @@ internal sealed class SchemaCompiler
                 """),
             MessageSchema.FieldKind.Float => Invariant($"""
                 if pos + 3 > len then fail({site}, pos) end
-                t[{key}] = f32(p, pos); pos = pos + 4
+                t[{key}] = f32({Bytes("pos", 4)}); pos = pos + 4
 
                 """),
             MessageSchema.FieldKind.Boolean => Invariant($"""
                 if pos > len then fail({site}, pos) end
-                t[{key}] = p[pos] == 1; pos = pos + 1
+                t[{key}] = bytes[0][pos] == 1; pos = pos + 1
 
                 """),
             MessageSchema.FieldKind.MagicNumber => Invariant($"""
                 if pos > len then fail({site}, pos) end
                 do
-                  local tag = p[pos]
+                  local tag = bytes[0][pos]
                   if tag == 1 then
                     if pos + 1 > len then fail({site}, pos) end
-                    t[{key}] = p[pos + 1]; pos = pos + 2
+                    t[{key}] = bytes[0][pos + 1]; pos = pos + 2
                   elseif tag == 2 then
                     if pos + 2 > len then fail({site}, pos) end
-                    t[{key}] = i16(p, pos + 1); pos = pos + 3
+                    t[{key}] = i16({Bytes("pos + 1", 2)}); pos = pos + 3
                   elseif tag == 3 then
                     if pos + 4 > len then fail({site}, pos) end
-                    t[{key}] = i32(p, pos + 1); pos = pos + 5
+                    t[{key}] = i32({Bytes("pos + 1", 4)}); pos = pos + 5
                   elseif tag == 4 then
                     if pos + 4 > len then fail({site}, pos) end
-                    t[{key}] = f32(p, pos + 1); pos = pos + 5
+                    t[{key}] = f32({Bytes("pos + 1", 4)}); pos = pos + 5
                   else
                     pos = pos + 1
                   end
@@ -206,8 +210,8 @@ internal sealed class SchemaCompiler
                   if c < 0 then fail({site}, pos) end
                   pos = pos + 2
                   if c > len - pos + 1 then c = len - pos + 1 end
-                  local x = ffistring(p + pos, c)
-                  if not ascii and valid(p + pos, c) == 0 then x = replaced(x) end
+                  local x = ffistring(bytes[0] + pos, c)
+                  if not ascii and valid(bytes[0] + pos, c) == 0 then x = replaced(x) end
                   t[{key}] = x; pos = pos + c
                 end
 
@@ -244,7 +248,7 @@ internal sealed class SchemaCompiler
                   for i = 1, c do
                     local e = {Shape(field.Element!)}
                     n = n + 1; made[n] = e
-                    n, pos, e = {element}(made, n, p, pos, len, ascii, e)
+                    n, pos, e = {element}(made, n, pos, len, ascii, e)
                     a[i] = e
                   end
 
@@ -254,11 +258,15 @@ internal sealed class SchemaCompiler
         code.Append("end\n");
     }
 
+    /// <summary>The bytes from <paramref name="at"/> on, as arguments.</summary>
+    static string Bytes(string at, int count) =>
+        string.Join(", ", Enumerable.Range(0, count).Select(i => i == 0 ? $"bytes[0][{at}]" : $"bytes[0][{at} + {i}]"));
+
     /// <summary>Reads the signed 16-bit big-endian value at pos into the local <paramref name="name"/>, written out
     /// in place: a call per field costs the interpreter (a state without the JIT) more than the reading.</summary>
     static string Int16(string name) => $"""
           do
-            local a, b = p[pos], p[pos + 1]
+            local a, b = bytes[0][pos], bytes[0][pos + 1]
             {name} = a * 256 + b
             if {name} >= 32768 then {name} = {name} - 65536 end
           end
@@ -289,6 +297,10 @@ internal sealed class SchemaCompiler
         }
         return code.Append('}').ToString();
     }
+
+    /// <summary>Whether an array with an empty key can replace the record's table.</summary>
+    static bool ReplacesItsTable(MessageSchema record) =>
+        record.Fault == null && record.Fields.Any(f => f.Kind == MessageSchema.FieldKind.Array && f.Key.Length == 0);
 
     // ---- data ----
 
@@ -324,8 +336,8 @@ internal sealed class SchemaCompiler
         local error, concat, tonumber = error, table.concat, tonumber
         -- The value of every key in a record's new table until its field is read (see the constructors).
         local NIL
-        -- The frame's numbers (an int32_t array), written by the host before each call and read back after it.
-        local LENGTH, COUNT, ASCII, FRESH, TYPE, POSITION = 0, 1, 2, 3, 4, 5
+        -- The frame's numbers (an int32_t array), written by the host before each call.
+        local LENGTH, COUNT, ASCII, FRESH, TYPE = 0, 1, 2, 3, 4
 
         -- Where a decode failed: the site number, the read position there and, for a count, the count. The host
         -- reads it right after the call and raises the matching exception.
@@ -335,22 +347,19 @@ internal sealed class SchemaCompiler
           error(failure, 0)
         end
 
-        -- The message bytes are read through p, which points one before the first: p[1] is the first byte.
-        local function i16(p, i)
-          local a, b = p[i], p[i + 1]
+        -- The numbers made of 2 or 4 message bytes, first byte first.
+        local function i16(a, b)
           local v = a * 256 + b
           if v >= 32768 then v = v - 65536 end
           return v
         end
-        local function i32(p, i)
-          local a, b, c, d = p[i], p[i + 1], p[i + 2], p[i + 3]
+        local function i32(a, b, c, d)
           return bor(lshift(a, 24), lshift(b, 16), lshift(c, 8), d)
         end
         -- An IEEE single from its bits, by arithmetic: a NaN read through the FFI would keep its payload, and
         -- LuaJIT takes such a number for a tagged value. Every NaN here is the one 0/0 gives.
         local ldexp, NAN, HUGE = math.ldexp, 0 / 0, math.huge
-        local function f32(p, i)
-          local a, b, c, d = p[i], p[i + 1], p[i + 2], p[i + 3]
+        local function f32(a, b, c, d)
           local sign = a >= 128 and -1 or 1
           local exponent = a % 128 * 2 + (b >= 128 and 1 or 0)
           local mantissa = (b % 128 * 256 + c) * 256 + d
@@ -412,15 +421,17 @@ internal sealed class SchemaCompiler
         -- functions check text with it unless the message has no byte above 127 (ascii); text that is not
         -- well-formed is mended as the host would.
         local valid = ffi.cast("int (*)(const uint8_t *, int)", utf8)
-        -- The host's side of each call: the message's length and bytes (frame[LENGTH], bytes[0]), the list's length
-        -- (frame[COUNT]), whether the message is all ASCII and whether the list holds the tables of a clear, the
-        -- message type; the call leaves the list's new length and the read position after the message in it. The
-        -- host points bytes[0] at its pinned array only for the call and clears it after.
-        local frame = ffi.new("int32_t[6]")
+        -- What the host writes before each call: the message's length and bytes (frame[LENGTH], bytes[0]), the
+        -- list's length (frame[COUNT]), whether the message is all ASCII, whether the list still holds the tables
+        -- of a clear, and the message type. bytes[0] points one before the message's first byte, so bytes[0][pos]
+        -- is the byte at pos (from 1); the host sets it to its pinned array only for the call and clears it after.
+        -- The code reads through bytes[0] each time and never keeps the pointer in a local: the JIT loads it once
+        -- per trace, but a pointer held in a local would become a new object at every trace exit.
+        local frame = ffi.new("int32_t[5]")
         local bytes = ffi.new("const uint8_t *[1]")
-        -- The record functions: R[i](made, n, p, pos, len, ascii, t) reads the fields of one record of the message
-        -- at p (from byte pos to byte len) into t, appends every table it makes to made (n long), and gives the new
-        -- n, the read position and the table that holds the record.
+        -- The record functions: R[i](made, n, pos, len, ascii, t) reads the fields of one record of the message
+        -- (from byte pos to byte len) into t, appends every table it makes to made (n long), and gives the new n,
+        -- the read position and the table that holds the record.
         local R = {}
 
         """;
