@@ -65,13 +65,15 @@ internal sealed unsafe class CompiledSchema
     /// the list</exception>
     public LuaTable DecodeInto(ByteBuffer buffer, LuaTable table, DecodedTableList list)
     {
+        var array = buffer.ReadWindow(out int start, out int end);
         var tables = list.ListIn(State);
         var call = LuaStackCall.Begin(into);
         try
         {
             call.Push(tables);
             call.Push(table);
-            Run(call, 3, buffer, list);
+            int read = Run(call, 3, array.AsSpan(start, end - start), list, buffer, start);
+            buffer.SeekRead(start + read);
             return call.IsSame(3, table) ? table : (LuaTable)call.Value(3)!;
         }
         finally
@@ -87,6 +89,19 @@ internal sealed unsafe class CompiledSchema
     /// the list</exception>
     public int DecodeMessage(int type, ByteBuffer buffer, DecodedTableList list)
     {
+        var array = buffer.ReadWindow(out int start, out int end);
+        int envelope = Message(type, array.AsSpan(start, end - start), list, buffer, start, out int read);
+        buffer.SeekRead(start + read);
+        return envelope;
+    }
+
+    /// <summary><see cref="DecodeMessage(int, ByteBuffer, DecodedTableList)"/> over bytes read where they lie,
+    /// wherever that is; <paramref name="read"/> is how many were read.</summary>
+    internal int DecodeMessage(int type, ReadOnlySpan<byte> message, DecodedTableList list, out int read) =>
+        Message(type, message, list, null, 0, out read);
+
+    int Message(int type, ReadOnlySpan<byte> unread, DecodedTableList list, ByteBuffer? buffer, int start, out int read)
+    {
         int envelope = list.Count;
         var tables = list.ListIn(State);
         var call = LuaStackCall.Begin(message);
@@ -94,7 +109,7 @@ internal sealed unsafe class CompiledSchema
         {
             call.Push(tables);
             frame[Type] = type;
-            Run(call, 2, buffer, list);
+            read = Run(call, 2, unread, list, buffer, start);
             return envelope;
         }
         finally
@@ -103,12 +118,12 @@ internal sealed unsafe class CompiledSchema
         }
     }
 
-    // Fills the frame, makes the call with the buffer's array pinned, and takes the list's new length and the read
-    // position from its first two results. The call has begun, so the entry (and with it the frame) is alive.
-    void Run(LuaStackCall call, int results, ByteBuffer buffer, DecodedTableList list)
+    // Fills the frame, makes the call with the bytes pinned, and takes the list's new length from its first
+    // result; gives the number of bytes read (its second result). The call has begun, so the entry (and with it
+    // the frame) is alive. A failure is raised as the host-side reader raises it, over `buffer` from `start`, or
+    // over a copy of the bytes when they are not in a buffer.
+    int Run(LuaStackCall call, int results, ReadOnlySpan<byte> unread, DecodedTableList list, ByteBuffer? buffer, int start)
     {
-        var array = buffer.ReadWindow(out int start, out int end);
-        var unread = array.AsSpan(start, end - start);
         frame[Length] = unread.Length;
         frame[Count] = list.Count;
         frame[Ascii] = unread.ContainsAnyInRange((byte)0x80, (byte)0xFF) ? 0 : 1;
@@ -120,9 +135,9 @@ internal sealed unsafe class CompiledSchema
             done = call.Invoke(results);
             *bytes = null;
         }
-        if (!done) throw Failure(call, buffer, list, start);
+        if (!done) throw buffer != null ? Failure(call, buffer, list, start) : Failure(call, new ByteBuffer(unread.ToArray()), list, 0);
         list.Grew((int)call.Number(1));
-        buffer.SeekRead(start + (int)call.Number(2) - 1);
+        return (int)call.Number(2) - 1;
     }
 
     Exception Failure(LuaStackCall call, ByteBuffer buffer, DecodedTableList list, int start)
