@@ -88,6 +88,21 @@ public sealed class NetworkPumpTests : IDisposable
     }
 
     [Fact]
+    public void An_array_with_an_empty_key_becomes_the_envelopes_data()
+    {
+        Lua.DoString("""
+            Brisendal.NetworkManager.handlerWay = 0
+            Brisendal.NetworkManager.setDataDes({ '[{"name":"number","pname":"n"},{"name":"array","pname":"","data":{"name":"number","pname":"v"}}]' })
+            function Network.OnSocket(code, msg)
+              calls[#calls + 1] = code .. ' ' .. msg.dataType .. ' ' .. #msg.data .. ' ' .. msg.data[2].v .. ' ' .. tostring(msg.data.n)
+            end
+            """);
+        NetworkManager.onMessage(new ByteBuffer(Hex("01 00 09 00 02 00 04 00 05")));
+        host.Step();
+        Assert.Equal(["start", "104 1 2 5 nil"], Calls());
+    }
+
+    [Fact]
     public void Decoded_tables_are_listed_in_the_order_made_and_let_go_by_the_next_pump()
     {
         Lua.DoString("""
