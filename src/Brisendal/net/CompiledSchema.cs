@@ -16,7 +16,8 @@ namespace Brisendal;
 /// A call passes its numbers through the chunk's frame, a small FFI array in the script state that the host
 /// writes before the call, and the message as a pointer into the buffer's array, pinned for the
 /// call only: the host's step for a message is one push of the list and one protected call, with no script
-/// string made of the bytes. The buffer owns its array (the pump's buffers are copies out of the pooled receive
+/// string made of the bytes. In a state without the JIT, where each FFI access is a slow library call, the code
+/// reads a script string of the bytes instead. The buffer owns its array (the pump's buffers are copies out of the pooled receive
 /// blocks), and the pointer is cleared when the call returns, so nothing reads the bytes after it. The one host
 /// function the code calls is <see cref="IsUtf8"/>, through the FFI; it only reads the bytes it is given, so
 /// decoding never re-enters the script state.
@@ -31,11 +32,16 @@ internal sealed unsafe class CompiledSchema
     // that the entry is alive.
     readonly int* frame;
     readonly byte** bytes;
+    // Whether the code reads the bytes through the pointer, or (a state without the JIT) from a script string of
+    // them, pushed as the entries' last argument.
+    readonly bool viaPointer;
 
     const int Length = 0, Count = 1, Ascii = 2, Fresh = 3, Type = 4;
 
-    CompiledSchema(LuaState state, LuaFunction into, LuaFunction message, int* frame, byte** bytes, DecodeFailSite[] sites)
+    CompiledSchema(LuaState state, LuaFunction into, LuaFunction message, int* frame, byte** bytes, bool viaPointer,
+        DecodeFailSite[] sites)
     {
+        this.viaPointer = viaPointer;
         State = state;
         this.into = into;
         this.message = message;
@@ -49,13 +55,14 @@ internal sealed unsafe class CompiledSchema
 
     public static CompiledSchema Compile(MessageSchema schema, LuaState state)
     {
-        var output = SchemaCompiler.Compile(schema);
+        bool viaPointer = state.JitCompiles;
+        var output = SchemaCompiler.Compile(schema, viaPointer);
         using var factory = (LuaFunction)state.DoString(output.Source, "message schema")[0]!;
         using var keys = state.NewTable();
         for (int i = 0; i < output.Keys.Count; i++) keys.Set(i + 1, output.Keys[i]);
-        var entries = factory.Call(keys, (double)(nint)(delegate* unmanaged[Cdecl]<byte*, int, int>)&IsUtf8);
+        var entries = factory.Call(keys, (double)(nint)(delegate* unmanaged[Cdecl]<byte*, int, int, int>)&IsUtf8);
         return new CompiledSchema(state, (LuaFunction)entries[0]!, (LuaFunction)entries[1]!,
-            (int*)(nint)(double)entries[2]!, (byte**)(nint)(double)entries[3]!, output.Sites);
+            (int*)(nint)(double)entries[2]!, (byte**)(nint)(double)entries[3]!, viaPointer, output.Sites);
     }
 
     /// <summary>Decodes the fields from the buffer's read position into <paramref name="table"/>; returns the
@@ -128,6 +135,7 @@ internal sealed unsafe class CompiledSchema
         frame[Count] = list.Count;
         frame[Ascii] = unread.ContainsAnyInRange((byte)0x80, (byte)0xFF) ? 0 : 1;
         frame[Fresh] = list.TakeCleared() ? 1 : 0;
+        if (!viaPointer) call.PushBytes(unread);
         bool done;
         fixed (byte* first = &MemoryMarshal.GetReference(unread))
         {
@@ -150,8 +158,8 @@ internal sealed unsafe class CompiledSchema
             return sites[failure.Get<int>(1) - 1].Rebuild(buffer, start + failure.Get<int>(2) - 1, failure.Get<int>(3));
     }
 
-    /// <summary>Whether <paramref name="count"/> bytes at <paramref name="text"/> are well-formed UTF-8: 1 or
-    /// 0.</summary>
+    /// <summary>Whether <paramref name="count"/> bytes from <paramref name="offset"/> of <paramref name="text"/>
+    /// are well-formed UTF-8: 1 or 0.</summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    static int IsUtf8(byte* text, int count) => Utf8.IsValid(new ReadOnlySpan<byte>(text, count)) ? 1 : 0;
+    static int IsUtf8(byte* text, int offset, int count) => Utf8.IsValid(new ReadOnlySpan<byte>(text + offset, count)) ? 1 : 0;
 }

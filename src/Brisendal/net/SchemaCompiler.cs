@@ -37,11 +37,17 @@ internal sealed class SchemaCompiler
     /// sites (number i + 1 in the code).</summary>
     public readonly record struct Output(string Source, IReadOnlyList<string> Keys, DecodeFailSite[] Sites);
 
-    SchemaCompiler() { }
+    // Whether the code reads the message through the frame's pointer (for a state with the JIT) or from a script
+    // string made of it (without the JIT, where every FFI access is a slow library call).
+    readonly bool viaPointer;
 
-    public static Output Compile(MessageSchema schema)
+    SchemaCompiler(bool viaPointer) => this.viaPointer = viaPointer;
+
+    /// <summary>The decoder of <paramref name="schema"/>, reading the message through the frame's pointer or, when
+    /// not <paramref name="viaPointer"/>, from a script string the entries take as their last argument.</summary>
+    public static Output Compile(MessageSchema schema, bool viaPointer)
     {
-        var compiler = new SchemaCompiler();
+        var compiler = new SchemaCompiler(viaPointer);
         int top = compiler.Record(schema, []);
         var source = new StringBuilder(Runtime.Length + compiler.records.Length + 1024);
         source.Append(Runtime).Append(compiler.records);
@@ -51,27 +57,27 @@ internal sealed class SchemaCompiler
             -- code after the call would run interpreted, since the record's code is traced on its own.
             -- DecodeData: the fields into t; gives the list's new length, the read position and the table that
             -- holds the record (t, or an array with an empty key that replaced it).
-            local function into(made, t)
+            local function into(made, t, s)
               if frame[FRESH] ~= 0 then tclear(made) end
-              return top(made, frame[COUNT], 1, frame[LENGTH], frame[ASCII] ~= 0, t)
+              return top(made, frame[COUNT], {{compiler.Message}}1, frame[LENGTH], frame[ASCII] ~= 0, t)
             end
             -- The pump's step: the envelope { dataType, data } with its data table, listed before the fields' tables;
             -- gives the list's new length and the read position. A fresh frame: made still holds the tables of a
             -- list the host emptied; they are let go first.
-            local function envelope(made)
+            local function envelope(made, s)
               if frame[FRESH] ~= 0 then tclear(made) end
               local n = frame[COUNT]
               local data = {{Shape(schema)}}
               local e = { dataType = frame[TYPE], data = data }
               made[n + 1] = e
               made[n + 2] = data
-            {{(ReplacesItsTable(schema) ? """
+            {{(ReplacesItsTable(schema) ? $$"""
               local pos
-              n, pos, data = top(made, n + 2, 1, frame[LENGTH], frame[ASCII] ~= 0, data)
+              n, pos, data = top(made, n + 2, {{compiler.Message}}1, frame[LENGTH], frame[ASCII] ~= 0, data)
               e.data = data -- an array with an empty key took the data table's place
               return n, pos
-            """ : """
-              return top(made, n + 2, 1, frame[LENGTH], frame[ASCII] ~= 0, data)
+            """ : $$"""
+              return top(made, n + 2, {{compiler.Message}}1, frame[LENGTH], frame[ASCII] ~= 0, data)
             """)}}
             end
             return into, envelope, tonumber(ffi.cast("intptr_t", frame)), tonumber(ffi.cast("intptr_t", bytes))
@@ -125,9 +131,9 @@ internal sealed class SchemaCompiler
             upvalues.Add("successor");
             arguments.Add(successor);
         }
-        records.Append(Invariant($"R[{number}] = (function({string.Join(", ", upvalues)}) return function(made, n, pos, len, ascii, t)\n"));
+        records.Append(Invariant($"R[{number}] = (function({string.Join(", ", upvalues)}) return function({Parameters})\n"));
         records.Append(body);
-        records.Append(successor != null ? "return successor(made, n, pos, len, ascii, t)\n" : "return n, pos, t\n");
+        records.Append(successor != null ? $"return successor({Parameters})\n" : "return n, pos, t\n");
         records.Append(Invariant($"end end)({string.Join(", ", arguments)})\n"));
         return number;
     }
@@ -177,16 +183,16 @@ internal sealed class SchemaCompiler
                 """),
             MessageSchema.FieldKind.Boolean => Invariant($"""
                 if pos > len then fail({site}, pos) end
-                t[{key}] = bytes[0][pos] == 1; pos = pos + 1
+                t[{key}] = {Byte("pos")} == 1; pos = pos + 1
 
                 """),
             MessageSchema.FieldKind.MagicNumber => Invariant($"""
                 if pos > len then fail({site}, pos) end
                 do
-                  local tag = bytes[0][pos]
+                  local tag = {Byte("pos")}
                   if tag == 1 then
                     if pos + 1 > len then fail({site}, pos) end
-                    t[{key}] = bytes[0][pos + 1]; pos = pos + 2
+                    t[{key}] = {Byte("pos + 1")}; pos = pos + 2
                   elseif tag == 2 then
                     if pos + 2 > len then fail({site}, pos) end
                     t[{key}] = i16({Bytes("pos + 1", 2)}); pos = pos + 3
@@ -210,8 +216,8 @@ internal sealed class SchemaCompiler
                   if c < 0 then fail({site}, pos) end
                   pos = pos + 2
                   if c > len - pos + 1 then c = len - pos + 1 end
-                  local x = ffistring(bytes[0] + pos, c)
-                  if not ascii and valid(bytes[0] + pos, c) == 0 then x = replaced(x) end
+                  local x = {(viaPointer ? "ffistring(bytes[0] + pos, c)" : "sub(s, pos, pos + c - 1)")}
+                  if not ascii and valid({(viaPointer ? "bytes[0], pos" : "s, pos - 1")}, c) == 0 then x = replaced(x) end
                   t[{key}] = x; pos = pos + c
                 end
 
@@ -248,7 +254,7 @@ internal sealed class SchemaCompiler
                   for i = 1, c do
                     local e = {Shape(field.Element!)}
                     n = n + 1; made[n] = e
-                    n, pos, e = {element}(made, n, pos, len, ascii, e)
+                    n, pos, e = {element}(made, n, {Message}pos, len, ascii, e)
                     a[i] = e
                   end
 
@@ -258,15 +264,29 @@ internal sealed class SchemaCompiler
         code.Append("end\n");
     }
 
-    /// <summary>The bytes from <paramref name="at"/> on, as arguments.</summary>
-    static string Bytes(string at, int count) =>
-        string.Join(", ", Enumerable.Range(0, count).Select(i => i == 0 ? $"bytes[0][{at}]" : $"bytes[0][{at} + {i}]"));
+    // ---- reading ----
+
+    /// <summary>The parameters of every record function: the list and its length, the message (when it is a
+    /// string), the read position and the last position, whether the message is all ASCII, the record's table.</summary>
+    string Parameters => $"made, n, {Message}pos, len, ascii, t";
+
+    /// <summary>The message as an argument: the string <c>s</c>, or nothing when it is read through the
+    /// pointer.</summary>
+    string Message => viaPointer ? "" : "s, ";
+
+    /// <summary>The byte at position <paramref name="at"/> (from 1).</summary>
+    string Byte(string at) => viaPointer ? $"bytes[0][{at}]" : $"byte(s, {at})";
+
+    /// <summary>The <paramref name="count"/> bytes from <paramref name="at"/> on, as the arguments of a call.</summary>
+    string Bytes(string at, int count) => viaPointer
+        ? string.Join(", ", Enumerable.Range(0, count).Select(i => Byte(i == 0 ? at : $"{at} + {i}")))
+        : $"byte(s, {at}, {at} + {count - 1})";
 
     /// <summary>Reads the signed 16-bit big-endian value at pos into the local <paramref name="name"/>, written out
     /// in place: a call per field costs the interpreter (a state without the JIT) more than the reading.</summary>
-    static string Int16(string name) => $"""
+    string Int16(string name) => $"""
           do
-            local a, b = bytes[0][pos], bytes[0][pos + 1]
+            local a, b = {Bytes("pos", 2)}
             {name} = a * 256 + b
             if {name} >= 32768 then {name} = {name} - 65536 end
           end
@@ -417,21 +437,22 @@ internal sealed class SchemaCompiler
         end
 
         return function(K, utf8)
-        -- utf8(text, count): whether those bytes are well-formed UTF-8 (a host function, pure). The record
-        -- functions check text with it unless the message has no byte above 127 (ascii); text that is not
+        -- utf8(text, offset, count): whether those bytes are well-formed UTF-8 (a host function, pure). The
+        -- record functions check text with it unless the message has no byte above 127 (ascii); text that is not
         -- well-formed is mended as the host would.
-        local valid = ffi.cast("int (*)(const uint8_t *, int)", utf8)
+        local valid = ffi.cast("int (*)(const void *, int, int)", utf8)
         -- What the host writes before each call: the message's length and bytes (frame[LENGTH], bytes[0]), the
         -- list's length (frame[COUNT]), whether the message is all ASCII, whether the list still holds the tables
         -- of a clear, and the message type. bytes[0] points one before the message's first byte, so bytes[0][pos]
         -- is the byte at pos (from 1); the host sets it to its pinned array only for the call and clears it after.
         -- The code reads through bytes[0] each time and never keeps the pointer in a local: the JIT loads it once
-        -- per trace, but a pointer held in a local would become a new object at every trace exit.
+        -- per trace, but a pointer held in a local would become a new object at every trace exit. Code for a
+        -- state without the JIT reads a script string s of the message instead.
         local frame = ffi.new("int32_t[5]")
         local bytes = ffi.new("const uint8_t *[1]")
-        -- The record functions: R[i](made, n, pos, len, ascii, t) reads the fields of one record of the message
-        -- (from byte pos to byte len) into t, appends every table it makes to made (n long), and gives the new n,
-        -- the read position and the table that holds the record.
+        -- The record functions: R[i](made, n, [s,] pos, len, ascii, t) reads the fields of one record of the
+        -- message (from byte pos to byte len) into t, appends every table it makes to made (n long), and gives the
+        -- new n, the read position and the table that holds the record.
         local R = {}
 
         """;
