@@ -14,13 +14,14 @@ namespace Brisendal;
 /// </summary>
 /// <remarks>
 /// A call passes its numbers through the chunk's frame, a small FFI array in the script state that the host
-/// writes before the call, and the message as a pointer into the buffer's array, pinned for the
-/// call only: the host's step for a message is one push of the list and one protected call, with no script
-/// string made of the bytes. In a state without the JIT, where each FFI access is a slow library call, the code
-/// reads a script string of the bytes instead. The buffer owns its array (the pump's buffers are copies out of the pooled receive
-/// blocks), and the pointer is cleared when the call returns, so nothing reads the bytes after it. The one host
-/// function the code calls is <see cref="IsUtf8"/>, through the FFI; it only reads the bytes it is given, so
-/// decoding never re-enters the script state.
+/// writes before the call, and the message as a pointer into the buffer's array, pinned for the call only: the
+/// host's step for a message is one push of the list and one protected call, with no script string made of the
+/// bytes. In a state without the JIT, where each FFI access is a slow library call, the code reads a script
+/// string of the bytes instead. The buffer owns its array (the pump's buffers are copies out of the pooled receive
+/// blocks), and the pointer is cleared when the call returns (or given back to the decode that a finalizer
+/// interrupted), so nothing reads the bytes after it. The one host function the code calls is
+/// <see cref="IsUtf8"/>, through the FFI; it only reads the bytes it is given, so decoding never re-enters the
+/// script state.
 /// </remarks>
 internal sealed unsafe class CompiledSchema
 {
@@ -131,17 +132,21 @@ internal sealed unsafe class CompiledSchema
     // over a copy of the bytes when they are not in a buffer.
     int Run(LuaStackCall call, int results, ReadOnlySpan<byte> unread, DecodedTableList list, ByteBuffer? buffer, int start)
     {
+        // Made first: making the string may run finalizers, which may decode with this frame.
+        if (!viaPointer) call.PushBytes(unread);
         frame[Length] = unread.Length;
         frame[Count] = list.Count;
         frame[Ascii] = unread.ContainsAnyInRange((byte)0x80, (byte)0xFF) ? 0 : 1;
         frame[Fresh] = list.TakeCleared() ? 1 : 0;
-        if (!viaPointer) call.PushBytes(unread);
         bool done;
+        // A finalizer run inside the call may decode with this frame too: the decode it interrupted then reads its
+        // own bytes again, still pinned by its own caller.
+        byte* interrupted = *bytes;
         fixed (byte* first = &MemoryMarshal.GetReference(unread))
         {
             *bytes = first - 1; // the script code counts bytes from 1
             done = call.Invoke(results);
-            *bytes = null;
+            *bytes = interrupted;
         }
         if (!done) throw buffer != null ? Failure(call, buffer, list, start) : Failure(call, new ByteBuffer(unread.ToArray()), list, 0);
         list.Grew((int)call.Number(1));

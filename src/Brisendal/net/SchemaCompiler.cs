@@ -65,19 +65,19 @@ internal sealed class SchemaCompiler
             -- gives the list's new length and the read position. A fresh frame: made still holds the tables of a
             -- list the host emptied; they are let go first.
             local function envelope(made, s)
+              local n, len, ascii, dataType = frame[COUNT], frame[LENGTH], frame[ASCII] ~= 0, frame[TYPE]
               if frame[FRESH] ~= 0 then tclear(made) end
-              local n = frame[COUNT]
               local data = {{Shape(schema)}}
-              local e = { dataType = frame[TYPE], data = data }
+              local e = { dataType = dataType, data = data }
               made[n + 1] = e
               made[n + 2] = data
             {{(ReplacesItsTable(schema) ? $$"""
               local pos
-              n, pos, data = top(made, n + 2, {{compiler.Message}}1, frame[LENGTH], frame[ASCII] ~= 0, data)
+              n, pos, data = top(made, n + 2, {{compiler.Message}}1, len, ascii, data)
               e.data = data -- an array with an empty key took the data table's place
               return n, pos
             """ : $$"""
-              return top(made, n + 2, {{compiler.Message}}1, frame[LENGTH], frame[ASCII] ~= 0, data)
+              return top(made, n + 2, {{compiler.Message}}1, len, ascii, data)
             """)}}
             end
             return into, envelope, tonumber(ffi.cast("intptr_t", frame)), tonumber(ffi.cast("intptr_t", bytes))
@@ -443,8 +443,10 @@ internal sealed class SchemaCompiler
         local valid = ffi.cast("int (*)(const void *, int, int)", utf8)
         -- What the host writes before each call: the message's length and bytes (frame[LENGTH], bytes[0]), the
         -- list's length (frame[COUNT]), whether the message is all ASCII, whether the list still holds the tables
-        -- of a clear, and the message type. bytes[0] points one before the message's first byte, so bytes[0][pos]
-        -- is the byte at pos (from 1); the host sets it to its pinned array only for the call and clears it after.
+        -- of a clear, and the message type. The entries read the numbers before they make anything: a finalizer
+        -- run by an allocation may decode with the same frame (the host gives the pointer back after that).
+        -- bytes[0] points one before the message's first byte, so bytes[0][pos] is the byte at pos (from 1); the
+        -- host sets it to its pinned array only for the call and clears it after.
         -- The code reads through bytes[0] each time and never keeps the pointer in a local: the JIT loads it once
         -- per trace, but a pointer held in a local would become a new object at every trace exit. Code for a
         -- state without the JIT reads a script string s of the message instead.

@@ -284,6 +284,45 @@ public sealed class CompiledDecoderTests : IDisposable
         }
     }
 
+    [Fact]
+    public void A_decode_inside_a_decode_leaves_the_outer_one_whole()
+    {
+        // The finalizers of script objects run at allocations of interpreted code (a decode runs interpreted until
+        // the JIT has compiled it), so also inside a decode, and one may decode with the same schema: the decode it
+        // interrupts must go on with its own message, read through the pointer the inner one replaced.
+        const string json = """[{"name":"number","pname":"n"},{"name":"string","pname":"s"},{"name":"array","pname":"a","data":{"name":"number","pname":"v"}}]""";
+        var outer = Hex("00 07 00 03 61 62 63 00 03 00 01 00 02 00 03");
+        var inner = Hex("00 09 00 01 7A 00 00");
+        var schema = MessageSchema.Parse(json);
+        bool decoding = false, done = false;
+        int inside = 0;
+        lua.RegisterFunction("DecodeAgain", (_, _) =>
+        {
+            if (done) return 0; // the state's closing runs the finalizers left, with the host going away
+            using var made = new DecodedTableList();
+            using var table = lua.NewTable();
+            NetworkManager.DecodeData(schema, new ByteBuffer(inner), table, made);
+            if (decoding) inside++;
+            return 0;
+        });
+        for (int i = 0; i < 40; i++)
+        {
+            lua.DoString("for i = 1, 300 do getmetatable(newproxy(true)).__gc = DecodeAgain end");
+            var list = new DecodedTableList();
+            var buffer = new ByteBuffer(outer);
+            decoding = true;
+            int envelope = NetworkManager.DecodeMessage(lua, 1, schema, buffer, list);
+            decoding = false;
+            using var message = list[envelope];
+            Assert.Equal("""{"data"={"a"={#1={"v"=1},#2={"v"=2},#3={"v"=3}},"n"=7,"s"="abc"},"dataType"=1}""", Show(message));
+            Assert.Equal(0, buffer.Remaining);
+            list.Dispose();
+        }
+        lua.Collect();
+        done = true;
+        Assert.True(inside > 0, "no finalizer ran inside a decode");
+    }
+
     /// <summary>A readable page followed by one that cannot be read.</summary>
     sealed unsafe class GuardedPage : IDisposable
     {
