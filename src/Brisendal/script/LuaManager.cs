@@ -55,9 +55,9 @@ public class LuaManager : Manager
         lua = prepared ?? new LuaState();
         lua.FileLoader = loader;
         if (!lua.JitCompiles)
-            Debug.LogWarning("LuaJIT found no room for its compiled code near the library, so scripts run without the JIT "
-                + "and several times slower; start the app with its own runtime settings (Brisendal.App.runtimeconfig.json "
-                + "selects the garbage collector that leaves that room)");
+            Debug.LogWarning("LuaJIT found no room for its machine code near the library: scripts run without the JIT, "
+                + "several times slower. Restart the game; if this comes back, lift any address-space limit (ulimit -v) "
+                + "and start the app with its own Brisendal.App.runtimeconfig.json");
         if (prepared == null) PreparedScriptState.Bind(lua);
         waits = ScriptWaits.Register(lua, this);
         memoryGuard = new LuaMemoryGuard(lua, MemoryLimit, text => MemoryLimitPassed(text));
