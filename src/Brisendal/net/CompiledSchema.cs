@@ -28,16 +28,16 @@ internal sealed unsafe class CompiledSchema
     readonly LuaFunction into;
     readonly LuaFunction message;
     readonly DecodeFailSite[] sites;
-    // The chunk's frame (five int32: length, list count, ASCII, fresh, type) and its byte pointer;
-    // memory of the script state, kept alive by the entries' upvalues, so written only once a call has checked
-    // that the entry is alive.
+    // The chunk's frame (five int32: length, list count, ASCII, fresh, type) and its byte pointer (null when the
+    // code reads a string instead); memory of the script state, kept alive by the entries' upvalues, so written
+    // only once a call has checked that the entry is alive.
     readonly int* frame;
     readonly byte** bytes;
     // Whether the code reads the bytes through the pointer, or (a state without the JIT) from a script string of
     // them, pushed as the entries' last argument.
     readonly bool viaPointer;
 
-    const int Length = 0, Count = 1, Ascii = 2, Fresh = 3, Type = 4;
+    const int Length = 0, Count = 1, Ascii = 2, Fresh = 3, Type = 4, FrameLength = 5;
 
     CompiledSchema(LuaState state, LuaFunction into, LuaFunction message, int* frame, byte** bytes, bool viaPointer,
         DecodeFailSite[] sites)
@@ -62,8 +62,10 @@ internal sealed unsafe class CompiledSchema
         using var keys = state.NewTable();
         for (int i = 0; i < output.Keys.Count; i++) keys.Set(i + 1, output.Keys[i]);
         var entries = factory.Call(keys, (double)(nint)(delegate* unmanaged[Cdecl]<byte*, int, int, int>)&IsUtf8);
+        // Without the pointer nothing in the code refers to the pointer's cell, so the collector frees it once the
+        // factory returns: the host must then never write there.
         return new CompiledSchema(state, (LuaFunction)entries[0]!, (LuaFunction)entries[1]!,
-            (int*)(nint)(double)entries[2]!, (byte**)(nint)(double)entries[3]!, viaPointer, output.Sites);
+            (int*)(nint)(double)entries[2]!, viaPointer ? (byte**)(nint)(double)entries[3]! : null, viaPointer, output.Sites);
     }
 
     /// <summary>Decodes the fields from the buffer's read position into <paramref name="table"/>; returns the
@@ -80,7 +82,7 @@ internal sealed unsafe class CompiledSchema
         {
             call.Push(tables);
             call.Push(table);
-            int read = Run(call, 3, array.AsSpan(start, end - start), list, buffer, start);
+            int read = Run(call, 3, array.AsSpan(start, end - start), list, buffer, start, 0);
             buffer.SeekRead(start + read);
             return call.IsSame(3, table) ? table : (LuaTable)call.Value(3)!;
         }
@@ -116,8 +118,7 @@ internal sealed unsafe class CompiledSchema
         try
         {
             call.Push(tables);
-            frame[Type] = type;
-            read = Run(call, 2, unread, list, buffer, start);
+            read = Run(call, 2, unread, list, buffer, start, type);
             return envelope;
         }
         finally
@@ -130,24 +131,38 @@ internal sealed unsafe class CompiledSchema
     // result; gives the number of bytes read (its second result). The call has begun, so the entry (and with it
     // the frame) is alive. A failure is raised as the host-side reader raises it, over `buffer` from `start`, or
     // over a copy of the bytes when they are not in a buffer.
-    int Run(LuaStackCall call, int results, ReadOnlySpan<byte> unread, DecodedTableList list, ByteBuffer? buffer, int start)
+    int Run(LuaStackCall call, int results, ReadOnlySpan<byte> unread, DecodedTableList list, ByteBuffer? buffer, int start,
+        int type)
     {
         // Made first: making the string may run finalizers, which may decode with this frame.
         if (!viaPointer) call.PushBytes(unread);
+        // A finalizer run inside the call may decode with this frame too. The decode it interrupted gets its own
+        // numbers and pointer back when the inner one returns: compiled code may read the frame again later than
+        // at its entry, so the numbers it finds must be its own whenever it runs.
+        var frameNow = new Span<int>(frame, FrameLength);
+        Span<int> interrupted = stackalloc int[FrameLength];
+        frameNow.CopyTo(interrupted);
         frame[Length] = unread.Length;
         frame[Count] = list.Count;
         frame[Ascii] = unread.ContainsAnyInRange((byte)0x80, (byte)0xFF) ? 0 : 1;
         frame[Fresh] = list.TakeCleared() ? 1 : 0;
+        frame[Type] = type;
         bool done;
-        // A finalizer run inside the call may decode with this frame too: the decode it interrupted then reads its
-        // own bytes again, still pinned by its own caller.
-        byte* interrupted = *bytes;
-        fixed (byte* first = &MemoryMarshal.GetReference(unread))
+        if (viaPointer)
         {
-            *bytes = first - 1; // the script code counts bytes from 1
-            done = call.Invoke(results);
-            *bytes = interrupted;
+            byte* interruptedBytes = *bytes; // still pinned by the interrupted decode's own caller
+            fixed (byte* first = &MemoryMarshal.GetReference(unread))
+            {
+                *bytes = first - 1; // the script code counts bytes from 1
+                done = call.Invoke(results);
+                *bytes = interruptedBytes;
+            }
         }
+        else
+        {
+            done = call.Invoke(results);
+        }
+        interrupted.CopyTo(frameNow);
         if (!done) throw buffer != null ? Failure(call, buffer, list, start) : Failure(call, new ByteBuffer(unread.ToArray()), list, 0);
         list.Grew((int)call.Number(1));
         return (int)call.Number(2) - 1;
