@@ -5,10 +5,16 @@ namespace LuaBinding;
 /// Lua errors themselves (see <see cref="Interop.LuaNative"/>), so each one is wrapped: a failed call returns the
 /// failure marker and a message, and the wrapper raises it at the script's call site.
 /// </summary>
+/// <remarks>
+/// LuaJIT raises a finalizer's error again at the allocation that ran the finalizer, which may be one made by
+/// host code inside a host call: an error cannot pass the host's frames, and the process would end there. So
+/// the finalizers that scripts set through <c>newproxy</c>, <c>ffi.gc</c> and <c>ffi.metatype</c> are guarded: a
+/// failing one is logged at error level with its traceback and the program goes on.
+/// </remarks>
 internal static class LuaPrelude
 {
     public static ReadOnlySpan<byte> Source => """
-        local failed, hostprint = ...
+        local failed, hostprint, hosterror = ...
         local error, select, tostring, type, concat = error, select, tostring, type, table.concat
         local traceback, gmatch = debug.traceback, string.gmatch
 
@@ -56,6 +62,43 @@ internal static class LuaPrelude
           local p = type(mt) == "table" and rawget(mt, "__pairs")
           if p then return p(t) end
           return rawpairs(t)
+        end
+
+        -- A finalizer's error is logged, never raised at the allocation that ran it (see the remarks above).
+        local setmetatable, rawset, xpcall = setmetatable, rawset, xpcall
+        local function finalizerfailed(m)
+          return "a finalizer (__gc) failed: " .. traceback(tostring(m), 2)
+        end
+        -- One guard per finalizer, so code that sets the same finalizer often makes no new function each time.
+        local guards = setmetatable({}, { __mode = "k" })
+        local function guard(f)
+          if type(f) ~= "function" then return f end
+          local g = guards[f]
+          if g then return g end
+          g = function(o)
+            local ok, m = xpcall(f, finalizerfailed, o)
+            if not ok then hosterror(m) end
+          end
+          guards[f] = g
+          guards[g] = g
+          return g
+        end
+        local guardgc = { __newindex = function(mt, k, v)
+          if k == "__gc" then v = guard(v) end
+          rawset(mt, k, v)
+        end }
+        local rawnewproxy = newproxy
+        newproxy = function(base)
+          local p = rawnewproxy(base)
+          if base == true then setmetatable(getmetatable(p), guardgc) end
+          return p
+        end
+        local ffi = require "ffi"
+        local rawgc, rawmetatype = ffi.gc, ffi.metatype
+        ffi.gc = function(cdata, finalizer) return rawgc(cdata, guard(finalizer)) end
+        ffi.metatype = function(ct, mt)
+          if type(mt) == "table" and rawget(mt, "__gc") ~= nil then rawset(mt, "__gc", guard(rawget(mt, "__gc"))) end
+          return rawmetatype(ct, mt)
         end
 
         print = function(...)

@@ -443,7 +443,12 @@ public sealed unsafe class LuaState : IDisposable
             state.Log(LuaLogLevel.Info, LuaStack.ToString(l, 1) ?? "");
             return 0;
         }, HostCallShape.Silent);
-        if (LuaNative.lua_pcall(L, 2, 4, 0) != LuaNative.Ok)
+        PushHostFunction(L, "finalizer", (state, l) =>
+        {
+            state.Log(LuaLogLevel.Error, LuaStack.ToString(l, 1) ?? "a finalizer (__gc) failed");
+            return 0;
+        }, HostCallShape.Silent);
+        if (LuaNative.lua_pcall(L, 3, 4, 0) != LuaNative.Ok)
             throw new InvalidOperationException("the binding prelude failed: " + LuaStack.ToString(L, -1));
         resolveRef = LuaNative.luaL_ref(L, LuaNative.RegistryIndex);
         tracebackRef = LuaNative.luaL_ref(L, LuaNative.RegistryIndex);
