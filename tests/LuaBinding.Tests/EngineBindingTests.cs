@@ -38,6 +38,25 @@ public sealed class EngineBindingTests : EngineFixture
             """));
     }
 
+    public sealed class Wheel : Behaviour;
+
+    public sealed class ModuleMover : Behaviour;
+
+    [Fact]
+    public void Components_added_by_name_find_classes_bound_later_and_full_names_win_over_short_ones()
+    {
+        Assert.Equal("a (Mover)", Eval("tostring(GameObject.New('a'):AddComponent('Mover'))"));
+        // Bound after the lookup above; "Brisendal.Mover" shares the short name of the global Mover.
+        LuaBinder.Register(Lua, [new LuaClass<Wheel>("Wheel").Base<Behaviour>(), new LuaClass<ModuleMover>("Mover", LuaModule.Brisendal).Base<Behaviour>()]);
+
+        Assert.Equal(new object?[] { "b (Wheel)", "b (ModuleMover)", "b (Mover)" }, Lua.DoString("""
+            local go = GameObject.New("b")
+            return tostring(go:AddComponent("Wheel")), tostring(go:AddComponent("Brisendal.Mover")), tostring(go:AddComponent("Mover"))
+            """));
+        var error = Assert.Throws<LuaException>(() => Lua.DoString("GameObject.New('c'):AddComponent('Wheels')", "game.lua"));
+        Assert.Contains("no bound class is named 'Wheels'", error.ScriptMessage);
+    }
+
     [Fact]
     public void A_destroyed_object_is_recognisable_and_using_it_is_a_script_error()
     {
