@@ -58,6 +58,27 @@ public sealed class EngineBindingTests : EngineFixture
     }
 
     [Fact]
+    public void Names_passed_over_and_over_arrive_intact_whatever_else_was_passed_between()
+    {
+        // Short texts read again are taken from the strings seen lately; many names, some long, some not ASCII,
+        // and strings collected in between must never hand one name to another object.
+        Assert.Equal(true, Eval("""
+            (function()
+              local made = {}
+              for i = 1, 3000 do
+                local name = (i % 7 == 0) and string.rep("long name ", 5) .. i or ("n" .. (i % 300) .. (i % 11 == 0 and "é" or ""))
+                made[i] = { GameObject.New(name), name }
+                if i % 500 == 0 then collectgarbage() end
+              end
+              for i, pair in ipairs(made) do
+                if pair[1].name ~= pair[2] then return false end
+              end
+              return true
+            end)()
+            """));
+    }
+
+    [Fact]
     public void A_destroyed_object_is_recognisable_and_using_it_is_a_script_error()
     {
         Lua.DoString("Doomed = GameObject.New('Doomed') Object.Destroy(Doomed)");
