@@ -444,7 +444,8 @@ internal sealed class SchemaCompiler
         -- What the host writes before each call: the message's length and bytes (frame[LENGTH], bytes[0]), the
         -- list's length (frame[COUNT]), whether the message is all ASCII, whether the list still holds the tables
         -- of a clear, and the message type. The entries read the numbers before they make anything: a finalizer
-        -- run by an allocation may decode with the same frame (the host gives the numbers and the pointer back after that).
+        -- run by an allocation may decode with the same frame (the host gives the numbers and the pointer back
+        -- after that).
         -- bytes[0] points one before the message's first byte, so bytes[0][pos] is the byte at pos (from 1); the
         -- host sets it to its pinned array only for the call and clears it after.
         -- The code reads through bytes[0] each time and never keeps the pointer in a local: the JIT loads it once
