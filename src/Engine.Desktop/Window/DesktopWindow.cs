@@ -132,13 +132,14 @@ public class DesktopWindow : Game
     }
 
     /// <summary>
-    /// Shows the frame drawn last if it is still waiting to be shown. A software rasteriser paints a frame only
-    /// once it is handed over, and the swap waits for the paint: shown at once, the painting would run while the
-    /// main thread sits idle, and the next frame's work while the painting threads do. So when the next frame
-    /// follows at once (no pacing wait, or running behind), a frame is handed over when drawn and shown only when
-    /// the next frame is about to put its first pixel into the back buffer (or the window changes size): the
-    /// next frame's update and the building of its first triangles run beside the painting, as they run beside a
-    /// graphics card's drawing on other drivers. The first frame, a screenshot and the last frame are shown at once.
+    /// Shows the frame drawn last if it is still waiting to be shown. A software rasteriser paints a frame only once
+    /// it is handed over, and the swap waits for the paint: shown at once, the painting would run while the main
+    /// thread sits idle, and the next frame's work while the painting threads do. So when the next frame follows at
+    /// once (no pacing wait: unpaced, or the last frame came clearly late), a frame is handed over when drawn and
+    /// shown only when the next frame is about to put its first pixel into the back buffer (or the window changes
+    /// size): the next frame's update and the building of its first triangles run beside the painting, as they run
+    /// beside a graphics card's drawing on other drivers. The first frame, a screenshot and the last frame are shown
+    /// at once.
     /// </summary>
     public void ShowPendingFrame()
     {
@@ -146,6 +147,9 @@ public class DesktopWindow : Game
         _framePending = false;
         GraphicsDevice.Present();
     }
+
+    /// <summary>Whether the frame drawn last is handed to the driver but not shown yet (see <see cref="ShowPendingFrame"/>).</summary>
+    public bool HasPendingFrame => _framePending;
 
     // Called by the batch right before its first clear or draw of the frame.
     private void BeginPicture()
@@ -156,9 +160,13 @@ public class DesktopWindow : Game
         GraphicsDevice.Clear(ClearColor);
     }
 
+    // Paced frames that keep the rate arrive a little after the target time (the pacing wait oversleeps), and the
+    // pacing waits again before the next one: only a clearly late frame means the loop runs behind.
+    private bool NextFrameFollowsAtOnce => !IsFixedTimeStep || FrameTime > TargetElapsedTime.TotalSeconds * 1.2;
+
     protected override void EndDraw()
     {
-        if (!_showAtOnce && (!IsFixedTimeStep || FrameTime >= TargetElapsedTime.TotalSeconds))
+        if (!_showAtOnce && NextFrameFollowsAtOnce)
         {
             GlPipeline.Flush();
             _framePending = true;
