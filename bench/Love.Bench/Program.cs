@@ -11,7 +11,8 @@ namespace Love.Bench;
 /// time per frame, peak memory and the time from launch to the first shown frame, and writes the ratios to
 /// <c>bench/RESULTS.md</c>.
 /// <code>dotnet run -c Release --project bench/Love.Bench [-- --runs N --seconds S --sprites 1000,10000]</code>
-/// With <c>--calls</c> it compares the cost of single calls from a script instead (<see cref="CallCosts"/>).
+/// With <c>--calls</c> it compares the cost of single calls from a script instead (<see cref="CallCosts"/>); with
+/// <c>--launches N</c> it launches only this host N times, to show that every launch compiles (<see cref="Launches"/>).
 /// </summary>
 public static class Program
 {
@@ -20,23 +21,26 @@ public static class Program
     public static int Main(string[] args)
     {
         int runs = 3;
-        double seconds = 5;
+        double? seconds = null; // 5 per side-by-side run, 1 per launch of --launches
         int[] counts = [1_000, 10_000];
         bool calls = false;
+        int launches = 0;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
             {
                 case "--calls": calls = true; break;
+                case "--launches": launches = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--runs": runs = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--seconds": seconds = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--sprites": counts = args[++i].Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray(); break;
                 default:
-                    Console.Error.WriteLine($"unknown option {args[i]}; use --runs N, --seconds S, --sprites 1000,10000, or --calls [--runs N]");
+                    Console.Error.WriteLine($"unknown option {args[i]}; use --runs N, --seconds S, --sprites 1000,10000, --calls [--runs N], or --launches N [--sprites N --seconds S]");
                     return 2;
             }
         }
         if (calls) return CallCosts.Run(runs);
+        if (launches > 0) return Launches.Run(launches, counts.Length == 1 ? counts[0] : 10_000, seconds ?? 1);
 
         using var setup = new Setup();
         var rows = new List<ResultRow>();
@@ -46,8 +50,8 @@ public static class Program
             var ours = new List<RunResult>();
             for (int run = 1; run <= runs; run++)
             {
-                love.Add(SideBySide.Run("LÖVE", setup.Love(count, seconds)));
-                ours.Add(SideBySide.Run("host", setup.Host(count, seconds)));
+                love.Add(SideBySide.Run("LÖVE", setup.Love(count, seconds ?? 5)));
+                ours.Add(SideBySide.Run("host", setup.Host(count, seconds ?? 5)));
                 Console.WriteLine($"{count} sprites, run {run}: LÖVE {Line(love[^1])}; ours {Line(ours[^1])}");
             }
             rows.AddRange(Rows(count, love, ours));

@@ -18,11 +18,15 @@ namespace Net.Bench;
 /// column makes the same tables less the envelope (six per message) and keeps no list. A third column only makes
 /// those six tables with their fields from constants: the least that any decoder giving scripts these tables can
 /// cost on this state. Goal: the host 3x faster than the Lua decoder or more.
+/// <para>A second pair includes the script call: the pump's whole step, the decode and its call of
+/// <c>Network.OnSocket(104, envelope)</c> (<see cref="DecodedDelivery"/>), against the Lua decoder calling the same
+/// handler with each table it made.</para>
 /// </summary>
 public static class SchemaDecodeBenchmarks
 {
     const int Messages = 1000;
     const int Rounds = 41;
+    static readonly TimeSpan WarmUp = TimeSpan.FromSeconds(3);
     const string Schema = """
         [{"name":"number","pname":"id"},{"name":"string","pname":"nick"},{"name":"boolean","pname":"ready"},
          {"name":"array","pname":"units","data":[{"name":"number","pname":"x"},{"name":"number","pname":"y"}]}]
@@ -81,8 +85,16 @@ public static class SchemaDecodeBenchmarks
               for i = 1, count do last = {}; decode(schema, s, 1, last) end
               return last.units[4].y
             end
+            function DecodeAndCall(s, count)
+              local last
+              for i = 1, count do last = {}; decode(schema, s, 1, last); Network.OnSocket(104, last) end
+              return last.units[4].y
+            end
+            Network = { OnSocket = function(code, message) end }
             """);
         using var luaDecodeAll = lua.GetFunction("DecodeAll")!;
+        using var luaDecodeAndCall = lua.GetFunction("DecodeAndCall")!;
+        var delivery = DecodedDelivery.For(lua, null);
         using var tablesAlone = (LuaFunction)lua.DoString("""
             return function(count)
               local last
@@ -105,25 +117,51 @@ public static class SchemaDecodeBenchmarks
                 tables.ReleaseCleared(); // as the pump ends
             }
         }
+        void HostWithCall()
+        {
+            for (int i = 0; i < Messages; i++)
+            {
+                tables.Clear();
+                delivery.Deliver(tables, NetworkManager.DecodeMessage(lua, 1, schema, new ByteBuffer(Payload), tables));
+                tables.ReleaseCleared();
+            }
+        }
         void Lua() => luaDecodeAll.Invoke<byte[], int, double>(Payload, Messages);
+        void LuaWithCall() => luaDecodeAndCall.Invoke<byte[], int, double>(Payload, Messages);
         void Alone() => tablesAlone.Invoke<int, double>(Messages);
 
-        var sides = new (string Name, Action Run, List<double> Times)[] { ("host", Host, []), ("Lua", Lua, []), ("tables alone", Alone, []) };
-        for (int round = -5; round < Rounds; round++) // the first rounds warm up the JIT and the runtime
+        var sides = new (string Name, Action Run, List<double> Times)[]
+        {
+            ("host", Host, []), ("Lua", Lua, []), ("tables alone", Alone, []),
+            ("host with the script call", HostWithCall, []), ("Lua with the script call", LuaWithCall, []),
+        };
+        // Warming up takes time, not rounds: the runtime compiles the host's code first quickly and only after a
+        // while (and some hundred calls) in full, so a few rounds would time the host's first code against the
+        // Lua side's traces.
+        var warming = Stopwatch.StartNew();
+        while (warming.Elapsed < WarmUp)
+            foreach (var side in sides) side.Run();
+        for (int round = 0; round < Rounds; round++)
         {
             foreach (var side in sides)
             {
                 var clock = Stopwatch.StartNew();
                 side.Run();
-                if (round >= 0) side.Times.Add(clock.Elapsed.TotalMilliseconds * 1e6 / Messages);
+                side.Times.Add(clock.Elapsed.TotalMilliseconds * 1e6 / Messages);
             }
         }
         tables.Clear();
         var median = sides.ToDictionary(s => s.Name, s => s.Times.Order().ElementAt(s.Times.Count / 2));
         foreach (var side in sides) Console.WriteLine($"SchemaDecodeBenchmarks: {side.Name} {median[side.Name]:F0} ns per message (median of {Rounds} rounds of {Messages})");
         double ratio = median["host"] / median["Lua"];
-        return [new ResultRow("SchemaDecodeBenchmarks.Host / Lua", PerMessage(median["host"]), PerMessage(median["Lua"]), ratio,
-            $"≤ 0.33 (3× the Lua decoder; making the tables alone: {median["tables alone"] / median["Lua"]:0.00})", ratio <= 1 / 3.0)];
+        double withCall = median["host with the script call"] / median["Lua with the script call"];
+        return
+        [
+            new ResultRow("SchemaDecodeBenchmarks.Host / Lua", PerMessage(median["host"]), PerMessage(median["Lua"]), ratio,
+                $"≤ 0.33 (3× the Lua decoder; making the tables alone: {median["tables alone"] / median["Lua"]:0.00})", ratio <= 1 / 3.0),
+            new ResultRow("SchemaDecodeBenchmarks.HostWithScriptCall / LuaWithScriptCall", PerMessage(median["host with the script call"]),
+                PerMessage(median["Lua with the script call"]), withCall, "≤ 0.33 (as the decode alone)", withCall <= 1 / 3.0),
+        ];
     }
 
     static string PerMessage(double nanoseconds) => nanoseconds.ToString("0", CultureInfo.InvariantCulture) + " ns/message";

@@ -393,22 +393,39 @@ public sealed unsafe class LuaState : IDisposable
     /// <summary>Whether the JIT compiles in this state; false where it found no room for its machine code.</summary>
     public bool JitCompiles { get; private set; }
 
+    /// <summary>How often a state tries to map the JIT's machine code before it runs without the JIT.</summary>
+    private const int MachineCodeTries = 3;
+
     /// <summary>
     /// LuaJIT places its machine code within 1 GiB of the library, in the room held since the library was loaded
     /// (<see cref="MachineCodeRoom"/>). The JIT takes one area for the state's whole
     /// life now, by compiling a first trace, and the trace limit is raised with it, because a full trace table
-    /// flushes everything and a new area might find no room later. Where it finds no room at all, the JIT is
-    /// switched off: otherwise every trace would fail, flush and retry, far slower than interpreting. A state made
-    /// <see cref="WithoutJit"/> only switches it off.
+    /// flushes everything and a new area might find no room later. Another thread's mapping can take the room in
+    /// the moment between freeing it and the JIT's own mapping, so a failed try is repeated, aimed at the nearest
+    /// free range. Where it finds no room at all, the JIT is switched off: otherwise every trace would fail, flush
+    /// and retry, far slower than interpreting. A state made <see cref="WithoutJit"/> only switches it off.
     /// </summary>
     private void SetUpJit(bool compiles)
     {
-        using var room = compiles ? MachineCodeRoom.MakeWay() : null;
-        var source = !compiles ? "jit.off() return false" : $"jit.opt.start('sizemcode={MachineCodeKilobytes}', 'maxmcode={MachineCodeKilobytes}', 'maxtrace=8000') "
-            + "local x = 0 for i = 1, 1000 do x = x + i end "
+        if (!compiles)
+        {
+            RunJitSetUp("jit.off() return false");
+            return;
+        }
+        RunJitSetUp($"jit.opt.start('sizemcode={MachineCodeKilobytes}', 'maxmcode={MachineCodeKilobytes}', 'maxtrace=8000') return false");
+        const string FirstTrace = "jit.on() local x = 0 for i = 1, 1000 do x = x + i end "
             + "local compiled = require('jit.util').traceinfo(1) ~= nil "
             + "if not compiled then jit.off() jit.flush() end "
             + "return compiled";
+        for (int attempt = 1; attempt <= MachineCodeTries && !JitCompiles; attempt++)
+        {
+            using var room = attempt == 1 ? MachineCodeRoom.MakeWay() : MachineCodeRoom.MakeWayAgain();
+            RunJitSetUp(FirstTrace);
+        }
+    }
+
+    private void RunJitSetUp(string source)
+    {
         Load(Handle, Encoding.UTF8.GetBytes(source), "machine code reservation", 0);
         if (LuaNative.lua_pcall(Handle, 0, 1, 0) != LuaNative.Ok)
             throw new InvalidOperationException("the JIT's machine code could not be set up: " + LuaStack.ToString(Handle, -1));

@@ -8,23 +8,46 @@ namespace Brisendal;
 
 /// <summary>
 /// A <see cref="MessageSchema"/> compiled into script functions of one state (see <see cref="SchemaCompiler"/>):
-/// the functions read the unread bytes of the message, passed as one script string, make the tables in the script
-/// state and append each to the script-side list of a <see cref="DecodedTableList"/>. Made once per schema and
-/// state and kept on the schema.
+/// the functions read the unread bytes of the message in place, make the tables in the script state and append
+/// each to the script-side list of a <see cref="DecodedTableList"/>. Made once per schema and state and kept on the
+/// schema.
 /// </summary>
-/// <remarks>The one host function the code calls is <see cref="IsUtf8"/>, through the FFI; it only reads the
-/// bytes it is given, so decoding never re-enters the script state.</remarks>
+/// <remarks>
+/// A call passes its numbers through the chunk's frame, a small FFI array in the script state that the host
+/// writes before the call, and the message as a pointer into the buffer's array, pinned for the call only: the
+/// host's step for a message is one push of the list and one protected call, with no script string made of the
+/// bytes. In a state without the JIT, where each FFI access is a slow library call, the code reads a script
+/// string of the bytes instead. The buffer owns its array (the pump's buffers are copies out of the pooled receive
+/// blocks), and the pointer is cleared when the call returns (or given back to the decode that a finalizer
+/// interrupted), so nothing reads the bytes after it. The one host function the code calls is
+/// <see cref="IsUtf8"/>, through the FFI; it only reads the bytes it is given, so decoding never re-enters the
+/// script state.
+/// </remarks>
 internal sealed unsafe class CompiledSchema
 {
     readonly LuaFunction into;
     readonly LuaFunction message;
     readonly DecodeFailSite[] sites;
+    // The chunk's frame (five int32: length, list count, ASCII, fresh, type) and its byte pointer;
+    // memory of the script state, kept alive by the entries' upvalues, so written only once a call has checked
+    // that the entry is alive.
+    readonly int* frame;
+    readonly byte** bytes;
+    // Whether the code reads the bytes through the pointer, or (a state without the JIT) from a script string of
+    // them, pushed as the entries' last argument.
+    readonly bool viaPointer;
 
-    CompiledSchema(LuaState state, LuaFunction into, LuaFunction message, DecodeFailSite[] sites)
+    const int Length = 0, Count = 1, Ascii = 2, Fresh = 3, Type = 4;
+
+    CompiledSchema(LuaState state, LuaFunction into, LuaFunction message, int* frame, byte** bytes, bool viaPointer,
+        DecodeFailSite[] sites)
     {
+        this.viaPointer = viaPointer;
         State = state;
         this.into = into;
         this.message = message;
+        this.frame = frame;
+        this.bytes = bytes;
         this.sites = sites;
     }
 
@@ -33,12 +56,14 @@ internal sealed unsafe class CompiledSchema
 
     public static CompiledSchema Compile(MessageSchema schema, LuaState state)
     {
-        var output = SchemaCompiler.Compile(schema);
+        bool viaPointer = state.JitCompiles;
+        var output = SchemaCompiler.Compile(schema, viaPointer);
         using var factory = (LuaFunction)state.DoString(output.Source, "message schema")[0]!;
         using var keys = state.NewTable();
         for (int i = 0; i < output.Keys.Count; i++) keys.Set(i + 1, output.Keys[i]);
         var entries = factory.Call(keys, (double)(nint)(delegate* unmanaged[Cdecl]<byte*, int, int, int>)&IsUtf8);
-        return new CompiledSchema(state, (LuaFunction)entries[0]!, (LuaFunction)entries[1]!, output.Sites);
+        return new CompiledSchema(state, (LuaFunction)entries[0]!, (LuaFunction)entries[1]!,
+            (int*)(nint)(double)entries[2]!, (byte**)(nint)(double)entries[3]!, viaPointer, output.Sites);
     }
 
     /// <summary>Decodes the fields from the buffer's read position into <paramref name="table"/>; returns the
@@ -48,11 +73,15 @@ internal sealed unsafe class CompiledSchema
     /// the list</exception>
     public LuaTable DecodeInto(ByteBuffer buffer, LuaTable table, DecodedTableList list)
     {
-        var call = Begin(into, buffer, list, out int start);
+        var array = buffer.ReadWindow(out int start, out int end);
+        var tables = list.ListIn(State);
+        var call = LuaStackCall.Begin(into);
         try
         {
+            call.Push(tables);
             call.Push(table);
-            Finish(call, 3, buffer, list, start);
+            int read = Run(call, 3, array.AsSpan(start, end - start), list, buffer, start);
+            buffer.SeekRead(start + read);
             return call.IsSame(3, table) ? table : (LuaTable)call.Value(3)!;
         }
         finally
@@ -68,12 +97,27 @@ internal sealed unsafe class CompiledSchema
     /// the list</exception>
     public int DecodeMessage(int type, ByteBuffer buffer, DecodedTableList list)
     {
+        var array = buffer.ReadWindow(out int start, out int end);
+        int envelope = Message(type, array.AsSpan(start, end - start), list, buffer, start, out int read);
+        buffer.SeekRead(start + read);
+        return envelope;
+    }
+
+    /// <summary><see cref="DecodeMessage(int, ByteBuffer, DecodedTableList)"/> over bytes read where they lie,
+    /// wherever that is; <paramref name="read"/> is how many were read.</summary>
+    internal int DecodeMessage(int type, ReadOnlySpan<byte> message, DecodedTableList list, out int read) =>
+        Message(type, message, list, null, 0, out read);
+
+    int Message(int type, ReadOnlySpan<byte> unread, DecodedTableList list, ByteBuffer? buffer, int start, out int read)
+    {
         int envelope = list.Count;
-        var call = Begin(message, buffer, list, out int start);
+        var tables = list.ListIn(State);
+        var call = LuaStackCall.Begin(message);
         try
         {
-            call.PushNumber(type);
-            Finish(call, 2, buffer, list, start);
+            call.Push(tables);
+            frame[Type] = type;
+            read = Run(call, 2, unread, list, buffer, start);
             return envelope;
         }
         finally
@@ -82,30 +126,31 @@ internal sealed unsafe class CompiledSchema
         }
     }
 
-    // Pushes the arguments both entries start with: the list, its length, the unread bytes as a string with its
-    // first and last position, whether it is all ASCII, and whether the list still holds the tables of a clear.
-    // `start` is where the string begins in the buffer.
-    LuaStackCall Begin(LuaFunction entry, ByteBuffer buffer, DecodedTableList list, out int start)
+    // Fills the frame, makes the call with the bytes pinned, and takes the list's new length from its first
+    // result; gives the number of bytes read (its second result). The call has begun, so the entry (and with it
+    // the frame) is alive. A failure is raised as the host-side reader raises it, over `buffer` from `start`, or
+    // over a copy of the bytes when they are not in a buffer.
+    int Run(LuaStackCall call, int results, ReadOnlySpan<byte> unread, DecodedTableList list, ByteBuffer? buffer, int start)
     {
-        var tables = list.ListIn(State);
-        var bytes = buffer.ReadWindow(out start, out int end);
-        var unread = bytes.AsSpan(start, end - start);
-        var call = LuaStackCall.Begin(entry);
-        call.Push(tables);
-        call.PushNumber(list.Count);
-        call.PushBytes(unread);
-        call.PushNumber(1);
-        call.PushNumber(unread.Length);
-        call.PushBoolean(!unread.ContainsAnyInRange((byte)0x80, (byte)0xFF));
-        call.PushBoolean(list.TakeCleared());
-        return call;
-    }
-
-    void Finish(LuaStackCall call, int results, ByteBuffer buffer, DecodedTableList list, int start)
-    {
-        if (!call.Invoke(results)) throw Failure(call, buffer, list, start);
+        // Made first: making the string may run finalizers, which may decode with this frame.
+        if (!viaPointer) call.PushBytes(unread);
+        frame[Length] = unread.Length;
+        frame[Count] = list.Count;
+        frame[Ascii] = unread.ContainsAnyInRange((byte)0x80, (byte)0xFF) ? 0 : 1;
+        frame[Fresh] = list.TakeCleared() ? 1 : 0;
+        bool done;
+        // A finalizer run inside the call may decode with this frame too: the decode it interrupted then reads its
+        // own bytes again, still pinned by its own caller.
+        byte* interrupted = *bytes;
+        fixed (byte* first = &MemoryMarshal.GetReference(unread))
+        {
+            *bytes = first - 1; // the script code counts bytes from 1
+            done = call.Invoke(results);
+            *bytes = interrupted;
+        }
+        if (!done) throw buffer != null ? Failure(call, buffer, list, start) : Failure(call, new ByteBuffer(unread.ToArray()), list, 0);
         list.Grew((int)call.Number(1));
-        buffer.SeekRead(start + (int)call.Number(2) - 1);
+        return (int)call.Number(2) - 1;
     }
 
     Exception Failure(LuaStackCall call, ByteBuffer buffer, DecodedTableList list, int start)

@@ -52,6 +52,9 @@ public class NetworkManager : Manager
     /// decoded pump.</summary>
     public LuaBinding.LuaState? lua;
 
+    // The script call of decoded messages, made in the state of the first decoded message.
+    DecodedDelivery? delivery;
+
     /// <summary>Set by <see cref="Close"/>, cleared by <see cref="SendConnect"/>; while set the stream connection
     /// stops reading and stops reporting failures.</summary>
     public static bool isClose
@@ -208,8 +211,10 @@ public class NetworkManager : Manager
         {
             var state = lua ?? throw new InvalidOperationException("NetworkManager: no script state to decode messages into; the script manager has not started.");
             if (type == 0) throw new InvalidDataException("message type 0 has no schema (types start at 1)");
-            using var envelope = tableList[DecodeMessage(state, type, schemas[type - 1], buffer, tableList)];
-            CallMethod("OnSocket", Protocal.Message, envelope);
+            int envelope = DecodeMessage(state, type, schemas[type - 1], buffer, tableList);
+            if (LuaHelper.GetLuaManager() == null) return; // as CallMethod: no script manager, no call
+            delivery = DecodedDelivery.For(state, delivery);
+            delivery.Deliver(tableList, envelope);
         }
         catch (Exception e)
         {

@@ -5,13 +5,19 @@ namespace Brisendal;
 
 /// <summary>
 /// Writes the Lua source of the decoder of one <see cref="MessageSchema"/>: one function per record (a message,
-/// or one element of an array), each reading its fields in order straight from the message bytes (one script
-/// string), so decoding walks no schema and compares no type names. The reading rules are <see cref="MessageDecoder"/>'s.
+/// or one element of an array), each reading its fields in order straight from the message bytes (the host's own
+/// array, pinned for the call and read through an FFI pointer), so decoding walks no schema and compares no type
+/// names. The reading rules are <see cref="MessageDecoder"/>'s.
 /// </summary>
 /// <remarks>
 /// The source holds only this compiler's own text and numbers. The keys ("pname") come from outside: they reach
 /// the code as data, the chunk's argument table of keys, and every record function takes its keys as upvalues, so
-/// no key can become code, and the JIT still sees each key as a constant. Type names only choose what is written.
+/// no key can become code, and the JIT still sees each key as a constant. The one exception are the table
+/// constructors that make a record's table with its keys already in place (see <see cref="Shape"/>): there each
+/// key is a string literal written byte by byte as decimal escapes, which no key can leave. Type names only choose
+/// what is written.
+/// Every read is preceded by a check against the message's length, so no bytes, however damaged, make the code
+/// read outside the message.
 /// Each place that can fail gets a <see cref="DecodeFailSite"/>: the code raises its number with the read position,
 /// and the host turns that into the same exception the host-side reader raises there.
 /// </remarks>
@@ -31,36 +37,50 @@ internal sealed class SchemaCompiler
     /// sites (number i + 1 in the code).</summary>
     public readonly record struct Output(string Source, IReadOnlyList<string> Keys, DecodeFailSite[] Sites);
 
-    SchemaCompiler() { }
+    // Whether the code reads the message through the frame's pointer (for a state with the JIT) or from a script
+    // string made of it (without the JIT, where every FFI access is a slow library call).
+    readonly bool viaPointer;
 
-    public static Output Compile(MessageSchema schema)
+    SchemaCompiler(bool viaPointer) => this.viaPointer = viaPointer;
+
+    /// <summary>The decoder of <paramref name="schema"/>, reading the message through the frame's pointer or, when
+    /// not <paramref name="viaPointer"/>, from a script string the entries take as their last argument.</summary>
+    public static Output Compile(MessageSchema schema, bool viaPointer)
     {
-        var compiler = new SchemaCompiler();
+        var compiler = new SchemaCompiler(viaPointer);
         int top = compiler.Record(schema, []);
         var source = new StringBuilder(Runtime.Length + compiler.records.Length + 1024);
         source.Append(Runtime).Append(compiler.records);
         source.Append(Invariant($$"""
             local top = R[{{top}}]
+            -- Both entries end in a tail call of the record, so its return goes straight back to the host:
+            -- code after the call would run interpreted, since the record's code is traced on its own.
             -- DecodeData: the fields into t; gives the list's new length, the read position and the table that
             -- holds the record (t, or an array with an empty key that replaced it).
-            local function into(made, n, s, pos, len, ascii, fresh, t)
-              if fresh then tclear(made) end
-              return top(made, n, s, pos, len, ascii, t)
+            local function into(made, t, s)
+              if frame[FRESH] ~= 0 then tclear(made) end
+              return top(made, frame[COUNT], {{compiler.Message}}1, frame[LENGTH], frame[ASCII] ~= 0, t)
             end
-            -- The pump's step: the envelope { dataType, data } with its data table, listed before the fields' tables.
-            -- fresh: made still holds the tables of a list the host emptied; they are let go first.
-            local function message(made, n, s, pos, len, ascii, fresh, dataType)
-              if fresh then tclear(made) end
-              local envelope = tnew(0, 2)
-              n = n + 1; made[n] = envelope
-              envelope.dataType = dataType
-              local data = tnew(0, {{schema.Fields.Length}})
-              n = n + 1; made[n] = data
-              n, pos, data = top(made, n, s, pos, len, ascii, data)
-              envelope.data = data
+            -- The pump's step: the envelope { dataType, data } with its data table, listed before the fields' tables;
+            -- gives the list's new length and the read position. A fresh frame: made still holds the tables of a
+            -- list the host emptied; they are let go first.
+            local function envelope(made, s)
+              local n, len, ascii, dataType = frame[COUNT], frame[LENGTH], frame[ASCII] ~= 0, frame[TYPE]
+              if frame[FRESH] ~= 0 then tclear(made) end
+              local data = {{Shape(schema)}}
+              local e = { dataType = dataType, data = data }
+              made[n + 1] = e
+              made[n + 2] = data
+            {{(ReplacesItsTable(schema) ? $$"""
+              local pos
+              n, pos, data = top(made, n + 2, {{compiler.Message}}1, len, ascii, data)
+              e.data = data -- an array with an empty key took the data table's place
               return n, pos
+            """ : $$"""
+              return top(made, n + 2, {{compiler.Message}}1, len, ascii, data)
+            """)}}
             end
-            return into, message
+            return into, envelope, tonumber(ffi.cast("intptr_t", frame)), tonumber(ffi.cast("intptr_t", bytes))
             end
 
             """));
@@ -111,9 +131,9 @@ internal sealed class SchemaCompiler
             upvalues.Add("successor");
             arguments.Add(successor);
         }
-        records.Append(Invariant($"R[{number}] = (function({string.Join(", ", upvalues)}) return function(made, n, s, pos, len, ascii, t)\n"));
+        records.Append(Invariant($"R[{number}] = (function({string.Join(", ", upvalues)}) return function({Parameters})\n"));
         records.Append(body);
-        records.Append(successor != null ? "return successor(made, n, s, pos, len, ascii, t)\n" : "return n, pos, t\n");
+        records.Append(successor != null ? $"return successor({Parameters})\n" : "return n, pos, t\n");
         records.Append(Invariant($"end end)({string.Join(", ", arguments)})\n"));
         return number;
     }
@@ -158,30 +178,30 @@ internal sealed class SchemaCompiler
                 """),
             MessageSchema.FieldKind.Float => Invariant($"""
                 if pos + 3 > len then fail({site}, pos) end
-                t[{key}] = f32(s, pos); pos = pos + 4
+                t[{key}] = f32({Bytes("pos", 4)}); pos = pos + 4
 
                 """),
             MessageSchema.FieldKind.Boolean => Invariant($"""
                 if pos > len then fail({site}, pos) end
-                t[{key}] = byte(s, pos) == 1; pos = pos + 1
+                t[{key}] = {Byte("pos")} == 1; pos = pos + 1
 
                 """),
             MessageSchema.FieldKind.MagicNumber => Invariant($"""
                 if pos > len then fail({site}, pos) end
                 do
-                  local tag = byte(s, pos)
+                  local tag = {Byte("pos")}
                   if tag == 1 then
                     if pos + 1 > len then fail({site}, pos) end
-                    t[{key}] = byte(s, pos + 1); pos = pos + 2
+                    t[{key}] = {Byte("pos + 1")}; pos = pos + 2
                   elseif tag == 2 then
                     if pos + 2 > len then fail({site}, pos) end
-                    t[{key}] = i16(s, pos + 1); pos = pos + 3
+                    t[{key}] = i16({Bytes("pos + 1", 2)}); pos = pos + 3
                   elseif tag == 3 then
                     if pos + 4 > len then fail({site}, pos) end
-                    t[{key}] = i32(s, pos + 1); pos = pos + 5
+                    t[{key}] = i32({Bytes("pos + 1", 4)}); pos = pos + 5
                   elseif tag == 4 then
                     if pos + 4 > len then fail({site}, pos) end
-                    t[{key}] = f32(s, pos + 1); pos = pos + 5
+                    t[{key}] = f32({Bytes("pos + 1", 4)}); pos = pos + 5
                   else
                     pos = pos + 1
                   end
@@ -196,8 +216,8 @@ internal sealed class SchemaCompiler
                   if c < 0 then fail({site}, pos) end
                   pos = pos + 2
                   if c > len - pos + 1 then c = len - pos + 1 end
-                  local x = sub(s, pos, pos + c - 1)
-                  if not ascii and valid(s, pos - 1, c) == 0 then x = replaced(x) end
+                  local x = {(viaPointer ? "ffistring(bytes[0] + pos, c)" : "sub(s, pos, pos + c - 1)")}
+                  if not ascii and valid({(viaPointer ? "bytes[0], pos" : "s, pos - 1")}, c) == 0 then x = replaced(x) end
                   t[{key}] = x; pos = pos + c
                 end
 
@@ -232,9 +252,9 @@ internal sealed class SchemaCompiler
         {
             code.Append(Invariant($"""
                   for i = 1, c do
-                    local e = tnew(0, {field.Element!.Fields.Length})
+                    local e = {Shape(field.Element!)}
                     n = n + 1; made[n] = e
-                    n, pos, e = {element}(made, n, s, pos, len, ascii, e)
+                    n, pos, e = {element}(made, n, {Message}pos, len, ascii, e)
                     a[i] = e
                   end
 
@@ -244,15 +264,63 @@ internal sealed class SchemaCompiler
         code.Append("end\n");
     }
 
+    // ---- reading ----
+
+    /// <summary>The parameters of every record function: the list and its length, the message (when it is a
+    /// string), the read position and the last position, whether the message is all ASCII, the record's table.</summary>
+    string Parameters => $"made, n, {Message}pos, len, ascii, t";
+
+    /// <summary>The message as an argument: the string <c>s</c>, or nothing when it is read through the
+    /// pointer.</summary>
+    string Message => viaPointer ? "" : "s, ";
+
+    /// <summary>The byte at position <paramref name="at"/> (from 1).</summary>
+    string Byte(string at) => viaPointer ? $"bytes[0][{at}]" : $"byte(s, {at})";
+
+    /// <summary>The <paramref name="count"/> bytes from <paramref name="at"/> on, as the arguments of a call.</summary>
+    string Bytes(string at, int count) => viaPointer
+        ? string.Join(", ", Enumerable.Range(0, count).Select(i => Byte(i == 0 ? at : $"{at} + {i}")))
+        : $"byte(s, {at}, {at} + {count - 1})";
+
     /// <summary>Reads the signed 16-bit big-endian value at pos into the local <paramref name="name"/>, written out
     /// in place: a call per field costs the interpreter (a state without the JIT) more than the reading.</summary>
-    static string Int16(string name) => $"""
+    string Int16(string name) => $"""
           do
-            local a, b = byte(s, pos, pos + 1)
+            local a, b = {Bytes("pos", 2)}
             {name} = a * 256 + b
             if {name} >= 32768 then {name} = {name} - 65536 end
           end
         """;
+
+    /// <summary>The constructor of a new table for <paramref name="record"/>: every key its fields store, each
+    /// with the value NIL. The keys are in the table's hash part from the start, so storing the fields only fills
+    /// them, where a table made empty would have each key added (and its hash part grown) one by one; until a
+    /// field is read its key holds nil, so a table left half filled by a failure holds what was read, as any
+    /// other. The keys are string literals of decimal escapes: nothing in a key can end the literal.</summary>
+    static string Shape(MessageSchema record)
+    {
+        if (record.Fault != null) return "{}";
+        var stored = new List<string>();
+        foreach (var field in record.Fields)
+        {
+            if (field.Fault != null) break;
+            if (field.Kind == MessageSchema.FieldKind.Other) continue;
+            if (field.Kind == MessageSchema.FieldKind.Array && field.Key.Length == 0) continue; // replaces the table
+            if (!stored.Contains(field.Key)) stored.Add(field.Key);
+        }
+        var code = new StringBuilder("{ ");
+        foreach (var key in stored)
+        {
+            code.Append("[\"");
+            foreach (byte b in Encoding.UTF8.GetBytes(key)) code.Append('\\').Append(b.ToString("D3", CultureInfo.InvariantCulture));
+            code.Append("\"] = NIL, ");
+        }
+        return code.Append('}').ToString();
+    }
+
+    /// <summary>Whether an array with an empty key can replace the record's table.</summary>
+    static bool ReplacesItsTable(MessageSchema record) =>
+        record.Fault == null && record.Fields.Any(f => f.Kind == MessageSchema.FieldKind.Array && f.Key.Length == 0);
 
     // ---- data ----
 
@@ -283,9 +351,13 @@ internal sealed class SchemaCompiler
         local bit = require "bit"
         local tnew = require "table.new"
         local tclear = require "table.clear"
-        local byte, sub = string.byte, string.sub
+        local byte, sub, ffistring = string.byte, string.sub, ffi.string
         local bor, lshift = bit.bor, bit.lshift
-        local error, concat = error, table.concat
+        local error, concat, tonumber = error, table.concat, tonumber
+        -- The value of every key in a record's new table until its field is read (see the constructors).
+        local NIL
+        -- The frame's numbers (an int32_t array), written by the host before each call.
+        local LENGTH, COUNT, ASCII, FRESH, TYPE = 0, 1, 2, 3, 4
 
         -- Where a decode failed: the site number, the read position there and, for a count, the count. The host
         -- reads it right after the call and raises the matching exception.
@@ -295,21 +367,19 @@ internal sealed class SchemaCompiler
           error(failure, 0)
         end
 
-        local function i16(s, i)
-          local a, b = byte(s, i, i + 1)
+        -- The numbers made of 2 or 4 message bytes, first byte first.
+        local function i16(a, b)
           local v = a * 256 + b
           if v >= 32768 then v = v - 65536 end
           return v
         end
-        local function i32(s, i)
-          local a, b, c, d = byte(s, i, i + 3)
+        local function i32(a, b, c, d)
           return bor(lshift(a, 24), lshift(b, 16), lshift(c, 8), d)
         end
         -- An IEEE single from its bits, by arithmetic: a NaN read through the FFI would keep its payload, and
         -- LuaJIT takes such a number for a tagged value. Every NaN here is the one 0/0 gives.
         local ldexp, NAN, HUGE = math.ldexp, 0 / 0, math.huge
-        local function f32(s, i)
-          local a, b, c, d = byte(s, i, i + 3)
+        local function f32(a, b, c, d)
           local sign = a >= 128 and -1 or 1
           local exponent = a % 128 * 2 + (b >= 128 and 1 or 0)
           local mantissa = (b % 128 * 256 + c) * 256 + d
@@ -367,13 +437,24 @@ internal sealed class SchemaCompiler
         end
 
         return function(K, utf8)
-        -- utf8(message, offset, count): whether those bytes are well-formed UTF-8 (a host function, pure). The
+        -- utf8(text, offset, count): whether those bytes are well-formed UTF-8 (a host function, pure). The
         -- record functions check text with it unless the message has no byte above 127 (ascii); text that is not
         -- well-formed is mended as the host would.
-        local valid = ffi.cast("int (*)(const char *, int, int)", utf8)
-        -- The record functions: R[i](made, n, s, pos, len, ascii, t) reads the fields of one record of message s
-        -- (from byte pos to byte len) into t, appends every table it makes to made (n long), and gives the new n,
-        -- the read position and the table that holds the record.
+        local valid = ffi.cast("int (*)(const void *, int, int)", utf8)
+        -- What the host writes before each call: the message's length and bytes (frame[LENGTH], bytes[0]), the
+        -- list's length (frame[COUNT]), whether the message is all ASCII, whether the list still holds the tables
+        -- of a clear, and the message type. The entries read the numbers before they make anything: a finalizer
+        -- run by an allocation may decode with the same frame (the host gives the pointer back after that).
+        -- bytes[0] points one before the message's first byte, so bytes[0][pos] is the byte at pos (from 1); the
+        -- host sets it to its pinned array only for the call and clears it after.
+        -- The code reads through bytes[0] each time and never keeps the pointer in a local: the JIT loads it once
+        -- per trace, but a pointer held in a local would become a new object at every trace exit. Code for a
+        -- state without the JIT reads a script string s of the message instead.
+        local frame = ffi.new("int32_t[5]")
+        local bytes = ffi.new("const uint8_t *[1]")
+        -- The record functions: R[i](made, n, [s,] pos, len, ascii, t) reads the fields of one record of the
+        -- message (from byte pos to byte len) into t, appends every table it makes to made (n long), and gives the
+        -- new n, the read position and the table that holds the record.
         local R = {}
 
         """;

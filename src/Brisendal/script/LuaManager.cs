@@ -30,6 +30,11 @@ public class LuaManager : Manager
     public static Action<string> MemoryLimitPassed { get; set; } = EndRun;
 
     private LuaMemoryGuard? memoryGuard;
+    private JitWatch? jitWatch;
+
+    // What the log says when the scripts run without the JIT, and what to do about it.
+    private const string WithoutJit = "scripts run without the JIT, several times slower. Restart the game; if this comes back, "
+        + "lift any address-space limit (ulimit -v) and start the app with its own Brisendal.App.runtimeconfig.json";
 
     /// <summary>The script frame driver, added to the host object once "Main" has run.</summary>
     private LuaFrameDriver? loop;
@@ -54,16 +59,20 @@ public class LuaManager : Manager
         LuaState? prepared = PreparedScriptState.Take();
         lua = prepared ?? new LuaState();
         lua.FileLoader = loader;
-        if (!lua.JitCompiles)
-            Debug.LogWarning("LuaJIT found no room for its compiled code near the library, so scripts run without the JIT "
-                + "and several times slower; start the app with its own runtime settings (Brisendal.App.runtimeconfig.json "
-                + "selects the garbage collector that leaves that room)");
+        if (!lua.JitCompiles) Debug.LogWarning("LuaJIT found no room for its machine code near the library: " + WithoutJit);
+        jitWatch = lua.JitCompiles
+            ? new JitWatch(lua, () => Debug.LogWarning("LuaJIT found no room for new machine code after flushing its traces: " + WithoutJit))
+            : null;
         if (prepared == null) PreparedScriptState.Bind(lua);
         waits = ScriptWaits.Register(lua, this);
         memoryGuard = new LuaMemoryGuard(lua, MemoryLimit, text => MemoryLimitPassed(text));
     }
 
-    protected override void Update() => memoryGuard?.Check();
+    protected override void Update()
+    {
+        memoryGuard?.Check();
+        jitWatch?.Frame();
+    }
 
     protected override void OnDestroy() => memoryGuard?.Dispose();
 
@@ -167,6 +176,7 @@ public class LuaManager : Manager
         waits = null;
         memoryGuard?.Dispose();
         memoryGuard = null;
+        jitWatch = null;
         lua?.Dispose();
         lua = null;
         loader = null;

@@ -163,7 +163,9 @@ public class Transform : Component, IEnumerable<Transform>
     }
 
     // Points go through each level's scale, rotation and offset rather than a combined matrix, which keeps
-    // world/local round trips exact to float precision even far from the origin.
+    // world/local round trips exact to float precision even far from the origin. Inlined, so that a caller's
+    // point stays in registers (a returned Vector3 otherwise goes through the stack in pieces).
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public Vector3 TransformPoint(Vector3 point)
     {
         for (Transform? t = this; t is not null; t = t.parentTransform)

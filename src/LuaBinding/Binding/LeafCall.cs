@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace LuaBinding.Binding;
 
 /// <summary>
@@ -29,6 +31,12 @@ public readonly record struct LeafCall(LeafShape Shape, nint Function);
 public static class LeafObjects
 {
     /// <summary>The object with this id in the state of this slot, when it is a live <typeparamref name="T"/>; else null.</summary>
-    public static T? Get<T>(int slot, int id) where T : class =>
-        Interop.HostFunctions.StateAt(slot)?.Objects.ObjectAt(id) as T;
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static T? Get<T>(int slot, int id) where T : class
+    {
+        object? o = Interop.HostFunctions.StateAt(slot)?.Objects.ObjectAt(id);
+        // A leaf is nearly always called on exactly its class (a Transform, not a RectTransform): comparing the
+        // type is one load, where `as` calls the runtime's cast helper for a class that others derive from.
+        return o != null && o.GetType() == typeof(T) ? Unsafe.As<T>(o) : o as T;
+    }
 }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using LuaBinding.Interop;
 
@@ -76,6 +77,7 @@ internal sealed unsafe class ObjectRegistry
     }
 
     /// <summary>The host object with this id, or null.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public object? ObjectAt(int id)
     {
         var all = objects;

@@ -41,6 +41,7 @@ internal static unsafe class HostFunctions
     }
 
     /// <summary>The state attached at this slot, or null (leaf calls find their state this way).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static LuaState? StateAt(int slot)
     {
         var all = states;

@@ -21,6 +21,9 @@ public static partial class LuaLibrary
     [LibraryImport("libc.so.6", EntryPoint = "dlopen", StringMarshalling = StringMarshalling.Utf8)]
     private static partial nint DlOpen(string path, int flags);
 
+    [LibraryImport("libc.so.6", EntryPoint = "dlclose")]
+    private static partial int DlClose(nint handle);
+
     [LibraryImport("libc.so.6", EntryPoint = "dlerror")]
     private static partial nint DlError();
 
@@ -38,7 +41,8 @@ public static partial class LuaLibrary
         lock (Gate)
         {
             if (handle != 0) return default;
-            var loaded = MachineCodeRoom.LoadInOpenSpace(() => DlOpen(FileName, RtldNow | RtldGlobal));
+            var loaded = MachineCodeRoom.LoadInOpenSpace(() => DlOpen(FileName, RtldNow | RtldGlobal),
+                library => NativeLibrary.GetExport(library, "lua_newstate"), library => DlClose(library));
             if (loaded == 0)
             {
                 var reason = Marshal.PtrToStringUTF8(DlError()) ?? "not found";

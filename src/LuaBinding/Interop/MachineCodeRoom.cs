@@ -32,6 +32,8 @@ internal static partial class MachineCodeRoom
 
     private static nint held;
     private static long heldSize;
+    // Where the library's code is and how large the JIT's area is, kept for a second try.
+    private static long libraryCode, areaSize;
 
     [LibraryImport("libc.so.6", EntryPoint = "mmap")]
     private static partial nint Map(nint address, nint length, int protection, int flags, int fd, nint offset);
@@ -39,23 +41,39 @@ internal static partial class MachineCodeRoom
     [LibraryImport("libc.so.6", EntryPoint = "munmap")]
     private static partial int Unmap(nint address, nint length);
 
-    /// <summary>Runs <paramref name="load"/> (which maps the library) so that the library lands in the middle of
-    /// the largest free gap below the system's mapping base; where there is no such gap, as it would anyway.</summary>
-    public static nint LoadInOpenSpace(Func<nint> load)
+    // How often the library is loaded again when it landed elsewhere than the chosen spot.
+    private const int LoadTries = 3;
+
+    /// <summary>
+    /// Runs <paramref name="load"/> (which maps the library and answers its handle) so that the library lands in
+    /// the middle of the largest free gap below the system's mapping base; where there is no such gap, as it would
+    /// anyway. A gap that opens above the spot while the others are covered (another thread unmapping) takes the
+    /// library instead, back among the runtime's mappings: then it is unloaded and loaded again, and where that
+    /// keeps happening it stays where it landed.
+    /// </summary>
+    public static nint LoadInOpenSpace(Func<nint> load, Func<nint, nint> codeOf, Action<nint> unload)
     {
         if (!OperatingSystem.IsLinux()) return load();
-        var gaps = Gaps();
-        if (OpenSpot(gaps) is not { } spot) return load();
-        var covers = new List<(nint, long)>();
-        try
+        for (int attempt = 1; ; attempt++)
         {
-            // Everything above the spot, the rest of its own gap included; the gap below it stays free.
-            Cover(gaps, spot + (nint)LibrarySpot, 1, covers, includeFrom: true);
-            return load();
-        }
-        finally
-        {
-            Uncover(covers);
+            var gaps = Gaps();
+            if (OpenSpot(gaps) is not { } spot) return load();
+            var covers = new List<(nint, long)>();
+            nint handle;
+            try
+            {
+                // Everything above the spot, the rest of its own gap included; the gap below it stays free.
+                Cover(gaps, spot + (nint)LibrarySpot, 1, covers, includeFrom: true);
+                handle = load();
+            }
+            finally
+            {
+                Uncover(covers);
+            }
+            if (handle == 0 || attempt == LoadTries) return handle;
+            long code = codeOf(handle);
+            if (code >= spot && code < spot + LibrarySpot) return handle;
+            unload(handle);
         }
     }
 
@@ -64,7 +82,9 @@ internal static partial class MachineCodeRoom
     {
         if (held != 0 || !OperatingSystem.IsLinux()) return;
         long size = kilobytes * 1024L;
-        if (FreeRangeNear((long)libraryCode, size) is not { } start) return;
+        MachineCodeRoom.libraryCode = libraryCode;
+        areaSize = size;
+        if (FreeRangeNear(Gaps(), libraryCode, size) is not { } start) return;
         var p = Map((nint)start, (nint)size, ProtNone, MapPrivate | MapAnonymous | MapNoReserve, -1, 0);
         if (p == -1) return;
         if (p != (nint)start)
@@ -88,6 +108,20 @@ internal static partial class MachineCodeRoom
         return new Opening(covers);
     }
 
+    /// <summary>
+    /// For another try after the JIT found no room (another thread's mapping can take the freed range before the
+    /// JIT maps its area): nothing is held any more, so the free range nearest to the library is aimed at instead,
+    /// with every higher gap that could take the area covered as in <see cref="MakeWay"/>.
+    /// </summary>
+    public static Opening MakeWayAgain()
+    {
+        var covers = new List<(nint, long)>();
+        if (libraryCode == 0) return new Opening(covers);
+        var gaps = Gaps();
+        if (FreeRangeNear(gaps, libraryCode, areaSize) is { } start) Cover(gaps, (nint)(start + areaSize), areaSize, covers, includeFrom: false);
+        return new Opening(covers);
+    }
+
     /// <summary>The gaps covered while the JIT maps its area; disposing uncovers them.</summary>
     public sealed class Opening(List<(nint Start, long Size)> covers) : IDisposable
     {
@@ -101,28 +135,52 @@ internal static partial class MachineCodeRoom
         var probe = Map(0, 4096, ProtNone, MapPrivate | MapAnonymous | MapNoReserve, -1, 0);
         if (probe == -1) return null;
         Unmap(probe, 4096);
+        return OpenSpot(gaps, probe, Random.Shared);
+    }
+
+    /// <summary>
+    /// The spot for the library, given the free gaps and where a fresh page landed (<paramref name="probe"/>: at
+    /// the top of the highest gap below the mapping base that had room). That page often lands inside the largest
+    /// gap itself, just below the runtime's mappings, when they leave no hole of their own: that gap still counts,
+    /// up to the page.
+    /// </summary>
+    internal static nint? OpenSpot(List<(long Start, long Size)> gaps, long probe, Random random)
+    {
         (long Start, long Size) largest = default;
         foreach (var gap in gaps)
-            if (gap.Start + gap.Size <= probe && gap.Size > largest.Size) largest = gap;
+        {
+            long below = Math.Min(gap.Start + gap.Size, probe) - gap.Start;
+            if (below > largest.Size) largest = (gap.Start, below);
+        }
         if (largest.Size < OpenGapMinimum) return null;
         long quarter = largest.Size / 4;
-        long spot = largest.Start + quarter + Random.Shared.NextInt64(2 * quarter - LibrarySpot);
+        long spot = largest.Start + quarter + random.NextInt64(2 * quarter - LibrarySpot);
         return (nint)(spot & ~((2L << 20) - 1));
     }
 
+    // How often the map is read again when a cover failed; each pass covers what is left of such gaps.
+    private const int CoverPasses = 8;
+
     // Covers the free gaps of at least minimum bytes above the address (and the free part of the gap that holds
-    // it, when includeFrom); a gap that another thread mapped into meanwhile stays as it is.
+    // it, when includeFrom). Another thread may map into a gap between the reading of the map and its cover (the
+    // system puts its mappings at the top of the very gaps being covered), and a gap left open would take the
+    // library or the JIT's area instead: so a failed cover reads the map again and covers what is left.
     private static void Cover(List<(long Start, long Size)> gaps, nint from, long minimum, List<(nint, long)> covers, bool includeFrom)
     {
-        foreach (var (gapStart, gapSize) in gaps)
+        for (int pass = 1; pass <= CoverPasses; pass++)
         {
-            long start = gapStart, end = gapStart + gapSize;
-            if (includeFrom && start < from && from < end) start = from;
-            if (start < from || end - start < minimum) continue;
-            var p = Map((nint)start, (nint)(end - start), ProtNone, MapPrivate | MapAnonymous | MapNoReserve | MapFixedNoReplace, -1, 0);
-            if (p == -1) continue;
-            if (p != (nint)start) Unmap(p, (nint)(end - start)); // a system without the no-replace flag took it as a wish
-            else covers.Add((p, end - start));
+            bool missed = false;
+            foreach (var (gapStart, gapSize) in pass == 1 ? gaps : Gaps())
+            {
+                long start = gapStart, end = gapStart + gapSize;
+                if (includeFrom && start < from && from < end) start = from;
+                if (start < from || end - start < minimum) continue;
+                var p = Map((nint)start, (nint)(end - start), ProtNone, MapPrivate | MapAnonymous | MapNoReserve | MapFixedNoReplace, -1, 0);
+                if (p == -1) missed = true;
+                else if (p != (nint)start) Unmap(p, (nint)(end - start)); // a system without the no-replace flag took it as a wish
+                else covers.Add((p, end - start));
+            }
+            if (!missed) return;
         }
     }
 
@@ -133,11 +191,11 @@ internal static partial class MachineCodeRoom
     }
 
     // The top of the free gap nearest to the target that is large enough.
-    private static long? FreeRangeNear(long target, long size)
+    private static long? FreeRangeNear(List<(long Start, long Size)> gaps, long target, long size)
     {
         long? best = null;
         long bestDistance = long.MaxValue;
-        foreach (var (start, gapSize) in Gaps())
+        foreach (var (start, gapSize) in gaps)
         {
             if (gapSize < size) continue;
             long candidate = (start + gapSize - size) & ~0xFFFFL; // 64 KiB aligned, at the top of the gap

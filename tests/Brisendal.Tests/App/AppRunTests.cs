@@ -29,6 +29,45 @@ public class AppRunTests : IDisposable
         Assert.True(File.Exists(_folders.Root + "/Game/StreamingAssets/gamelog.txt"));
     }
 
+    /// <summary>
+    /// Each launch places LuaJIT and its machine code anew, while the runtime's threads map memory around them; a
+    /// launch that found no room ran the game's scripts in the interpreter, many times slower. Several launches side
+    /// by side, each checking that its own hot loop was compiled.
+    /// </summary>
+    [Fact]
+    public void Every_launch_compiles_the_games_hot_loop()
+    {
+        const string main = """
+            local started, compiled = {}, false
+            local function hot(n) local s = 0 for i = 1, n do s = s + i % 7 end return s end
+            local function watch(what, trace, fn)
+                if what == 'start' then started[trace] = fn elseif what == 'stop' and started[trace] == hot then compiled = true end
+            end
+            jit.attach(watch, 'trace')
+            hot(100000)
+            jit.attach(watch)
+            print('hot loop compiled: ' .. tostring(compiled))
+            function Main() end
+            """;
+        var launches = Enumerable.Range(0, 4).Select(_ => new TempFolders()).ToList();
+        try
+        {
+            foreach (var folders in launches) AppProcess.WriteGame(folders, main);
+            var runs = launches.AsParallel().Select(folders =>
+                AppProcess.Run(folders, ["--headless", "--editor", "--data-path", folders.Root + "/Game", "--frames", "10"])).ToList();
+            foreach (var (code, output, errors) in runs)
+            {
+                Assert.True(code == 0, errors);
+                Assert.Contains("hot loop compiled: true", output);
+                Assert.DoesNotContain("without the JIT", output);
+            }
+        }
+        finally
+        {
+            foreach (var folders in launches) folders.Dispose();
+        }
+    }
+
     public static TheoryData<string[], bool, bool> ConsoleLevels => new()
     {
         // the window's console: the game's own lines, not the host's ("fileName  Main.lua" is the loader's)

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json;
 using LuaBinding;
@@ -233,6 +234,120 @@ public sealed class CompiledDecoderTests : IDisposable
         for (int level = 0; level < 40; level++) deep = ArrayOf("a" + level, deep);
         var payload = Enumerable.Repeat(new byte[] { 0, 1 }, 40).SelectMany(b => b).Concat(new byte[] { 0, 9 }).ToArray();
         Assert.Equal(Reference(deep, payload), Compiled(lua, deep, payload));
+    }
+
+    [Fact]
+    public void No_message_makes_the_decoder_read_past_its_last_byte()
+    {
+        // Every cut of random messages, and each of the fixed cases, is placed so that its last byte is the last
+        // one before a page that cannot be read: a read past the message ends the test process. The outcome must
+        // also be the one of the same bytes in a buffer.
+        using var page = new GuardedPage();
+        using var withoutJit = LuaState.WithoutJit();
+        var random = new Random(29);
+        var messages = Cases.Select(c => ((string)c[0], Hex((string)c[1]))).ToList();
+        for (int i = 0; i < 150; i++)
+        {
+            var schema = RandomSchema(random, 0);
+            messages.Add((schema.Json(), RandomPayload(random, schema)));
+        }
+        foreach (var (json, payload) in messages)
+        {
+            var schema = MessageSchema.Parse(json);
+            for (int length = 0; length <= payload.Length; length++)
+            {
+                var bytes = payload[..length];
+                foreach (var state in length % 4 == 0 ? new[] { lua, withoutJit } : [lua])
+                {
+                    var compiled = schema.CompiledFor(state);
+                    Assert.True(Outcome(() => (compiled.DecodeMessage(1, page.Place(bytes), new DecodedTableList(), out int read), read)) ==
+                        Outcome(() =>
+                        {
+                            var buffer = new ByteBuffer(bytes);
+                            compiled.DecodeMessage(1, buffer, new DecodedTableList());
+                            return (0, bytes.Length - buffer.Remaining);
+                        }), $"{json} over {Convert.ToHexString(bytes)}");
+                }
+            }
+        }
+
+        static string Outcome(Func<(int, int Read)> decode)
+        {
+            try
+            {
+                return "read " + decode().Read;
+            }
+            catch (Exception e)
+            {
+                return e.GetType().Name + ": " + e.Message;
+            }
+        }
+    }
+
+    [Fact]
+    public void A_decode_inside_a_decode_leaves_the_outer_one_whole()
+    {
+        // The finalizers of script objects run at allocations of interpreted code (a decode runs interpreted until
+        // the JIT has compiled it), so also inside a decode, and one may decode with the same schema: the decode it
+        // interrupts must go on with its own message, read through the pointer the inner one replaced.
+        const string json = """[{"name":"number","pname":"n"},{"name":"string","pname":"s"},{"name":"array","pname":"a","data":{"name":"number","pname":"v"}}]""";
+        var outer = Hex("00 07 00 03 61 62 63 00 03 00 01 00 02 00 03");
+        var inner = Hex("00 09 00 01 7A 00 00");
+        var schema = MessageSchema.Parse(json);
+        bool decoding = false, done = false;
+        int inside = 0;
+        lua.RegisterFunction("DecodeAgain", (_, _) =>
+        {
+            if (done) return 0; // the state's closing runs the finalizers left, with the host going away
+            using var made = new DecodedTableList();
+            using var table = lua.NewTable();
+            NetworkManager.DecodeData(schema, new ByteBuffer(inner), table, made);
+            if (decoding) inside++;
+            return 0;
+        });
+        for (int i = 0; i < 40; i++)
+        {
+            lua.DoString("for i = 1, 300 do getmetatable(newproxy(true)).__gc = DecodeAgain end");
+            var list = new DecodedTableList();
+            var buffer = new ByteBuffer(outer);
+            decoding = true;
+            int envelope = NetworkManager.DecodeMessage(lua, 1, schema, buffer, list);
+            decoding = false;
+            using var message = list[envelope];
+            Assert.Equal("""{"data"={"a"={#1={"v"=1},#2={"v"=2},#3={"v"=3}},"n"=7,"s"="abc"},"dataType"=1}""", Show(message));
+            Assert.Equal(0, buffer.Remaining);
+            list.Dispose();
+        }
+        lua.Collect();
+        done = true;
+        Assert.True(inside > 0, "no finalizer ran inside a decode");
+    }
+
+    /// <summary>A readable page followed by one that cannot be read.</summary>
+    sealed unsafe class GuardedPage : IDisposable
+    {
+        readonly nint start = mmap(0, (nuint)(2 * Environment.SystemPageSize), ReadWrite, PrivateAnonymous, -1, 0);
+
+        public GuardedPage()
+        {
+            Assert.NotEqual(-1, start);
+            Assert.Equal(0, mprotect(start + Environment.SystemPageSize, (nuint)Environment.SystemPageSize, None));
+        }
+
+        /// <summary>The bytes copied to the end of the readable page.</summary>
+        public ReadOnlySpan<byte> Place(byte[] bytes)
+        {
+            var at = new Span<byte>((byte*)start + Environment.SystemPageSize - bytes.Length, bytes.Length);
+            bytes.CopyTo(at);
+            return at;
+        }
+
+        public void Dispose() => munmap(start, (nuint)(2 * Environment.SystemPageSize));
+
+        const int None = 0, ReadWrite = 3, PrivateAnonymous = 0x22;
+        [DllImport("libc")] static extern nint mmap(nint address, nuint length, int protection, int flags, int fd, nint offset);
+        [DllImport("libc")] static extern int mprotect(nint address, nuint length, int protection);
+        [DllImport("libc")] static extern int munmap(nint address, nuint length);
     }
 
     // ---- random schemas and their messages ----

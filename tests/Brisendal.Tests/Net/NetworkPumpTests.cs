@@ -88,6 +88,21 @@ public sealed class NetworkPumpTests : IDisposable
     }
 
     [Fact]
+    public void An_array_with_an_empty_key_becomes_the_envelopes_data()
+    {
+        Lua.DoString("""
+            Brisendal.NetworkManager.handlerWay = 0
+            Brisendal.NetworkManager.setDataDes({ '[{"name":"number","pname":"n"},{"name":"array","pname":"","data":{"name":"number","pname":"v"}}]' })
+            function Network.OnSocket(code, msg)
+              calls[#calls + 1] = code .. ' ' .. msg.dataType .. ' ' .. #msg.data .. ' ' .. msg.data[2].v .. ' ' .. tostring(msg.data.n)
+            end
+            """);
+        NetworkManager.onMessage(new ByteBuffer(Hex("01 00 09 00 02 00 04 00 05")));
+        host.Step();
+        Assert.Equal(["start", "104 1 2 5 nil"], Calls());
+    }
+
+    [Fact]
     public void Decoded_tables_are_listed_in_the_order_made_and_let_go_by_the_next_pump()
     {
         Lua.DoString("""
@@ -137,6 +152,34 @@ public sealed class NetworkPumpTests : IDisposable
         Assert.ThrowsAny<Exception>(() => manager.Pump());
         manager.Pump();
         Assert.Equal(["start", "101"], Calls());
+    }
+
+    public static TheoryData<string, string[], string> Handlers => new()
+    {
+        // the game's handler (set before two messages of types 1 and 2 arrive), the calls recorded, a log line
+        // (the first message's handler replaces itself: the second message reaches the new one)
+        { "function Network.OnSocket(c, m) calls[#calls + 1] = 'first ' .. m.dataType; function Network.OnSocket(c, m) calls[#calls + 1] = 'second ' .. m.dataType end end",
+            ["start", "first 1", "second 2"], "" },
+        { "Network.OnSocket = nil", ["start"], "CallFunction: no script function Network.OnSocket" },
+        { "Network.OnSocket = 5", ["start"], "CallFunction: no script function Network.OnSocket" },
+        { "Network = 7", ["start"], "CallFunction: no script function Network.OnSocket" },
+        { "function Network.OnSocket(c, m) if m.dataType == 1 then error('boom') end calls[#calls + 1] = 'after ' .. m.dataType end",
+            ["start", "after 2"], "boom" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Handlers))]
+    public void Decoded_messages_reach_the_handler_the_script_has_at_each_message(string handler, string[] calls, string logged)
+    {
+        Lua.DoString("""
+            Brisendal.NetworkManager.handlerWay = 0
+            Brisendal.NetworkManager.setDataDes({ '[]', '[]' })
+            """ + handler);
+        NetworkManager.onMessage(new ByteBuffer(Hex("01")));
+        NetworkManager.onMessage(new ByteBuffer(Hex("02")));
+        host.Step();
+        Assert.Equal(calls, Calls());
+        Assert.Contains(logged, string.Join("\n", host.Lines.Concat(log.Lines)));
     }
 
     [Fact]

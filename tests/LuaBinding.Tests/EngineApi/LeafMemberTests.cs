@@ -85,6 +85,35 @@ public sealed class LeafMemberTests : EngineFixture
         Assert.Equal((Color.green, true), (sprite.color, sprite.flipX));
     }
 
+    /// <summary>
+    /// The leaves run the engine's own code, inlined into them: what a script gets must be what the host computes,
+    /// to the bit, for turned, scaled and nested transforms.
+    /// </summary>
+    [Fact]
+    public void Points_and_directions_through_the_leaves_are_the_hosts_own_to_the_bit()
+    {
+        var parent = GameObject.Find("parent")!.transform;
+        parent.localRotation = Quaternion.Euler(10, 20, 30);
+        parent.localScale = new Vector3(1.5f, 0.75f, 2);
+        var t = Child;
+        t.localPosition = new Vector3(0.1f, -2.3f, 4.7f);
+        t.localRotation = Quaternion.Euler(-40, 5, 77);
+        t.localScale = new Vector3(0.3f, 1.1f, -2);
+        var p = new Vector3(1.234f, -5.678f, 9.1011f);
+        string v = FormattableString.Invariant($"Vector3.New({(double)p.x:R}, {(double)p.y:R}, {(double)p.z:R})");
+        var cases = new (string Script, Vector3 Host)[]
+        {
+            ($"T:TransformPoint({v})", t.TransformPoint(p)), ($"T:InverseTransformPoint({v})", t.InverseTransformPoint(p)),
+            ($"T:TransformDirection({v})", t.TransformDirection(p)), ($"T:InverseTransformDirection({v})", t.InverseTransformDirection(p)),
+            ("T.position", t.position), ("T.up", t.up), ("T.lossyScale", t.lossyScale),
+        };
+        foreach (var (script, host) in cases)
+        {
+            var got = Lua.DoString($"local p = {script} return p.x, p.y, p.z").Select(Convert.ToDouble);
+            Assert.True(got.SequenceEqual([host.x, host.y, host.z]), $"{script}: {string.Join(", ", got)} against the host's {host.x:R}, {host.y:R}, {host.z:R}");
+        }
+    }
+
     [Fact]
     public void A_rect_transform_takes_the_leaves_of_its_base_class()
     {
