@@ -38,6 +38,46 @@ public sealed class EngineBindingTests : EngineFixture
             """));
     }
 
+    public sealed class Wheel : Behaviour;
+
+    public sealed class ModuleMover : Behaviour;
+
+    [Fact]
+    public void Components_added_by_name_find_classes_bound_later_and_full_names_win_over_short_ones()
+    {
+        Assert.Equal("a (Mover)", Eval("tostring(GameObject.New('a'):AddComponent('Mover'))"));
+        // Bound after the lookup above; "Brisendal.Mover" shares the short name of the global Mover.
+        LuaBinder.Register(Lua, [new LuaClass<Wheel>("Wheel").Base<Behaviour>(), new LuaClass<ModuleMover>("Mover", LuaModule.Brisendal).Base<Behaviour>()]);
+
+        Assert.Equal(new object?[] { "b (Wheel)", "b (ModuleMover)", "b (Mover)" }, Lua.DoString("""
+            local go = GameObject.New("b")
+            return tostring(go:AddComponent("Wheel")), tostring(go:AddComponent("Brisendal.Mover")), tostring(go:AddComponent("Mover"))
+            """));
+        var error = Assert.Throws<LuaException>(() => Lua.DoString("GameObject.New('c'):AddComponent('Wheels')", "game.lua"));
+        Assert.Contains("no bound class is named 'Wheels'", error.ScriptMessage);
+    }
+
+    [Fact]
+    public void Names_passed_over_and_over_arrive_intact_whatever_else_was_passed_between()
+    {
+        // Short texts read again are taken from the strings seen lately; many names, some long, some not ASCII,
+        // and strings collected in between must never hand one name to another object.
+        Assert.Equal(true, Eval("""
+            (function()
+              local made = {}
+              for i = 1, 3000 do
+                local name = (i % 7 == 0) and string.rep("long name ", 5) .. i or ("n" .. (i % 300) .. (i % 11 == 0 and "é" or ""))
+                made[i] = { GameObject.New(name), name }
+                if i % 500 == 0 then collectgarbage() end
+              end
+              for i, pair in ipairs(made) do
+                if pair[1].name ~= pair[2] then return false end
+              end
+              return true
+            end)()
+            """));
+    }
+
     [Fact]
     public void A_destroyed_object_is_recognisable_and_using_it_is_a_script_error()
     {

@@ -6,7 +6,8 @@ namespace Engine;
 /// </summary>
 public sealed class GameObject : EngineObject
 {
-    private readonly List<Component> components = [];
+    // Room for the transform and one more: most objects carry one component besides their transform.
+    private readonly List<Component> components = new(2);
     private Transform transformComponent;
     private string tagValue = "Untagged";
     private int layerValue;

@@ -12,7 +12,12 @@ public class Transform : Component, IEnumerable<Transform>
     private Quaternion localRotationValue = Quaternion.identity;
     private Vector3 localScaleValue = Vector3.one;
     private Transform? parentTransform;
-    private List<Transform> childList = [];
+    // Most objects never get a child (sprites, bullets, tiles), so the list is made with the first one; until
+    // then, and after cloning, readers see the one shared empty list, which only this class may change.
+    private List<Transform>? childList;
+    private static readonly List<Transform> NoChildren = [];
+
+    private List<Transform> ChildrenForAdding => childList ??= [];
 
     // ---- local values ---------------------------------------------------------------------------------------
 
@@ -249,9 +254,10 @@ public class Transform : Component, IEnumerable<Transform>
         }
     }
 
-    public int childCount => childList.Count;
+    public int childCount => childList?.Count ?? 0;
 
-    internal List<Transform> Children => childList;
+    /// <summary>The direct children in sibling order; read it, never change it (it may be the shared empty list).</summary>
+    internal List<Transform> Children => childList ?? NoChildren;
 
     public void SetParent(Transform? newParent) => SetParent(newParent, true);
 
@@ -281,7 +287,7 @@ public class Transform : Component, IEnumerable<Transform>
         Detach();
         parentTransform = newParent;
         if (newParent is null) go.Runtime.Scene.AddRoot(go);
-        else newParent.childList.Add(this);
+        else newParent.ChildrenForAdding.Add(this);
         StructureChanged();
 
         if (worldPositionStays)
@@ -306,7 +312,7 @@ public class Transform : Component, IEnumerable<Transform>
     /// <summary>Removes this transform from its parent's children or from the scene roots.</summary>
     internal void Detach()
     {
-        if (parentTransform is not null) parentTransform.childList.Remove(this);
+        if (parentTransform is not null) parentTransform.childList?.Remove(this);
         else if (Owner is { } go) go.Runtime.Scene.RemoveRoot(go);
         StructureChanged();
     }
@@ -317,7 +323,7 @@ public class Transform : Component, IEnumerable<Transform>
     internal void AttachQuietly(Transform? newParent)
     {
         parentTransform = newParent;
-        newParent?.childList.Add(this);
+        newParent?.ChildrenForAdding.Add(this);
         changeStamp = NextStamp();
         StructureChanged();
     }
@@ -325,7 +331,7 @@ public class Transform : Component, IEnumerable<Transform>
     internal void ResetHierarchyForClone()
     {
         parentTransform = null;
-        childList = [];
+        childList = null;
         // A copy is a transform of its own: nothing kept for the original's placement may count for it.
         changeStamp = NextStamp();
         eulerMemo = null;
@@ -340,20 +346,20 @@ public class Transform : Component, IEnumerable<Transform>
         replacement.changeStamp = NextStamp();
         replacement.parentTransform = parentTransform;
         replacement.childList = childList;
-        foreach (Transform child in childList) child.parentTransform = replacement;
+        foreach (Transform child in Children) child.parentTransform = replacement;
         if (parentTransform is not null)
-            parentTransform.childList[parentTransform.childList.IndexOf(this)] = replacement;
+            parentTransform.Children[parentTransform.Children.IndexOf(this)] = replacement;
         parentTransform = null;
-        childList = [];
+        childList = null;
         StructureChanged();
     }
 
     public Transform GetChild(int index)
     {
-        if (index < 0 || index >= childList.Count)
+        if (index < 0 || index >= childCount)
             throw new ArgumentOutOfRangeException(nameof(index),
-                $"Transform '{name}' has {childList.Count} children; child index {index} is out of bounds.");
-        return childList[index];
+                $"Transform '{name}' has {childCount} children; child index {index} is out of bounds.");
+        return childList![index];
     }
 
     /// <summary>A descendant by name or by a slash-separated path of names ("a/b/c"), inactive ones included; null if none.</summary>
@@ -372,7 +378,7 @@ public class Transform : Component, IEnumerable<Transform>
 
     internal Transform? FindDirectChild(string childName)
     {
-        foreach (Transform child in childList)
+        foreach (Transform child in Children)
             if (child.name == childName) return child;
         return null;
     }
@@ -385,7 +391,7 @@ public class Transform : Component, IEnumerable<Transform>
     }
 
     public int GetSiblingIndex() =>
-        parentTransform is null ? gameObject.Runtime.Scene.RootIndexOf(gameObject) : parentTransform.childList.IndexOf(this);
+        parentTransform is null ? gameObject.Runtime.Scene.RootIndexOf(gameObject) : parentTransform.Children.IndexOf(this);
 
     public void SetSiblingIndex(int index)
     {
@@ -395,7 +401,7 @@ public class Transform : Component, IEnumerable<Transform>
             gameObject.Runtime.Scene.MoveRoot(gameObject, index);
             return;
         }
-        List<Transform> siblings = parentTransform.childList;
+        List<Transform> siblings = parentTransform.Children;
         siblings.Remove(this);
         siblings.Insert(Math.Clamp(index, 0, siblings.Count), this);
         StructureChanged();
@@ -407,9 +413,9 @@ public class Transform : Component, IEnumerable<Transform>
     /// <summary>Moves every child to the scene root, keeping their world placement.</summary>
     public void DetachChildren()
     {
-        foreach (Transform child in childList.ToArray()) child.SetParent(null, true);
+        foreach (Transform child in Children.ToArray()) child.SetParent(null, true);
     }
 
-    public IEnumerator<Transform> GetEnumerator() => ((IEnumerable<Transform>)childList.ToArray()).GetEnumerator();
+    public IEnumerator<Transform> GetEnumerator() => ((IEnumerable<Transform>)Children.ToArray()).GetEnumerator();
     IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
 }

@@ -46,6 +46,25 @@ public sealed class Sprite : EngineObject
         }
     }
 
+    /// <summary>
+    /// <see cref="uv"/> for the sprite's renderers: one array for all of them (a scene of 10 000 sprites of one
+    /// image made 10 000 equal ones), made again when the texture's size changes, never written once made.
+    /// </summary>
+    internal Vector2[] SharedUv
+    {
+        get
+        {
+            var shared = _sharedUv;
+            if (shared is null || shared.Width != texture.width || shared.Height != texture.height)
+                _sharedUv = shared = new SharedCorners(uv, texture.width, texture.height);
+            return shared.Uv;
+        }
+    }
+
+    private SharedCorners? _sharedUv;
+
+    private sealed record SharedCorners(Vector2[] Uv, int Width, int Height);
+
     /// <summary>Texture coordinates of the corners: bottom-left, top-left, top-right, bottom-right.</summary>
     public Vector2[] uv
     {

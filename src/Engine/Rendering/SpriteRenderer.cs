@@ -81,7 +81,7 @@ public sealed class SpriteRenderer : Renderer
         _corners[2] = m.MultiplyPoint3x4(new(right, top, 0));
         _corners[3] = m.MultiplyPoint3x4(new(right, bottom, 0));
         if (!ReferenceEquals(source.sprite, _quadSource.sprite) || source.textureWidth != _quadSource.textureWidth || source.textureHeight != _quadSource.textureHeight)
-            _uv = sprite.uv;
+            _uv = sprite.SharedUv;
         _quadBounds = new Bounds(_corners[0], Vector3.zero);
         foreach (var c in _corners) _quadBounds.Encapsulate(c);
         _quadSource = source;

@@ -13,18 +13,33 @@ internal sealed unsafe class ClassRegistry
     private static readonly Dictionary<Type, string> ScriptNames = new();
     private int plainMetatable, delegateMetatable, collectionMetatable, builder, refreshMath, makeMath, mathMetatables, ourMetatables, leafInstaller;
 
+    // Script name → class, full names first, then short ones; made on the first lookup after a class was bound.
+    // Scripts look classes up by name for every component they add, thousands of times while a scene is built.
+    private Dictionary<string, LuaClassBinding>? byScriptName;
+
     public void Add(LuaClassBinding binding, int metatableRef)
     {
         bound[binding.Type] = binding;
         metatables[binding.Type] = metatableRef;
+        byScriptName = null;
         lock (ScriptNames) ScriptNames[binding.Type] = binding.FullScriptName;
     }
 
     public LuaClassBinding? Find(Type type) => bound.GetValueOrDefault(type);
 
-    /// <summary>The bound class with this script name ("Transform", "Brisendal.LuaBehaviour" or "LuaBehaviour").</summary>
-    public LuaClassBinding? FindByScriptName(string name) =>
-        bound.Values.FirstOrDefault(b => b.FullScriptName == name) ?? bound.Values.FirstOrDefault(b => b.ScriptName == name);
+    /// <summary>
+    /// The bound class with this script name ("Transform", "Brisendal.LuaBehaviour" or "LuaBehaviour"): a full
+    /// name wins over a short one, and of classes sharing a name the one bound first.
+    /// </summary>
+    public LuaClassBinding? FindByScriptName(string name) => (byScriptName ??= IndexByScriptName()).GetValueOrDefault(name);
+
+    private Dictionary<string, LuaClassBinding> IndexByScriptName()
+    {
+        var index = new Dictionary<string, LuaClassBinding>(bound.Count * 2, StringComparer.Ordinal);
+        foreach (var binding in bound.Values) index.TryAdd(binding.FullScriptName, binding);
+        foreach (var binding in bound.Values) index.TryAdd(binding.ScriptName, binding);
+        return index;
+    }
 
     /// <summary>How errors name a host type: its script name when bound, else the Lua type it crosses as.</summary>
     public static string ScriptNameOf(Type type)

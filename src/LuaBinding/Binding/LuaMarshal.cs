@@ -121,7 +121,7 @@ public static class LuaMarshal
         var type = LuaStack.TypeOf(L, index);
         if (type is LuaType.Nil or LuaType.None) return null;
         if (type is not (LuaType.String or LuaType.Number)) throw Expected("string", L, index);
-        return LuaStack.ToString(L, index);
+        return RecentStrings.Get(LuaStack.ToSpan(L, index));
     }
 
     public static LuaArgumentException Expected(string expected, nint L, int index) =>

@@ -45,7 +45,8 @@ internal sealed unsafe class ObjectRegistry
     public void Push(nint L, object value)
     {
         LuaNative.lua_rawgeti(L, LuaNative.RegistryIndex, userdataRef);
-        if (ids.TryGetValue(value, out var known))
+        var wasKnown = ids.TryGetValue(value, out var known);
+        if (wasKnown)
         {
             LuaNative.lua_rawgeti(L, -1, known);
             if (LuaNative.lua_type(L, -1) == (int)LuaType.Userdata)
@@ -59,7 +60,9 @@ internal sealed unsafe class ObjectRegistry
         var box = (Box*)LuaNative.lua_newuserdata(L, sizeof(Box));
         // The id is chosen only now: the allocations above may run finalizers, and the __gc of the object's
         // old userdata frees its id. Nothing below allocates, so no finalizer runs before weak[id] is set.
-        if (!ids.TryGetValue(value, out var id)) id = Allocate(value);
+        // A finalizer only ever frees ids, so an object that had none still has none (most pushes of a new object).
+        int id;
+        if (!wasKnown || !ids.TryGetValue(value, out id)) id = Allocate(value);
         box->Id = id;
         box->Tag = Tag;
         LuaNative.lua_insert(L, -2);

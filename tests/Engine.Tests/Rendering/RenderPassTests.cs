@@ -165,6 +165,26 @@ public class RenderPassTests : EngineTest
         Assert.Equal(drawnBefore, Snapshot(before));
     }
 
+    [Fact]
+    public void Sprites_of_one_image_share_its_texture_coordinates_until_the_texture_changes_size()
+    {
+        MakeCamera("main", 0);
+        var first = MakeSprite("first", 0);
+        var second = new GameObject("second").AddComponent<SpriteRenderer>();
+        second.sprite = first.sprite;
+        Step();
+        var items = _backend.LastFrame!.ItemsOf<MeshDrawItem>().ToList();
+        Assert.Same(items[0].uv, items[1].uv);
+
+        // The sprite's 10 x 10 rectangle is now a quarter of the texture.
+        first.sprite!.texture.Reinitialize(20, 20);
+        Step();
+
+        Assert.All(_backend.LastFrame!.ItemsOf<MeshDrawItem>(), item =>
+            Assert.Equal([new Vector2(0, 0), new Vector2(0, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0)], item.uv));
+        Assert.Equal([new Vector2(0, 0), new Vector2(0, 1), new Vector2(1, 1), new Vector2(1, 0)], items[0].uv);
+    }
+
     /// <summary>A backend like the window's: it reads items while they are drawn and never again.</summary>
     private sealed class DrawingBackend : IRenderBackend
     {
