@@ -106,6 +106,39 @@ public sealed class DesktopHostTests
     }
 
     [Fact]
+    public void AFrameIsShownAtOnceUnlessTheNextFollowsWithoutAPacingWait()
+    {
+        using var test = new TestHost();
+        WorldScene.Camera();
+        WorldScene.Sprite("Dot", WorldScene.Plain(4, Color.white), Vector3.zero, 0.2f);
+        var probe = new GameObject("probe").AddComponent<FrameProbe>();
+        var window = test.Host.Window;
+
+        // Paced and on time: the pacing waits before the next frame, so waiting to show would only add latency.
+        // (A slow rate, so that a busy machine does not make a frame late.)
+        probe.OnUpdate = () => Application.targetFrameRate = 10;
+        test.RunFrames(2);
+        var pending = 0;
+        for (var i = 0; i < 12; i++)
+        {
+            test.RunFrames(1);
+            if (window.HasPendingFrame) pending++;
+        }
+        Assert.Equal(0, pending);
+
+        // Unpaced: the next frame's work runs while this one is painted, and it shows before that frame draws.
+        probe.OnUpdate = () => Application.targetFrameRate = 100_000;
+        test.RunFrames(3);
+        Assert.True(window.HasPendingFrame);
+
+        // A frame with a screenshot is shown at once, and the picture is that frame's.
+        var shot = test.Capture();
+        Assert.False(window.HasPendingFrame);
+        PixelAssert.Near(shot, 160, 120, 255, 255, 255);
+        PixelAssert.Near(shot, 10, 10, 0, 0, 0);
+    }
+
+    [Fact]
     public void TheFirstFrameIsDrawnWithoutWaitingAndThePacingStartsAfterIt()
     {
         using var test = new TestHost();

@@ -165,4 +165,51 @@ public sealed class WorldDrawingTests
         PixelAssert.Near(shot, 240, 120, 255, 255, 255);
         PixelAssert.Near(shot, 160, 120, 128, 0, 0, tolerance: 2);
     }
+
+    [Fact]
+    public void SpritesLetWhatIsBehindThroughExactlyWhereTheirTextureOrTintIsNotOpaque()
+    {
+        using var test = new TestHost();
+        WorldScene.Camera();
+        // A red band behind three sprites at window pixels 60, 160 and 260 (row 120).
+        WorldScene.Sprite("Back", WorldScene.Plain(4, Color.red), Vector3.zero, 3f, sortingOrder: -1);
+        WorldScene.Sprite("Opaque", WorldScene.Plain(4, Color.white), new Vector3(-1, 0, 0), 0.5f);
+        var seeThrough = WorldScene.Plain(4, new Color(1, 1, 1, 0.5f));
+        WorldScene.Sprite("HalfTexture", seeThrough, Vector3.zero, 0.5f);
+        var changing = WorldScene.Plain(4, Color.white);
+        WorldScene.Sprite("HalfTint", changing, new Vector3(1, 0, 0), 0.5f).color = new Color(1, 1, 1, 0.5f);
+
+        var shot = test.Capture();
+        PixelAssert.Near(shot, 60, 120, 255, 255, 255);
+        PixelAssert.Near(shot, 160, 120, 255, 128, 128, tolerance: 2);
+        PixelAssert.Near(shot, 260, 120, 255, 128, 128, tolerance: 2);
+
+        // A texture that was opaque when first drawn and no longer is blends from its next upload.
+        seeThrough.SetPixels(Enumerable.Repeat(Color.white, 16).ToArray());
+        seeThrough.Apply();
+        shot = test.Capture();
+        PixelAssert.Near(shot, 160, 120, 255, 255, 255);
+        seeThrough.SetPixels(Enumerable.Repeat(new Color(0, 0, 1, 0.5f), 16).ToArray());
+        seeThrough.Apply();
+        shot = test.Capture();
+        PixelAssert.Near(shot, 160, 120, 128, 0, 128, tolerance: 2);
+    }
+
+    [Fact]
+    public void TheWindowOutsideEveryCameraIsClearedEachFrame()
+    {
+        using var test = new TestHost();
+        var camera = WorldScene.Camera();
+        camera.backgroundColor = Color.blue;
+        WorldScene.Sprite("Dot", WorldScene.Plain(4, Color.white), new Vector3(-0.8f, 0, 0), 0.2f);
+        test.RunFrames(2);
+
+        // Now the camera paints the left half only; what it painted before on the right must not stay (the window
+        // clears when the frame's first pixels go in, which here is the camera's own clear).
+        camera.rect = new Rect(0, 0, 0.5f, 1);
+        var shot = test.Capture();
+
+        PixelAssert.Near(shot, 10, 120, 0, 0, 255);
+        PixelAssert.Near(shot, 310, 120, 0, 0, 0);
+    }
 }

@@ -13,10 +13,11 @@ using GpuTexture = Microsoft.Xna.Framework.Graphics.Texture2D;
 /// </summary>
 public sealed class GpuTextures(GraphicsDevice device) : IDisposable
 {
-    private sealed class Entry(GpuTexture gpu, int updateCount)
+    private sealed class Entry(GpuTexture gpu, int updateCount, bool opaque)
     {
         public GpuTexture Gpu = gpu;
         public int UpdateCount = updateCount;
+        public bool Opaque = opaque;
     }
 
     private readonly ConditionalWeakTable<Texture, Entry> _entries = new();
@@ -31,16 +32,30 @@ public sealed class GpuTextures(GraphicsDevice device) : IDisposable
     public int Uploads { get; private set; }
 
     /// <summary>The GPU copy of the texture, or null for a texture that has no pixels to show.</summary>
-    public GpuTexture? Get(Texture? texture)
+    public GpuTexture? Get(Texture? texture) => Get(texture, out _);
+
+    /// <summary>
+    /// As <see cref="Get(Texture?)"/>, and whether every pixel of the texture has full alpha (true for none: a
+    /// texture-less item is drawn with plain white).
+    /// </summary>
+    public GpuTexture? Get(Texture? texture, out bool opaque)
     {
         // Consecutive items mostly share a texture (sprites of one atlas): answer those without a lookup.
         if (texture is not null && ReferenceEquals(texture, _lastSource) && _lastEntry is { } last && last.UpdateCount == texture.updateCount
             && last.Gpu.Width == texture.width && last.Gpu.Height == texture.height)
+        {
+            opaque = last.Opaque;
             return last.Gpu;
-        if (texture is not Texture2D source || source.width <= 0 || source.height <= 0) return null;
+        }
+        if (texture is not Texture2D source || source.width <= 0 || source.height <= 0)
+        {
+            opaque = true;
+            return null;
+        }
         var gpu = Find(source, out var found);
         _lastSource = source;
         _lastEntry = found;
+        opaque = found.Opaque;
         return gpu;
     }
 
@@ -56,15 +71,18 @@ public sealed class GpuTextures(GraphicsDevice device) : IDisposable
                 entry.Gpu.Dispose();
                 entry.Gpu = Create(source);
             }
-            entry.Gpu.SetData(source.GetRgba32Bytes());
+            var pixels = source.GetRgba32Bytes();
+            entry.Gpu.SetData(pixels);
             entry.UpdateCount = source.updateCount;
+            entry.Opaque = AllOpaque(pixels);
             Uploads++;
             return entry.Gpu;
         }
         var gpu = Create(source);
-        gpu.SetData(source.GetRgba32Bytes());
+        var bytes = source.GetRgba32Bytes();
+        gpu.SetData(bytes);
         Uploads++;
-        found = new Entry(gpu, source.updateCount);
+        found = new Entry(gpu, source.updateCount, AllOpaque(bytes));
         _entries.Add(source, found);
         return gpu;
     }
@@ -78,6 +96,14 @@ public sealed class GpuTextures(GraphicsDevice device) : IDisposable
         { wrapMode: TextureWrapMode.Repeat } => SamplerState.LinearWrap,
         _ => SamplerState.LinearClamp,
     };
+
+    // Read once per upload, so drawing can skip blending where nothing shows through.
+    private static bool AllOpaque(byte[] rgba)
+    {
+        for (int i = 3; i < rgba.Length; i += 4)
+            if (rgba[i] != 255) return false;
+        return true;
+    }
 
     private GpuTexture Create(Texture2D source)
     {

@@ -32,8 +32,10 @@ public sealed class WorldDrawer(TriangleBatch batch, GpuTextures textures, FontL
 
     public void Draw(MeshDrawItem item)
     {
-        batch.Blend = MaterialBlend.For(item.material);
-        var texture = textures.Get(item.texture);
+        var texture = textures.Get(item.texture, out bool opaqueTexture);
+        var blend = MaterialBlend.For(item.material);
+        // Nothing shows through a mesh that is opaque throughout, so it needs no blending (the same picture).
+        batch.Blend = blend == BlendKind.Alpha && opaqueTexture && AllOpaque(item.colors, item.vertices.Length) ? BlendKind.Opaque : blend;
         var sampler = GpuTextures.SamplerFor(item.texture);
         if (IsQuad(item)) DrawQuad(item, texture, sampler);
         else MeshSubmitter.Submit(batch, texture, sampler, new MeshVertices(item), item.triangles);
@@ -114,6 +116,15 @@ public sealed class WorldDrawer(TriangleBatch batch, GpuTextures textures, FontL
             };
             font.DrawText(_text, lines[i], new XnaVector2(x, top + i * lineHeight), color);
         }
+    }
+
+    // Vertices past the colours are white (see VertexColor).
+    private static bool AllOpaque(Color32[] colors, int vertexCount)
+    {
+        int count = Math.Min(colors.Length, vertexCount);
+        for (int i = 0; i < count; i++)
+            if (colors[i].a != 255) return false;
+        return true;
     }
 
     /// <summary>The vertex's colour; white where the mesh has no colours.</summary>

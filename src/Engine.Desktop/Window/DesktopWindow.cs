@@ -23,6 +23,9 @@ public class DesktopWindow : Game
     private bool _resizing;
     private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
     private TimeSpan? _lastFrameStart;
+    private bool _framePending;
+    private bool _showAtOnce;
+    private bool _pictureBegun;
 
     public DesktopWindow(DesktopWindowOptions options)
     {
@@ -46,7 +49,10 @@ public class DesktopWindow : Game
 
     public DesktopWindowOptions Options { get; }
 
-    /// <summary>Raised once per frame, after the back buffer was cleared; <see cref="FrameTime"/> tells how long the previous frame took.</summary>
+    /// <summary>
+    /// Raised once per frame; <see cref="FrameTime"/> tells how long the previous frame took. The back buffer is
+    /// cleared when the first thing is drawn into it (see <see cref="ShowPendingFrame"/> for why not sooner).
+    /// </summary>
     public event Action<DesktopWindow>? Drawing;
 
     /// <summary>Raised when the back buffer changed size (the user resized the window, or <see cref="Resize"/>).</summary>
@@ -98,6 +104,7 @@ public class DesktopWindow : Game
     public void SetFullScreen(bool fullScreen)
     {
         if (_graphics.IsFullScreen == fullScreen) return;
+        ShowPendingFrame();
         _graphics.HardwareModeSwitch = false;
         _graphics.IsFullScreen = fullScreen;
         _resizing = true;
@@ -120,12 +127,51 @@ public class DesktopWindow : Game
 
     protected override void LoadContent()
     {
-        _batch = new TriangleBatch(GraphicsDevice);
+        _batch = new TriangleBatch(GraphicsDevice, BeginPicture);
         StartupTimeline.Mark("drawing batch ready");
     }
 
+    /// <summary>
+    /// Shows the frame drawn last if it is still waiting to be shown. A software rasteriser paints a frame only once
+    /// it is handed over, and the swap waits for the paint: shown at once, the painting would run while the main
+    /// thread sits idle, and the next frame's work while the painting threads do. So when the next frame follows at
+    /// once (no pacing wait: unpaced, or the last frame came clearly late), a frame is handed over when drawn and
+    /// shown only when the next frame is about to put its first pixel into the back buffer (or the window changes
+    /// size): the next frame's update and the building of its first triangles run beside the painting, as they run
+    /// beside a graphics card's drawing on other drivers. The first frame, a screenshot and the last frame are shown
+    /// at once.
+    /// </summary>
+    public void ShowPendingFrame()
+    {
+        if (!_framePending) return;
+        _framePending = false;
+        GraphicsDevice.Present();
+    }
+
+    /// <summary>Whether the frame drawn last is handed to the driver but not shown yet (see <see cref="ShowPendingFrame"/>).</summary>
+    public bool HasPendingFrame => _framePending;
+
+    // Called by the batch right before its first clear or draw of the frame.
+    private void BeginPicture()
+    {
+        if (_pictureBegun) return;
+        _pictureBegun = true;
+        ShowPendingFrame();
+        GraphicsDevice.Clear(ClearColor);
+    }
+
+    // Paced frames that keep the rate arrive a little after the target time (the pacing wait oversleeps), and the
+    // pacing waits again before the next one: only a clearly late frame means the loop runs behind.
+    private bool NextFrameFollowsAtOnce => !IsFixedTimeStep || FrameTime > TargetElapsedTime.TotalSeconds * 1.2;
+
     protected override void EndDraw()
     {
+        if (!_showAtOnce && NextFrameFollowsAtOnce)
+        {
+            GlPipeline.Flush();
+            _framePending = true;
+            return;
+        }
         base.EndDraw();
         if (FramesDrawn == 1) StartupTimeline.Mark("first frame shown");
     }
@@ -140,15 +186,18 @@ public class DesktopWindow : Game
         var now = _clock.Elapsed;
         FrameTime = _lastFrameStart is { } previous ? (float)(now - previous).TotalSeconds : (float)TargetElapsedTime.TotalSeconds;
         _lastFrameStart = now;
-        GraphicsDevice.Clear(ClearColor);
+        _pictureBegun = false;
         Batch.Transform = TriangleBatch.PixelSpace(BackBufferWidth, BackBufferHeight);
         Batch.Clip = null;
         if (FramesDrawn == 0) StartupTimeline.Mark("first frame begins");
         Drawing?.Invoke(this);
         Batch.Flush();
+        // A frame that drew nothing still shows the cleared window.
+        BeginPicture();
         FramesDrawn++;
 
         var last = Options.LastFrame is { } limit && FramesDrawn >= limit;
+        _showAtOnce = FramesDrawn == 1 || last || _screenshotRequested;
         if (last && Options.ScreenshotPath is { } lastFramePath) TakeScreenshot(lastFramePath);
         else if (_screenshotRequested) TakeScreenshot(_screenshotPath);
         if (last) Exit();
@@ -175,6 +224,7 @@ public class DesktopWindow : Game
             && GraphicsDevice is { } device && device.PresentationParameters.BackBufferWidth == width
             && device.PresentationParameters.BackBufferHeight == height)
             return;
+        ShowPendingFrame();
         _resizing = true;
         try
         {
