@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text.Unicode;
@@ -61,12 +62,27 @@ internal sealed unsafe class CompiledSchema
         using var factory = (LuaFunction)state.DoString(output.Source, "message schema")[0]!;
         using var keys = state.NewTable();
         for (int i = 0; i < output.Keys.Count; i++) keys.Set(i + 1, output.Keys[i]);
-        var entries = factory.Call(keys, (double)(nint)(delegate* unmanaged[Cdecl]<byte*, int, int, int>)&IsUtf8);
+        var entries = factory.Call(keys, Utf8CheckerOf(state));
         // Without the pointer nothing in the code refers to the pointer's cell, so the collector frees it once the
         // factory returns: the host must then never write there.
         return new CompiledSchema(state, (LuaFunction)entries[0]!, (LuaFunction)entries[1]!,
             (int*)(nint)(double)entries[2]!, viaPointer ? (byte**)(nint)(double)entries[3]! : null, viaPointer, output.Sites);
     }
+
+    // LuaJIT makes a new C type for each function-pointer type it parses, and its type table is full after about
+    // 65 000: a cast in every compiled chunk would make decoding fail for good in a game that compiles schemas
+    // often (more distinct schema texts than are kept parsed). So each state casts the checker once, and every
+    // chunk gets that one function pointer from it.
+    static readonly ConditionalWeakTable<LuaState, LuaFunction> utf8Checkers = new();
+
+    static LuaFunction Utf8CheckerOf(LuaState state) => utf8Checkers.GetValue(state, s =>
+    {
+        string address = ((nint)(delegate* unmanaged[Cdecl]<byte*, int, int, int>)&IsUtf8).ToString(CultureInfo.InvariantCulture);
+        return (LuaFunction)s.DoString($"""
+            local valid = require("ffi").cast("int (*)(const void *, int, int)", {address})
+            return function() return valid end
+            """, "message schema: UTF-8 check")[0]!;
+    });
 
     /// <summary>Decodes the fields from the buffer's read position into <paramref name="table"/>; returns the
     /// table that holds the record: <paramref name="table"/>, or a new handle to the array with an empty key that

@@ -436,11 +436,11 @@ internal sealed class SchemaCompiler
           return concat(parts, "", 1, m + 1)
         end
 
-        return function(K, utf8)
-        -- utf8(text, offset, count): whether those bytes are well-formed UTF-8 (a host function, pure). The
-        -- record functions check text with it unless the message has no byte above 127 (ascii); text that is not
-        -- well-formed is mended as the host would.
-        local valid = ffi.cast("int (*)(const void *, int, int)", utf8)
+        return function(K, checker)
+        -- valid(text, offset, count): whether those bytes are well-formed UTF-8 (a host function, pure, one
+        -- function pointer per state that checker gives). The record functions check text with it unless the
+        -- message has no byte above 127 (ascii); text that is not well-formed is mended as the host would.
+        local valid = checker()
         -- What the host writes before each call: the message's length and bytes (frame[LENGTH], bytes[0]), the
         -- list's length (frame[COUNT]), whether the message is all ASCII, whether the list still holds the tables
         -- of a clear, and the message type. The entries read the numbers before they make anything: a finalizer

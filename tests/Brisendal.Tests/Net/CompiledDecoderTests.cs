@@ -237,6 +237,21 @@ public sealed class CompiledDecoderTests : IDisposable
     }
 
     [Fact]
+    public void Compiling_schema_after_schema_takes_no_new_C_type_each_time()
+    {
+        // LuaJIT's table of C types is full at about 65 000, and a function-pointer type parsed again is a new one:
+        // a game with more schema texts than are kept parsed compiles on most messages, and decoding (and every
+        // other FFI use of the state) would fail for good once the table is full.
+        using var lastType = (LuaFunction)lua.DoString(
+            "local ffi = require('ffi') return function() return tonumber(ffi.typeof('void (*)(int)')) end", "probe")[0]!;
+        double before = (double)lastType.Call()[0]!;
+        for (int i = 0; i < 100; i++)
+            Assert.StartsWith("{\"k", Compiled(lua, F("string", "k" + i), Hex("00 01 41")));
+        double after = (double)lastType.Call()[0]!;
+        Assert.True(after - before < 20, $"100 schema compiles made {after - before - 1} C types");
+    }
+
+    [Fact]
     public void No_message_makes_the_decoder_read_past_its_last_byte()
     {
         // Every cut of random messages, and each of the fixed cases, is placed so that its last byte is the last
