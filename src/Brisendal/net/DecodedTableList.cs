@@ -68,13 +68,7 @@ public sealed class DecodedTableList : IReadOnlyList<LuaTable>, IDisposable
     /// let go first (its tables cannot share a list with this state's).</summary>
     internal LuaTable ListIn(LuaState state)
     {
-        if (tables != null && (tables.State != state || !tables.IsAlive))
-        {
-            tables.Dispose();
-            tables = null;
-            Count = 0;
-            cleared = false;
-        }
+        if (tables != null && (tables.State != state || !tables.IsAlive)) Dispose();
         return tables ??= state.NewTable();
     }
 

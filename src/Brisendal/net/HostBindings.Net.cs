@@ -84,7 +84,7 @@ public static partial class HostBindings
         .Function("DecodeData", (MessageSchema schema, ByteBuffer buffer, LuaTable table) => DecodeForScript(schema, buffer, table))
         .Function("DecodeData", (string schema, ByteBuffer buffer, LuaTable table) => DecodeForScript(MessageSchema.ParseKept(schema), buffer, table))
         .Function("DecodeDataDict", (MessageSchema schema, ByteBuffer buffer) => DecodeDictForScript(schema, buffer))
-        .Function("DecodeDataDict", (string schema, ByteBuffer buffer) => DecodeDictForScript(MessageSchema.Parse(schema), buffer))
+        .Function("DecodeDataDict", (string schema, ByteBuffer buffer) => DecodeDictForScript(MessageSchema.ParseKept(schema), buffer))
         .Method("OnInit", (NetworkManager m) => m.OnInit())
         .Method("Unload", (NetworkManager m) => m.Unload());
 

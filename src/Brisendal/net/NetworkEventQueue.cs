@@ -70,7 +70,7 @@ public sealed class NetworkEventQueue
                 Newest.Messages += payloads.Length;
             else
             {
-                block.Retain(1);
+                block.Retain();
                 Push(new Entry { Code = Protocal.MessagePreByte, Data = block, Messages = payloads.Length });
             }
             count += payloads.Length;

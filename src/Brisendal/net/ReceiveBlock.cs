@@ -22,13 +22,13 @@ public sealed class ReceiveBlock
 
     public byte[] Bytes { get; }
 
-    /// <summary>Adds <paramref name="count"/> holds; only a holder may add more.</summary>
-    public void Retain(int count) => Interlocked.Add(ref holds, count);
+    /// <summary>Adds a hold; only a holder may add one.</summary>
+    public void Retain() => Interlocked.Increment(ref holds);
 
-    /// <summary>Gives back <paramref name="count"/> holds; the bytes must not be read after the own last one.</summary>
-    public void Release(int count = 1)
+    /// <summary>Gives back a hold; the bytes must not be read after the own last one.</summary>
+    public void Release()
     {
-        int left = Interlocked.Add(ref holds, -count);
+        int left = Interlocked.Decrement(ref holds);
         if (left > 0) return;
         if (left < 0)
             throw new InvalidOperationException($"ReceiveBlock: {-left} more holds were given back than were taken; a payload was released twice.");

@@ -119,16 +119,6 @@ public sealed class LuaFunction : LuaHandle
         return same;
     }
 
-    /// <summary>Whether the value at <paramref name="index"/> is this same function.</summary>
-    internal bool IsSameAs(nint L, int index)
-    {
-        if (!IsAlive) return false;
-        Push(L);
-        var same = LuaNative.lua_rawequal(L, -1, index < 0 ? index - 1 : index) != 0;
-        LuaNative.lua_settop(L, -2);
-        return same;
-    }
-
     internal nint Enter(out int top)
     {
         if (!IsAlive)

@@ -44,5 +44,15 @@ public abstract class LuaHandle : IDisposable
         LuaNative.lua_rawgeti(L, LuaNative.RegistryIndex, Reference);
     }
 
+    /// <summary>Whether the value at <paramref name="index"/> is this same value (false once disposed).</summary>
+    internal bool IsSameAs(nint L, int index)
+    {
+        if (!IsAlive) return false;
+        Push(L);
+        var same = LuaNative.lua_rawequal(L, -1, index < 0 ? index - 1 : index) != 0;
+        LuaNative.lua_settop(L, -2);
+        return same;
+    }
+
     internal abstract string Describe();
 }

@@ -62,13 +62,7 @@ public readonly struct LuaStackCall
 
     /// <summary>Whether result <paramref name="index"/> (1-based) is the value <paramref name="handle"/> refers
     /// to.</summary>
-    public bool IsSame(int index, LuaHandle handle)
-    {
-        handle.Push(L);
-        bool same = LuaNative.lua_rawequal(L, top + index, -1) != 0;
-        LuaNative.lua_settop(L, -2);
-        return same;
-    }
+    public bool IsSame(int index, LuaHandle handle) => handle.IsSameAs(L, top + index);
 
     /// <summary>Drops the results and anything else the call left on the stack.</summary>
     public void End() => LuaNative.lua_settop(L, top);
