@@ -18,7 +18,7 @@ public class StartUpCommand : ControllerCommand
         facade.RegisterCommand(NotiConst.DISPATCH_MESSAGE, typeof(SocketCommand));
 
         facade.AddManager<LuaManager>(ManagerName.Lua);
-        StartupTimeline.Mark("script state bound");
+        StartupTimeline.Mark("script manager added");
         facade.AddManager<PanelManager>(ManagerName.Panel);
         facade.AddManager<SoundManager>(ManagerName.Sound);
         facade.AddManager<TimerManager>(ManagerName.Timer);

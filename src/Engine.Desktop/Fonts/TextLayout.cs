@@ -62,14 +62,14 @@ public static class TextLayout
     /// Draws the text inside <paramref name="box"/>. <paramref name="alignX"/> places lines from the left edge (0)
     /// through the centre (0.5) to the right edge (1); <paramref name="alignY"/> places the block from the top (0)
     /// to the bottom (1). <paramref name="lineSpacing"/> scales the font's line height. With <paramref name="truncate"/>, lines below the box are dropped.
-    /// With a <paramref name="cache"/>, a text drawn before is not laid out again.
+    /// Through the <paramref name="cache"/>, a text drawn before is not laid out again.
     /// </summary>
     public static void Draw(TriangleBatch batch, SpriteFontBase font, string text, RectangleF box, float alignX, float alignY,
-        bool wrap, Color color, float lineSpacing = 1f, bool truncate = false, LineCache? cache = null)
+        LineCache cache, bool wrap, Color color, float lineSpacing = 1f, bool truncate = false)
     {
         if (string.IsNullOrEmpty(text)) return;
         float? wrapWidth = wrap ? box.Width : null;
-        IReadOnlyList<string> lines = cache is null ? Lines(font, text, wrapWidth) : cache.Lines(font, text, wrapWidth);
+        IReadOnlyList<string> lines = cache.Lines(font, text, wrapWidth);
         var lineHeight = font.LineHeight * lineSpacing;
         int count = lines.Count;
         if (truncate && lineHeight > 0) count = Math.Clamp((int)Math.Floor(box.Height / lineHeight + 1e-3f), 0, count);

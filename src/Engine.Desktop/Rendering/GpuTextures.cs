@@ -71,18 +71,12 @@ public sealed class GpuTextures(GraphicsDevice device) : IDisposable
                 entry.Gpu.Dispose();
                 entry.Gpu = Create(source);
             }
-            var pixels = source.GetRgba32Bytes();
-            entry.Gpu.SetData(pixels);
+            entry.Opaque = Upload(entry.Gpu, source);
             entry.UpdateCount = source.updateCount;
-            entry.Opaque = AllOpaque(pixels);
-            Uploads++;
             return entry.Gpu;
         }
         var gpu = Create(source);
-        var bytes = source.GetRgba32Bytes();
-        gpu.SetData(bytes);
-        Uploads++;
-        found = new Entry(gpu, source.updateCount, AllOpaque(bytes));
+        found = new Entry(gpu, source.updateCount, Upload(gpu, source));
         _entries.Add(source, found);
         return gpu;
     }
@@ -97,7 +91,16 @@ public sealed class GpuTextures(GraphicsDevice device) : IDisposable
         _ => SamplerState.LinearClamp,
     };
 
-    // Read once per upload, so drawing can skip blending where nothing shows through.
+    // Answers whether every pixel has full alpha, read once per upload, so drawing can skip blending where
+    // nothing shows through.
+    private bool Upload(GpuTexture gpu, Texture2D source)
+    {
+        var pixels = source.GetRgba32Bytes();
+        gpu.SetData(pixels);
+        Uploads++;
+        return AllOpaque(pixels);
+    }
+
     private static bool AllOpaque(byte[] rgba)
     {
         for (int i = 3; i < rgba.Length; i += 4)

@@ -104,7 +104,7 @@ public sealed class UiDrawer(TriangleBatch batch, FontLibrary fonts, GpuTextures
         var font = fonts.For(item.fontStyle).Get(item.fontSize);
         var anchor = (int)item.alignment;
         TextLayout.Draw(batch, font, item.text, screen.ToPixels(item.rect), anchor % 3 / 2f, anchor / 3 / 2f,
-            item.wrap, item.color.ToXna(), item.lineSpacing, item.truncate, _lines);
+            _lines, item.wrap, item.color.ToXna(), item.lineSpacing, item.truncate);
     }
 
     private void Clip(UIDrawItem item, ScreenSpace screen) => batch.Clip = item.clip is { } clip ? screen.Scissor(clip) : null;

@@ -146,18 +146,20 @@ public sealed class DesktopHost : IDisposable
         {
             _ahead = null;
             FinishFrameBegunAhead(ahead);
-            return;
         }
-        if (_requestedSize is { } size)
+        else
         {
-            _requestedSize = null;
-            Window.SetFullScreen(size.FullScreen);
-            Window.Resize(size.Width, size.Height);
+            if (_requestedSize is { } size)
+            {
+                _requestedSize = null;
+                Window.SetFullScreen(size.FullScreen);
+                Window.Resize(size.Width, size.Height);
+            }
+            Runtime.ScreenState.Resize(Window.BackBufferWidth, Window.BackBufferHeight);
+            _screenSaver.Follow(Runtime.ScreenState.SleepTimeout);
+            Input.Collect(_reader.Read(), Window.BackBufferHeight);
+            Runtime.Step(FrameTime());
         }
-        Runtime.ScreenState.Resize(Window.BackBufferWidth, Window.BackBufferHeight);
-        _screenSaver.Follow(Runtime.ScreenState.SleepTimeout);
-        Input.Collect(_reader.Read(), Window.BackBufferHeight);
-        Runtime.Step(FrameTime());
         // After the step, so a rate the game asked for in this frame already paces the wait for the next one.
         FollowTargetFrameRate();
         if (Runtime.QuitRequested) Window.Exit();
@@ -170,8 +172,6 @@ public sealed class DesktopHost : IDisposable
         _takeOver = null;
         _aheadFailure?.Throw();
         Runtime.FinishStep();
-        FollowTargetFrameRate();
-        if (Runtime.QuitRequested) Window.Exit();
     }
 
     // A run of a fixed number of frames (a screenshot) steps by the target frame time, so frame N shows the same

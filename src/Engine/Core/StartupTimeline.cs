@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Text;
 
 namespace Engine;
 
@@ -30,12 +29,12 @@ public static class StartupTimeline
     /// The lines of the timeline in the order reached, milliseconds since the process was launched (as the system
     /// tells it, to 10 ms; since the first mark where it cannot); afterwards no more moments are kept.
     /// </summary>
-    public static IReadOnlyList<string> Close()
+    public static string Close()
     {
         lock (Gate)
         {
             _closed = true;
-            if (Marks.Count == 0) return [];
+            if (Marks.Count == 0) return "";
             var ordered = Marks.OrderBy(m => m.Timestamp).ToList();
             double launchMs = ProcessAgeMilliseconds(ordered[0].Timestamp);
             var lines = new List<string>(ordered.Count);
@@ -48,16 +47,8 @@ public static class StartupTimeline
             lines.Add(string.Create(CultureInfo.InvariantCulture,
                 $"start-up: {GC.GetTotalAllocatedBytes() / (1024.0 * 1024):0.0} MB allocated, {GC.CollectionCount(0)} collections "
                 + $"({GC.CollectionCount(1)} of generation 1, {GC.CollectionCount(2)} of generation 2), {GC.GetTotalPauseDuration().TotalMilliseconds:0.0} ms paused for them"));
-            return lines;
+            return string.Join('\n', lines);
         }
-    }
-
-    /// <summary>One text of <see cref="Close"/>'s lines.</summary>
-    public static string CloseToText()
-    {
-        var text = new StringBuilder();
-        foreach (string line in Close()) text.AppendLine(line);
-        return text.ToString();
     }
 
     // How long the process had run at the given timestamp: Linux's /proc tells the start in clock ticks since
