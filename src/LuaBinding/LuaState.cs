@@ -279,6 +279,14 @@ public sealed unsafe class LuaState : IDisposable
     /// <summary>This state's slot among the states, which leaf calls carry to find it.</summary>
     internal int Slot => slot;
 
+    /// <summary>Pushes a silent host function that logs its text argument as an error (<paramref name="fallback"/>
+    /// when it has none): the guards of script callbacks report their failures through it.</summary>
+    internal void PushErrorLogger(nint L, string name, string fallback) => PushHostFunction(L, name, (state, l) =>
+    {
+        state.Log(LuaLogLevel.Error, LuaStack.ToString(l, 1) ?? fallback);
+        return 0;
+    }, HostCallShape.Silent);
+
     /// <summary>
     /// Pushes a host function in the given shape. <paramref name="arity"/> (for <see cref="HostCallShape.Single"/>)
     /// is the fixed argument count of the wrapper, or -1 for any count; a fixed one is a cheaper call.
@@ -443,11 +451,7 @@ public sealed unsafe class LuaState : IDisposable
             state.Log(LuaLogLevel.Info, LuaStack.ToString(l, 1) ?? "");
             return 0;
         }, HostCallShape.Silent);
-        PushHostFunction(L, "finalizer", (state, l) =>
-        {
-            state.Log(LuaLogLevel.Error, LuaStack.ToString(l, 1) ?? "a finalizer (__gc) failed");
-            return 0;
-        }, HostCallShape.Silent);
+        PushErrorLogger(L, "finalizer", "a finalizer (__gc) failed");
         if (LuaNative.lua_pcall(L, 3, 4, 0) != LuaNative.Ok)
             throw new InvalidOperationException("the binding prelude failed: " + LuaStack.ToString(L, -1));
         resolveRef = LuaNative.luaL_ref(L, LuaNative.RegistryIndex);

@@ -95,11 +95,7 @@ internal sealed class ScriptFrameEvents
     {
         var L = state.Handle;
         state.Load(L, Source, "binding frame events", 0);
-        state.PushHostFunction(L, "frame event", (s, l) =>
-        {
-            s.Log(LuaLogLevel.Error, LuaStack.ToString(l, 1) ?? "a frame event listener failed");
-            return 0;
-        }, HostCallShape.Silent);
+        state.PushErrorLogger(L, "frame event", "a frame event listener failed");
         if (LuaNative.lua_pcall(L, 1, 3, 0) != LuaNative.Ok)
             throw new InvalidOperationException("installing the frame events failed: " + LuaStack.ToString(L, -1));
         var fixedUpdate = new LuaFunction(state, LuaNative.luaL_ref(L, LuaNative.RegistryIndex), "FixedUpdateBeat");

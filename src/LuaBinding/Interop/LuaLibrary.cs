@@ -42,7 +42,7 @@ public static partial class LuaLibrary
         {
             if (handle != 0) return default;
             var loaded = MachineCodeRoom.LoadInOpenSpace(() => DlOpen(FileName, RtldNow | RtldGlobal),
-                library => NativeLibrary.GetExport(library, "lua_newstate"), library => DlClose(library));
+                CodeOf, library => DlClose(library));
             if (loaded == 0)
             {
                 var reason = Marshal.PtrToStringUTF8(DlError()) ?? "not found";
@@ -51,10 +51,13 @@ public static partial class LuaLibrary
             }
             NativeLibrary.SetDllImportResolver(typeof(LuaLibrary).Assembly, Resolve);
             handle = loaded;
-            MachineCodeRoom.Hold(NativeLibrary.GetExport(loaded, "lua_newstate"), LuaState.MachineCodeKilobytes);
+            MachineCodeRoom.Hold(CodeOf(loaded), LuaState.MachineCodeKilobytes);
         }
         return default;
     }
+
+    // An address within the library's code, for placing the JIT's area within its reach.
+    private static nint CodeOf(nint library) => NativeLibrary.GetExport(library, "lua_newstate");
 
     private static nint Resolve(string name, Assembly assembly, DllImportSearchPath? path) =>
         name == LuaNative.Library ? handle : 0;

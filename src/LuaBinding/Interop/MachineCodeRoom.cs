@@ -30,8 +30,8 @@ internal static partial class MachineCodeRoom
     // The room left for the library at the chosen spot; its own mappings are well under a mebibyte.
     private const long LibrarySpot = 16L << 20;
 
+    // The range held back for the JIT's area (areaSize long).
     private static nint held;
-    private static long heldSize;
     // Where the library's code is and how large the JIT's area is, kept for a second try.
     private static long libraryCode, areaSize;
 
@@ -93,7 +93,6 @@ internal static partial class MachineCodeRoom
             return;
         }
         held = p;
-        heldSize = size;
     }
 
     /// <summary>Frees the held range for the code area the JIT is about to map, with every higher gap that could
@@ -102,8 +101,8 @@ internal static partial class MachineCodeRoom
     {
         var covers = new List<(nint, long)>();
         if (held == 0) return new Opening(covers);
-        Cover(Gaps(), held + (nint)heldSize, heldSize, covers, includeFrom: false);
-        Unmap(held, (nint)heldSize);
+        Cover(Gaps(), held + (nint)areaSize, areaSize, covers, includeFrom: false);
+        Unmap(held, (nint)areaSize);
         held = 0;
         return new Opening(covers);
     }
