@@ -40,7 +40,7 @@ public static class WindowRun
             if (window.FramesDrawn == 1)
             {
                 StartupCollections.Resume();
-                if (options.Verbose) Debug.Log(StartupTimeline.CloseToText().TrimEnd());
+                if (options.Verbose) Debug.Log(StartupTimeline.Close());
             }
             var (last, failure) = length.FrameDone(GameManager.initialize);
             if (failure != null)
@@ -52,14 +52,20 @@ public static class WindowRun
             if (options.Screenshot != null) window.RequestScreenshot(options.Screenshot);
             window.Exit();
         };
-        // The scene is built and the game starts (the first frame's update) while the window opens its graphics
-        // device; the scripts' state made there goes on on the main thread.
-        int code = host.RunWithFirstUpdateAhead(() => LuaHelper.GetLuaManager()?.lua?.MoveToThisThread(), prepare: () =>
+        int code = RunWindow(host);
+        // A game that never started ran for nothing, however the window was closed.
+        return failed || (reported != null && code == 0) ? 1 : code;
+    }
+
+    /// <summary>
+    /// Runs the window as the app does: the scene is built and the game starts (the first frame's update) while
+    /// the window opens its graphics device; the scripts' state made there goes on on the main thread.
+    /// </summary>
+    public static int RunWindow(DesktopHost host) => host.RunWithFirstUpdateAhead(
+        () => LuaHelper.GetLuaManager()?.lua?.MoveToThisThread(),
+        prepare: () =>
         {
             GameHost.BuildScene();
             StartupTimeline.Mark("scene built");
         });
-        // A game that never started ran for nothing, however the window was closed.
-        return failed || (reported != null && code == 0) ? 1 : code;
-    }
 }

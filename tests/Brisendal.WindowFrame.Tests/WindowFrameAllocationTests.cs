@@ -72,7 +72,8 @@ public sealed class WindowFrameAllocationTests : IDisposable
         Assert.InRange(frames.Count(f => f.RateTextChanged), 0, 5);
     }
 
-    // The app's window start (runtime, settings, window, scene), then frames until the measured ones are done;
+    // The app's window start (runtime, settings, window; the scene and the first update beside the window's
+    // opening, as the app runs them), then frames until the measured ones are done;
     // answers the main thread's allocated bytes of each measured frame (from the end of the previous frame's
     // work to the end of its own) with whether the frame-rate text changed in it, and the distinct log lines of
     // those frames (a line logged every frame allocates, and says why).
@@ -84,6 +85,7 @@ public sealed class WindowFrameAllocationTests : IDisposable
             string line = $"{type}: {text}";
             if (logged.Count < 20 && !logged.Contains(line)) logged.Add(line);
         };
+        PreparedScriptState.Start();
         using var runtime = GameHost.CreateRuntime(options);
         GameHost.Configure(options);
         var perFrame = new List<(long, bool)>(measured);
@@ -93,7 +95,6 @@ public sealed class WindowFrameAllocationTests : IDisposable
                    Width = options.WindowWidth, Height = options.WindowHeight, Title = AppConst.AppName, TargetFrameRate = AppConst.GameFrameRate,
                }))
         {
-            GameHost.BuildScene();
             int frames = 0;
             long last = 0, rate = 0;
             // Runs after the host's frame (input, the engine's step with the scripts and the drawing).
@@ -108,7 +109,7 @@ public sealed class WindowFrameAllocationTests : IDisposable
                 last = GC.GetAllocatedBytesForCurrentThread();
                 if (perFrame.Count == measured || frames > 36_000 || GameManager.StartError != null) window.Exit();
             };
-            try { host.Run(); }
+            try { WindowRun.RunWindow(host); }
             finally { Application.logMessageReceived -= capture; }
             Assert.Null(GameManager.StartError);
         }
