@@ -19,6 +19,8 @@ public static class Program
     [
         new("EngineSpriteRenderers", 1.2, "≤ 1.2 (still sprites)"),
         new("EngineMovingSprites", 1.2, "≤ 1.2 (moving sprites)"),
+        new("UnloadTenThousandRoots", 1.5, "≤ 1.5 per root (unloading grows linearly with the roots)"),
+        new("UnloadHundredThousandRoots", 1.5, "≤ 1.5 per root (unloading grows linearly with the roots)"),
     ];
 
     public static void Main(string[] args)

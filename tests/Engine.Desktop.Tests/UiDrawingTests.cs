@@ -193,6 +193,37 @@ public sealed class UiDrawingTests
     }
 
     [Theory]
+    [InlineData("nothing", 0)]
+    [InlineData("the label's text", 1)]
+    [InlineData("the label's size", 1)]
+    [InlineData("the world text's text", 2)]
+    [InlineData("the world text's size", 1)]
+    public void Still_text_is_measured_once_and_again_only_when_its_text_or_size_changes(string change, int linesMeasured)
+    {
+        using var test = new TestHost();
+        WorldScene.Camera();
+        var label = Rect("Label", Canvas(), new Vector2(0, 0), new Vector2(200, 60)).gameObject.AddComponent<Text>();
+        label.text = "正在检查资源更新";
+        var score = new GameObject("Score").AddComponent<TextMesh>();
+        score.text = "score";
+        score.fontSize = 20;
+        score.characterSize = 0.1f;
+        test.RunFrames(2);
+        Assert.Equal(2, test.Host.Render.TextLinesMeasured);
+
+        switch (change)
+        {
+            case "the label's text": label.text = "资源更新"; break;
+            case "the label's size": label.fontSize = 18; break;
+            case "the world text's text": score.text = "high\nscore"; break;
+            case "the world text's size": score.fontSize = 24; break;
+        }
+        test.RunFrames(2);
+
+        Assert.Equal(2 + linesMeasured, test.Host.Render.TextLinesMeasured);
+    }
+
+    [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void A_shape_mask_shows_children_only_where_its_image_is_opaque(bool showMaskGraphic)

@@ -171,4 +171,133 @@ public class SceneTests : EngineTest
     }
 
     private static string[] Names() => EngineObject.FindObjectsOfType<Receiver>().Select(r => r.name).ToArray();
+
+    /// <summary>Writes down, as it is destroyed, what the scene looks like to it.</summary>
+    private sealed class Witness : Behaviour
+    {
+        public static readonly List<string> Seen = [];
+
+        protected override void OnDestroy()
+        {
+            Scene scene = gameObject.Runtime.Scene;
+            Seen.Add($"{name}: {scene.rootCount} roots [{string.Join(" ", scene.GetRootGameObjects().Select(g => g.name))}]"
+                + $" at {transform.GetSiblingIndex()}; objects [{string.Join(" ", scene.EnumerateObjects().Select(g => g.name))}];"
+                + $" {EngineObject.FindObjectsOfType<Witness>().Length} witnesses; finds {GameObject.Find("/" + name)?.name ?? "nothing"}");
+        }
+    }
+
+    // What a handler would have seen had each root been taken out of a plain list the moment it was destroyed.
+    private static string Expected(List<string> roots, string dying) =>
+        $"{dying}: {roots.Count} roots [{string.Join(" ", roots)}] at {roots.IndexOf(dying)}; objects [{string.Join(" ", roots.SelectMany(r => new[] { r, r + "-child" }))}];"
+        + $" {roots.Count} witnesses; finds {dying}";
+
+    [Theory]
+    [InlineData("the scene unloads")]
+    [InlineData("a frame destroys many roots")]
+    [InlineData("roots are destroyed at once, last first")]
+    public void Handlers_see_the_scene_as_it_is_at_their_turn_while_many_roots_go(string how)
+    {
+        Witness.Seen.Clear();
+        var roots = new List<GameObject>();
+        for (int i = 0; i < 60; i++)
+        {
+            var root = new GameObject("r" + i);
+            root.AddComponent<Witness>();
+            new GameObject($"r{i}-child").transform.SetParent(root.transform);
+            roots.Add(root);
+        }
+        EngineObject.DontDestroyOnLoad(roots[7]);
+        EngineObject.DontDestroyOnLoad(roots[41]);
+
+        // The order in which they go: more than enough for the scene to tidy up its holes on the way.
+        List<GameObject> order = how switch
+        {
+            "the scene unloads" => roots.Where(r => r != roots[7] && r != roots[41]).ToList(),
+            "a frame destroys many roots" => roots.Where((_, i) => i % 3 == 0).Reverse().Concat(roots.Where((_, i) => i % 3 == 2)).ToList(),
+            _ => Enumerable.Reverse(roots).Take(50).ToList(),
+        };
+        var model = roots.Select(r => r.name).ToList();
+        var expected = new List<string>();
+        foreach (GameObject dying in order)
+        {
+            expected.Add(Expected(model, dying.name));
+            model.Remove(dying.name);
+        }
+
+        switch (how)
+        {
+            case "the scene unloads": Runtime.Scene.UnloadObjects(); break;
+            case "a frame destroys many roots": foreach (GameObject go in order) EngineObject.Destroy(go); Step(); break;
+            default: foreach (GameObject go in order) EngineObject.DestroyImmediate(go); break;
+        }
+
+        Assert.Equal(expected, Witness.Seen);
+        Assert.Equal(model, Runtime.Scene.GetRootGameObjects().Select(g => g.name));
+        Assert.Equal(model.Count, Runtime.Scene.rootCount);
+        Assert.Equal(Enumerable.Range(0, model.Count), Runtime.Scene.GetRootGameObjects().Select(g => g.transform.GetSiblingIndex()));
+    }
+
+    [Fact]
+    public void Roots_keep_their_order_through_any_mix_of_adds_removals_and_moves()
+    {
+        var random = new Random(1812);
+        var model = new List<GameObject>();
+        var children = new List<GameObject>();
+        int made = 0;
+        GameObject Make()
+        {
+            var go = new GameObject("r" + made++);
+            go.AddComponent<Receiver>();
+            return go;
+        }
+        for (int i = 0; i < 80; i++) model.Add(Make());
+
+        for (int step = 0; step < 3000; step++)
+        {
+            int pick = model.Count == 0 ? 0 : random.Next(model.Count);
+            switch (random.Next(model.Count < 20 ? 3 : 10))
+            {
+                case 0 or 1:
+                    model.Add(Make());
+                    break;
+                case 2 when children.Count > 0:
+                    // Back to the root: last in line.
+                    GameObject child = children[random.Next(children.Count)];
+                    children.Remove(child);
+                    child.transform.SetParent(null);
+                    model.Add(child);
+                    break;
+                case 3 or 4 or 5 when model.Count > 0:
+                    EngineObject.DestroyImmediate(model[pick]);
+                    model.RemoveAt(pick);
+                    break;
+                case 6 when model.Count > 1:
+                    GameObject moved = model[pick];
+                    int index = random.Next(-2, model.Count + 3);
+                    moved.transform.SetSiblingIndex(index);
+                    model.RemoveAt(pick);
+                    model.Insert(Math.Clamp(index, 0, model.Count), moved);
+                    break;
+                case 7 when model.Count > 1:
+                    GameObject adopted = model[pick];
+                    model.RemoveAt(pick);
+                    adopted.transform.SetParent(model[random.Next(model.Count)].transform);
+                    children.Add(adopted);
+                    break;
+                case 8 when model.Count > 0:
+                    Assert.Equal(pick, model[pick].transform.GetSiblingIndex());
+                    break;
+            }
+            children.RemoveAll(c => c.IsDestroyed);
+
+            Assert.Equal(model.Count, Runtime.Scene.rootCount);
+            Assert.Equal(model, Runtime.Scene.GetRootGameObjects());
+            if (step % 50 == 0)
+            {
+                Assert.Equal(model, EngineObject.FindObjectsOfType<Receiver>().Select(r => r.gameObject).Where(g => g.transform.parent is null));
+                if (model.Count > 0) Assert.Same(model[^1], GameObject.Find("/" + model[^1].name));
+            }
+        }
+        Assert.Equal(Enumerable.Range(0, model.Count), model.Select(g => g.transform.GetSiblingIndex()));
+    }
 }

@@ -92,6 +92,38 @@ public sealed class EngineBindingTests : EngineFixture
     }
 
     [Fact]
+    public void A_frame_in_which_a_script_destroys_most_of_its_roots_leaves_the_rest_in_order()
+    {
+        // The host's own root comes first; then 200 tiles, of which the script destroys three in four in one frame
+        // and moves the last survivor to the front.
+        Lua.DoString("""
+            Tiles = {}
+            for i = 1, 200 do Tiles[i] = GameObject.New("tile" .. i) end
+            UpdateBeat:Add(function()
+              if Cleared then return end
+              Cleared = true
+              for i = 200, 1, -1 do if i % 4 ~= 0 then Object.Destroy(Tiles[i]) end end
+              Tiles[200].transform:SetAsFirstSibling()
+            end)
+            """);
+        Step(2);
+
+        Assert.Equal(true, Eval("""
+            (function()
+              if Tiles[200].transform:GetSiblingIndex() ~= 0 then return "tile200 is not first" end
+              for i = 4, 196, 4 do
+                local at = Tiles[i].transform:GetSiblingIndex()
+                if at ~= i / 4 + 1 then return "tile" .. i .. " is at " .. at end
+                if GameObject.Find("/tile" .. i) ~= Tiles[i] then return "tile" .. i .. " is not found" end
+              end
+              if not IsNull(Tiles[199]) or GameObject.Find("tile199") then return "tile199 is still there" end
+              return true
+            end)()
+            """));
+        Assert.Equal(51, Runtime.Scene.rootCount);
+    }
+
+    [Fact]
     public void Time_screen_application_input_and_settings_are_readable()
     {
         Lua.DoString("Seen = {} UpdateBeat:Add(function() Seen.dt = Time.deltaTime Seen.frame = Time.frameCount end)");

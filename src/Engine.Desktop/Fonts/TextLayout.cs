@@ -16,24 +16,62 @@ using Vector2 = Microsoft.Xna.Framework.Vector2;
 /// </summary>
 public static class TextLayout
 {
+    /// <summary>A text broken into lines, with each line's width in pixels and the widest line's.</summary>
+    public sealed class LaidOutText
+    {
+        private readonly float[] _widths;
+
+        public LaidOutText(SpriteFontBase font, IReadOnlyList<string> lines)
+        {
+            Lines = lines;
+            _widths = new float[lines.Count];
+            for (var i = 0; i < lines.Count; i++)
+            {
+                if (lines[i].Length == 0) continue;
+                _widths[i] = font.MeasureString(lines[i]).X;
+                Width = MathF.Max(Width, _widths[i]);
+                MeasuredLines++;
+            }
+        }
+
+        public IReadOnlyList<string> Lines { get; }
+
+        /// <summary>The width of each line, in the order of <see cref="Lines"/>; 0 for an empty line.</summary>
+        public IReadOnlyList<float> Widths => _widths;
+
+        /// <summary>The widest line's width.</summary>
+        public float Width { get; }
+
+        /// <summary>The lines that had to be measured (the empty ones need not).</summary>
+        public int MeasuredLines { get; }
+    }
+
     /// <summary>
-    /// Laid-out lines of the texts one drawer drew lately: a label shows the same text frame after frame, and
-    /// laying it out again each time would allocate its lines each time. Dropped whole when it grows past its
-    /// bound. One per drawer, used on its window's thread; it lives as long as the drawer and its fonts.
+    /// Laid-out and measured lines of the texts one drawer drew lately: a label shows the same text frame after
+    /// frame, and laying it out or measuring it again each time would cost a glyph walk per line and allocate its
+    /// lines each time. Dropped whole when it grows past its bound. One per drawer, used on its window's thread;
+    /// it lives as long as the drawer and its fonts.
     /// </summary>
     public sealed class LineCache
     {
         private const int Capacity = 512;
-        private readonly Dictionary<(SpriteFontBase Font, string Text, float? Width), IReadOnlyList<string>> _layouts = new();
+        private readonly Dictionary<(SpriteFontBase Font, string Text, float? Width), LaidOutText> _layouts = new();
 
-        /// <summary>The lines of <paramref name="text"/>, laid out once while the text, font and width stay; callers must not change the list.</summary>
-        public IReadOnlyList<string> Lines(SpriteFontBase font, string text, float? wrapWidth)
+        /// <summary>Lines measured since the cache was made (text that stays the same adds nothing here).</summary>
+        public long LinesMeasured { get; private set; }
+
+        /// <summary>
+        /// <paramref name="text"/> laid out and measured once while the text, font (a font is one size) and width
+        /// stay; callers must not change it.
+        /// </summary>
+        public LaidOutText Get(SpriteFontBase font, string text, float? wrapWidth)
         {
-            if (_layouts.TryGetValue((font, text, wrapWidth), out var lines)) return lines;
+            if (_layouts.TryGetValue((font, text, wrapWidth), out var laidOut)) return laidOut;
             if (_layouts.Count >= Capacity) _layouts.Clear();
-            lines = TextLayout.Lines(font, text, wrapWidth);
-            _layouts[(font, text, wrapWidth)] = lines;
-            return lines;
+            laidOut = new LaidOutText(font, TextLayout.Lines(font, text, wrapWidth));
+            LinesMeasured += laidOut.MeasuredLines;
+            _layouts[(font, text, wrapWidth)] = laidOut;
+            return laidOut;
         }
     }
 
@@ -53,23 +91,23 @@ public static class TextLayout
     public static Vector2 Measure(SpriteFontBase font, string text, float? wrapWidth, float lineSpacing = 1f)
     {
         if (string.IsNullOrEmpty(text)) return Vector2.Zero;
-        var lines = Lines(font, text, wrapWidth);
-        var widest = lines.Count == 0 ? 0 : lines.Max(line => line.Length == 0 ? 0 : font.MeasureString(line).X);
-        return new Vector2(widest, font.LineHeight * lineSpacing * lines.Count);
+        var laidOut = new LaidOutText(font, Lines(font, text, wrapWidth));
+        return new Vector2(laidOut.Width, font.LineHeight * lineSpacing * laidOut.Lines.Count);
     }
 
     /// <summary>
     /// Draws the text inside <paramref name="box"/>. <paramref name="alignX"/> places lines from the left edge (0)
     /// through the centre (0.5) to the right edge (1); <paramref name="alignY"/> places the block from the top (0)
     /// to the bottom (1). <paramref name="lineSpacing"/> scales the font's line height. With <paramref name="truncate"/>, lines below the box are dropped.
-    /// Through the <paramref name="cache"/>, a text drawn before is not laid out again.
+    /// Through the <paramref name="cache"/>, a text drawn before is not laid out or measured again.
     /// </summary>
     public static void Draw(TriangleBatch batch, SpriteFontBase font, string text, RectangleF box, float alignX, float alignY,
         LineCache cache, bool wrap, Color color, float lineSpacing = 1f, bool truncate = false)
     {
         if (string.IsNullOrEmpty(text)) return;
         float? wrapWidth = wrap ? box.Width : null;
-        IReadOnlyList<string> lines = cache.Lines(font, text, wrapWidth);
+        var laidOut = cache.Get(font, text, wrapWidth);
+        var lines = laidOut.Lines;
         var lineHeight = font.LineHeight * lineSpacing;
         int count = lines.Count;
         if (truncate && lineHeight > 0) count = Math.Clamp((int)Math.Floor(box.Height / lineHeight + 1e-3f), 0, count);
@@ -77,8 +115,7 @@ public static class TextLayout
         for (var i = 0; i < count; i++)
         {
             if (lines[i].Length == 0) continue;
-            var width = font.MeasureString(lines[i]).X;
-            var position = new Vector2(box.X + (box.Width - width) * alignX, top + i * lineHeight);
+            var position = new Vector2(box.X + (box.Width - laidOut.Widths[i]) * alignX, top + i * lineHeight);
             font.DrawText(batch, lines[i], new Vector2(MathF.Round(position.X), MathF.Round(position.Y)), color);
         }
     }

@@ -20,6 +20,9 @@ public sealed class UiDrawer(TriangleBatch batch, FontLibrary fonts, GpuTextures
     private IReadOnlyList<UIDrawItem>? _stencil;
     private readonly TextLayout.LineCache _lines = new();
 
+    /// <summary>Lines of UI text measured since the drawer was made; a text that stays costs none.</summary>
+    public long TextLinesMeasured => _lines.LinesMeasured;
+
     /// <summary>Draws any UI item, first bringing the stencil buffer to the item's shape mask.</summary>
     public void Draw(UIDrawItem item, ScreenSpace screen)
     {

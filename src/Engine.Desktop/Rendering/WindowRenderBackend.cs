@@ -27,6 +27,9 @@ public sealed class WindowRenderBackend : IRenderBackend, IDisposable
     /// <summary>Items drawn in the current (or last) frame.</summary>
     public int ItemsDrawn { get; private set; }
 
+    /// <summary>Lines of text (world and UI) measured since the window started; still text adds none per frame.</summary>
+    public long TextLinesMeasured => (_world?.TextLinesMeasured ?? 0) + (_ui?.TextLinesMeasured ?? 0);
+
     public GpuTextures Textures => _textures ??= new GpuTextures(_window.GraphicsDevice);
 
     public void BeginFrame(RenderFrameInfo frame)

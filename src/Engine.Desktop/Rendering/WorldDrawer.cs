@@ -19,7 +19,9 @@ public sealed class WorldDrawer(TriangleBatch batch, GpuTextures textures, FontL
 {
     private readonly TransformedTextRenderer _text = new(batch);
     private readonly TextLayout.LineCache _lines = new();
-    private readonly List<float> _widths = [];
+
+    /// <summary>Lines of 3D text measured since the drawer was made; a text that stays costs none.</summary>
+    public long TextLinesMeasured => _lines.LinesMeasured;
 
     public void Begin(CameraDrawItem camera, ScreenSpace screen)
     {
@@ -86,17 +88,12 @@ public sealed class WorldDrawer(TriangleBatch batch, GpuTextures textures, FontL
         batch.Blend = BlendKind.Alpha;
         if (string.IsNullOrEmpty(item.text) || item.fontSize <= 0) return;
         var font = fonts.Regular.Get(item.fontSize);
-        // Laid out once per text and measured into a list kept between frames: a still text costs no allocation.
-        var lines = _lines.Lines(font, item.text, null);
+        // Laid out and measured once per text: a still text costs no allocation and no measuring.
+        var laidOut = _lines.Get(font, item.text, null);
+        var lines = laidOut.Lines;
+        var widths = laidOut.Widths;
+        var blockWidth = laidOut.Width;
         var lineHeight = font.LineHeight * item.lineSpacing;
-        var widths = _widths;
-        widths.Clear();
-        float blockWidth = 0;
-        foreach (var line in lines)
-        {
-            widths.Add(line.Length == 0 ? 0 : font.MeasureString(line).X);
-            blockWidth = MathF.Max(blockWidth, widths[^1]);
-        }
         var anchor = (int)item.anchor;
         var left = -blockWidth * (anchor % 3 / 2f);
         var top = -lineHeight * lines.Count * (anchor / 3 / 2f);

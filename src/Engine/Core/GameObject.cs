@@ -37,6 +37,9 @@ public sealed class GameObject : EngineObject
 
     internal EngineRuntime Runtime { get; }
 
+    /// <summary>Where the scene keeps this object among its roots; -1 while it is not a root.</summary>
+    internal int RootSlot { get; set; } = -1;
+
     /// <summary>Kept across scene loads (<see cref="EngineObject.DontDestroyOnLoad"/>).</summary>
     internal bool KeptAcrossLoads { get; set; }
 

@@ -3,7 +3,11 @@ namespace Engine;
 /// <summary>The root objects of one engine runtime, in hierarchy order, and the searches over them.</summary>
 public sealed class Scene
 {
-    private readonly List<GameObject> roots = [];
+    // The roots in hierarchy order, with holes: a removed root leaves null in its slot, so removing one costs the
+    // same however many roots there are (unloading a scene removes them all, first to last). Every reader skips
+    // the holes; they are squeezed out when they outnumber the roots, or before a root's index is asked for.
+    private readonly List<GameObject?> rootSlots = [];
+    private int rootHoles;
     private readonly Dictionary<Type, ComponentSearch> searches = [];
 
     /// <summary>
@@ -17,35 +21,76 @@ public sealed class Scene
 
     public string name { get; set; } = "Main";
 
-    public int rootCount => roots.Count;
+    public int rootCount => rootSlots.Count - rootHoles;
 
     /// <summary>The root objects in order, objects kept across loads included.</summary>
-    public GameObject[] GetRootGameObjects() => roots.ToArray();
+    public GameObject[] GetRootGameObjects()
+    {
+        var found = new GameObject[rootCount];
+        int next = 0;
+        foreach (GameObject? root in rootSlots)
+            if (root is not null) found[next++] = root;
+        return found;
+    }
 
     internal void AddRoot(GameObject go)
     {
-        roots.Add(go);
+        go.RootSlot = rootSlots.Count;
+        rootSlots.Add(go);
         StructureChanged();
     }
 
     internal void RemoveRoot(GameObject go)
     {
-        if (roots.Remove(go)) StructureChanged();
+        if (!IsInRootSlot(go)) return;
+        rootSlots[go.RootSlot] = null;
+        go.RootSlot = -1;
+        rootHoles++;
+        // Squeezing walks every slot; waiting until the holes outnumber the roots keeps that walk paid for by the
+        // removals that made the holes.
+        if (rootHoles > 16 && rootHoles > rootCount) SqueezeRootSlots();
+        StructureChanged();
     }
 
-    internal int RootIndexOf(GameObject go) => roots.IndexOf(go);
+    internal int RootIndexOf(GameObject go)
+    {
+        SqueezeRootSlots();
+        return IsInRootSlot(go) ? go.RootSlot : -1;
+    }
 
     internal void MoveRoot(GameObject go, int index)
     {
-        if (!roots.Remove(go)) return;
-        roots.Insert(Math.Clamp(index, 0, roots.Count), go);
+        SqueezeRootSlots();
+        if (!IsInRootSlot(go)) return;
+        int from = go.RootSlot;
+        int to = Math.Clamp(index, 0, rootSlots.Count - 1);
+        rootSlots.RemoveAt(from);
+        rootSlots.Insert(to, go);
+        for (int slot = Math.Min(from, to); slot <= Math.Max(from, to); slot++) rootSlots[slot]!.RootSlot = slot;
         StructureChanged();
+    }
+
+    private bool IsInRootSlot(GameObject go) =>
+        (uint)go.RootSlot < (uint)rootSlots.Count && ReferenceEquals(rootSlots[go.RootSlot], go);
+
+    private void SqueezeRootSlots()
+    {
+        if (rootHoles == 0) return;
+        int kept = 0;
+        for (int slot = 0; slot < rootSlots.Count; slot++)
+        {
+            if (rootSlots[slot] is not { } root) continue;
+            root.RootSlot = kept;
+            rootSlots[kept++] = root;
+        }
+        rootSlots.RemoveRange(kept, rootSlots.Count - kept);
+        rootHoles = 0;
     }
 
     /// <summary>Every object at any depth in hierarchy order; only those active in the hierarchy unless asked.</summary>
     public IEnumerable<GameObject> EnumerateObjects(bool includeInactive = false)
     {
-        foreach (GameObject root in roots.ToArray())
+        foreach (GameObject root in GetRootGameObjects())
         {
             if (root.IsDestroyed) continue;
             foreach (GameObject go in root.EnumerateTree(includeInactive)) yield return go;
@@ -70,9 +115,9 @@ public sealed class Scene
         if (typed.Version != StructureVersion || !typed.Filled)
         {
             typed.Found.Clear();
-            foreach (GameObject root in roots)
+            foreach (GameObject? root in rootSlots)
             {
-                if (root.IsDestroyed || !root.activeSelf) continue;
+                if (root is null || root.IsDestroyed || !root.activeSelf) continue;
                 Collect(root, typed.Found);
             }
             typed.Version = StructureVersion;
@@ -109,7 +154,7 @@ public sealed class Scene
         bool pinnedToRoot = path.StartsWith('/');
         string[] parts = path.Split('/', StringSplitOptions.RemoveEmptyEntries);
         if (parts.Length == 0) return null;
-        IEnumerable<GameObject> starts = pinnedToRoot ? roots.ToArray() : EnumerateObjects();
+        IEnumerable<GameObject> starts = pinnedToRoot ? GetRootGameObjects() : EnumerateObjects();
         foreach (GameObject start in starts)
         {
             if (start.IsDestroyed || !start.activeInHierarchy || start.name != parts[0]) continue;
@@ -127,7 +172,7 @@ public sealed class Scene
     /// </summary>
     public void UnloadObjects()
     {
-        foreach (GameObject root in roots.ToArray())
+        foreach (GameObject root in GetRootGameObjects())
             if (!root.KeptAcrossLoads) EngineObject.DestroyImmediate(root);
     }
 }
