@@ -34,12 +34,11 @@ internal sealed unsafe class ObjectRegistry
     private readonly int userdataRef;
 
     // A class's pool: a table of userdata made in runs, without metatable or payload until handed out, handed
-    // out from the first made (lowest address) on. Runs grow from the first size to the largest, so a class
-    // with a few objects keeps only a few spare ones.
-    private sealed class HandlePool(int tableRef)
+    // out from the first made (lowest address) on. Runs grow from the first size to the largest, and the table
+    // with them, so a class with a few objects keeps only a few spare ones.
+    private sealed class HandlePool
     {
-        public readonly int TableRef = tableRef;
-        public int Count;
+        public int TableRef, Capacity, Count;
         public int Next = 1;
         public int NextRun = FirstRun;
     }
@@ -95,31 +94,41 @@ internal sealed unsafe class ObjectRegistry
     /// <summary>Pushes an unused userdata from the pool of the class with this metatable, refilling it when empty.</summary>
     private void* TakeHandle(nint L, int metatable)
     {
-        if (!pools.TryGetValue(metatable, out var pool))
-        {
-            LuaNative.lua_createtable(L, LargestRun, 0);
-            pool = new HandlePool(LuaNative.luaL_ref(L, LuaNative.RegistryIndex));
-            pools[metatable] = pool;
-        }
+        if (!pools.TryGetValue(metatable, out var pool)) pools[metatable] = pool = new HandlePool();
+        if (pool.Next > pool.Count) Refill(L, pool);
         LuaNative.lua_rawgeti(L, LuaNative.RegistryIndex, pool.TableRef);
-        if (pool.Next > pool.Count)
-        {
-            // One userdata after another and nothing else in between, so they lie side by side. Each is counted
-            // as soon as it is stored: a finalizer run by the next allocation may push an object and take one.
-            pool.Next = 1;
-            pool.Count = 0;
-            for (var i = 0; i < pool.NextRun; i++)
-            {
-                LuaNative.lua_newuserdata(L, sizeof(Box));
-                LuaNative.lua_rawseti(L, -2, ++pool.Count);
-            }
-            pool.NextRun = Math.Min(pool.NextRun * 2, LargestRun);
-        }
         LuaNative.lua_rawgeti(L, -1, pool.Next);
         LuaNative.lua_pushnil(L);
         LuaNative.lua_rawseti(L, -3, pool.Next++);
         LuaNative.lua_remove(L, -2);
         return LuaNative.lua_touserdata(L, -1);
+    }
+
+    // One userdata after another and nothing else in between, so they lie side by side. Any allocation may run
+    // a finalizer that pushes an object and so takes from this pool or refills it: the pool is left whole before
+    // each allocation (every userdata is stored and counted before the next is made) and read again after it.
+    private void Refill(nint L, HandlePool pool)
+    {
+        var run = pool.NextRun;
+        pool.NextRun = Math.Min(run * 2, LargestRun);
+        if (pool.Capacity < run)
+        {
+            LuaNative.lua_createtable(L, run, 0);
+            var table = LuaNative.luaL_ref(L, LuaNative.RegistryIndex);
+            if (pool.TableRef != 0) LuaNative.luaL_unref(L, LuaNative.RegistryIndex, pool.TableRef);
+            pool.TableRef = table;
+            pool.Capacity = run;
+        }
+        pool.Next = 1;
+        pool.Count = 0;
+        for (var i = 0; i < run; i++)
+        {
+            LuaNative.lua_newuserdata(L, sizeof(Box));
+            LuaNative.lua_rawgeti(L, LuaNative.RegistryIndex, pool.TableRef);
+            LuaNative.lua_insert(L, -2);
+            LuaNative.lua_rawseti(L, -2, ++pool.Count);
+            LuaNative.lua_settop(L, -2);
+        }
     }
 
     /// <summary>The host object of a userdata made here, or null for anything else.</summary>
