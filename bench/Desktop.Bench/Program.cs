@@ -22,6 +22,7 @@ public static class Program
         new("UnloadTenThousandRoots", 1.5, "≤ 1.5 per root (unloading grows linearly with the roots)"),
         new("UnloadHundredThousandRoots", 1.5, "≤ 1.5 per root (unloading grows linearly with the roots)"),
         new("DestroyTenThousandChildren", 1.5, "≤ 1.5 per child (destroying a parent's children grows linearly with them)"),
+        new("DestroyWhileManyRoutinesRun", 1.5, "≤ 1.5 per object (stopping a behaviour's routines does not walk the others')"),
         new("DestroyHundredThousandChildren", 1.5, "≤ 1.5 per child (destroying a parent's children grows linearly with them)"),
     ];
 

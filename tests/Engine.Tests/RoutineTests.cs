@@ -93,6 +93,26 @@ public class RoutineTests : EngineTest
     }
 
     [Fact]
+    public void Stopping_a_behaviours_routines_allocates_nothing_whether_it_has_any_or_not()
+    {
+        Host[] idle = Enumerable.Range(0, 50).Select(i => new GameObject($"Idle{i}").AddComponent<Host>()).ToArray();
+        Host[] busy = Enumerable.Range(0, 50).Select(i => new GameObject($"Busy{i}").AddComponent<Host>()).ToArray();
+        foreach (Host h in busy)
+            for (int r = 0; r < 3; r++) h.StartCoroutine(Ticker(h.name));
+        idle[0].StopAllCoroutines(); // the first call compiles the path
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (Host h in idle) h.StopAllCoroutines();
+        foreach (Host h in busy) h.StopAllCoroutines();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        log.Clear();
+        Step();
+        Assert.Empty(log);
+    }
+
+    [Fact]
     public void Starting_on_an_inactive_object_logs_an_error_and_returns_a_finished_routine()
     {
         var go = new GameObject("Sleeping");

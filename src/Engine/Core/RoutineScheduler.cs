@@ -14,7 +14,8 @@ internal sealed class RoutineScheduler(EngineRuntime runtime)
     // (every destroyed or deactivated behaviour does) looks at its own only: one that never ran any costs a failed
     // lookup. A behaviour's list goes when its routines are stopped or have all ended, and is kept for reuse.
     private readonly Dictionary<Behaviour, List<Coroutine>> byOwner = new(ReferenceEqualityComparer.Instance);
-    private readonly Stack<List<Coroutine>> spareLists = new();
+    private const int SpareLists = 64;
+    private readonly Stack<List<Coroutine>> spareLists = new(SpareLists);
     private readonly List<AsyncOperation> operations = [];
     // Pass counters: a routine suspended during pass n of its kind resumes in pass n + 1 or later.
     private int fixedPass;
@@ -79,7 +80,7 @@ internal sealed class RoutineScheduler(EngineRuntime runtime)
     // A few spare lists cover behaviours that start routines again and again; more would only hold memory.
     private void Recycle(List<Coroutine> owned)
     {
-        if (spareLists.Count >= 64) return;
+        if (spareLists.Count >= SpareLists) return;
         owned.Clear();
         spareLists.Push(owned);
     }
