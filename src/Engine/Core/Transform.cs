@@ -6,18 +6,22 @@ namespace Engine;
 /// Position, rotation and scale of a game object and its place in the hierarchy. Every game object has exactly
 /// one; <c>foreach</c> over a transform visits its direct children in sibling order.
 /// </summary>
-public class Transform : Component, IEnumerable<Transform>
+public class Transform : Component, IEnumerable<Transform>, ISlotted
 {
     private Vector3 localPositionValue;
     private Quaternion localRotationValue = Quaternion.identity;
     private Vector3 localScaleValue = Vector3.one;
     private Transform? parentTransform;
     // Most objects never get a child (sprites, bullets, tiles), so the list is made with the first one; until
-    // then, and after cloning, readers see the one shared empty list, which only this class may change.
-    private List<Transform>? childList;
-    private static readonly List<Transform> NoChildren = [];
+    // then, and after cloning, readers see the one shared empty list, which only this class may change. In
+    // slots, so that removing a child costs the same however many siblings it has.
+    private SlotList<Transform>? childList;
+    private static readonly SlotList<Transform> NoChildren = new();
+    // Where the parent keeps this transform among its children.
+    private int siblingSlot = -1;
 
-    private List<Transform> ChildrenForAdding => childList ??= [];
+    private SlotList<Transform> ChildrenForAdding => childList ??= new();
+    int ISlotted.Slot { get => siblingSlot; set => siblingSlot = value; }
 
     // ---- local values ---------------------------------------------------------------------------------------
 
@@ -257,7 +261,7 @@ public class Transform : Component, IEnumerable<Transform>
     public int childCount => childList?.Count ?? 0;
 
     /// <summary>The direct children in sibling order; read it, never change it (it may be the shared empty list).</summary>
-    internal List<Transform> Children => childList ?? NoChildren;
+    internal SlotList<Transform> Children => childList ?? NoChildren;
 
     public void SetParent(Transform? newParent) => SetParent(newParent, true);
 
@@ -347,8 +351,7 @@ public class Transform : Component, IEnumerable<Transform>
         replacement.parentTransform = parentTransform;
         replacement.childList = childList;
         foreach (Transform child in Children) child.parentTransform = replacement;
-        if (parentTransform is not null)
-            parentTransform.Children[parentTransform.Children.IndexOf(this)] = replacement;
+        parentTransform?.Children.Replace(this, replacement);
         parentTransform = null;
         childList = null;
         StructureChanged();
@@ -401,9 +404,7 @@ public class Transform : Component, IEnumerable<Transform>
             gameObject.Runtime.Scene.MoveRoot(gameObject, index);
             return;
         }
-        List<Transform> siblings = parentTransform.Children;
-        siblings.Remove(this);
-        siblings.Insert(Math.Clamp(index, 0, siblings.Count), this);
+        parentTransform.Children.Move(this, index);
         StructureChanged();
     }
 
