@@ -21,6 +21,9 @@ public static class Program
         new("EngineMovingSprites", 1.2, "≤ 1.2 (moving sprites)"),
         new("UnloadTenThousandRoots", 1.5, "≤ 1.5 per root (unloading grows linearly with the roots)"),
         new("UnloadHundredThousandRoots", 1.5, "≤ 1.5 per root (unloading grows linearly with the roots)"),
+        new("DestroyTenThousandChildren", 1.5, "≤ 1.5 per child (destroying a parent's children grows linearly with them)"),
+        new("DestroyWhileManyRoutinesRun", 1.5, "≤ 1.5 per object (stopping a behaviour's routines does not walk the others')"),
+        new("DestroyHundredThousandChildren", 1.5, "≤ 1.5 per child (destroying a parent's children grows linearly with them)"),
     ];
 
     public static void Main(string[] args)

@@ -11,22 +11,9 @@ namespace Desktop.Bench;
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(warmupCount: 10, iterationCount: 30, invocationCount: 1)]
-public class SceneUnloadBenchmarks
+public class SceneUnloadBenchmarks : HeadlessRuntime
 {
     private const int Few = 1_000, Many = 10_000, Most = 100_000;
-    private readonly string _folder = Directory.CreateTempSubdirectory("scene-bench-").FullName;
-    private EngineRuntime? _runtime;
-
-    [GlobalSetup]
-    public void SetUp() =>
-        _runtime = new EngineRuntime(new EngineOptions { PlayerPrefsPath = Path.Combine(_folder, "prefs.json"), DataPath = _folder });
-
-    [GlobalCleanup]
-    public void CleanUp()
-    {
-        _runtime?.Dispose();
-        try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
-    }
 
     [IterationSetup(Target = nameof(UnloadThousandRoots))]
     public void AddFew() => AddRoots(Few);
@@ -39,16 +26,16 @@ public class SceneUnloadBenchmarks
 
     private void AddRoots(int count)
     {
-        _runtime!.MakeCurrent();
+        Runtime.MakeCurrent();
         for (var i = 0; i < count; i++) _ = new GameObject("Tile");
     }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = Few)]
-    public void UnloadThousandRoots() => _runtime!.Scene.UnloadObjects();
+    public void UnloadThousandRoots() => Runtime.Scene.UnloadObjects();
 
     [Benchmark(OperationsPerInvoke = Many)]
-    public void UnloadTenThousandRoots() => _runtime!.Scene.UnloadObjects();
+    public void UnloadTenThousandRoots() => Runtime.Scene.UnloadObjects();
 
     [Benchmark(OperationsPerInvoke = Most)]
-    public void UnloadHundredThousandRoots() => _runtime!.Scene.UnloadObjects();
+    public void UnloadHundredThousandRoots() => Runtime.Scene.UnloadObjects();
 }

@@ -223,6 +223,28 @@ public sealed class UiDrawingTests
         Assert.Equal(2 + linesMeasured, test.Host.Render.TextLinesMeasured);
     }
 
+    private sealed class StatusLine : Behaviour
+    {
+        public string text = "connecting";
+
+        protected override void OnGUI() => GUILayout.Label(text);
+    }
+
+    [Fact]
+    public void An_immediate_mode_label_is_measured_for_layout_once_and_again_only_when_its_text_changes()
+    {
+        using var test = new TestHost();
+        var measurer = Assert.IsType<Fonts.FontTextMeasurer>(TextMeasure.current);
+        var status = new GameObject("Status").AddComponent<StatusLine>();
+        test.RunFrames(3);
+        Assert.Equal(1, measurer.LinesMeasured);
+
+        status.text = "connected";
+        test.RunFrames(3);
+
+        Assert.Equal(2, measurer.LinesMeasured);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

@@ -59,6 +59,60 @@ public class RoutineTests : EngineTest
     }
 
     [Fact]
+    public void Stopping_one_owner_among_many_stops_only_its_own_and_a_waiting_parent_of_another_owner_carries_on()
+    {
+        Host[] hosts = Enumerable.Range(0, 40).Select(i => new GameObject($"H{i}").AddComponent<Host>()).ToArray();
+        IEnumerator Once(string label)
+        {
+            log.Add(label);
+            yield return null;
+        }
+        // Routines that ended and were cleared away before the stop must not confuse it.
+        foreach (Host h in hosts) h.StartCoroutine(Once("warm"));
+        Step(2);
+        foreach (Host h in hosts) h.StartCoroutine(Ticker(h.name + ":"));
+        Host stopped = hosts[7], waiting = hosts[8];
+        IEnumerator WaitOnOther()
+        {
+            yield return stopped.StartCoroutine(Ticker("nested:"));
+            log.Add("parent carries on");
+        }
+        waiting.StartCoroutine(WaitOnOther());
+        log.Clear();
+
+        stopped.StopAllCoroutines();
+        Assert.Empty(log);
+        Step();
+        Assert.Equal(hosts.Where(h => h != stopped).Select(h => h.name + ":2").Append("parent carries on"), log);
+
+        log.Clear();
+        EngineObject.DestroyImmediate(hosts[3].gameObject);
+        stopped.StartCoroutine(Ticker("again:"));
+        Step();
+        Assert.Equal(hosts.Where(h => h != stopped && h != hosts[3]).Select(h => h.name + ":3").Prepend("again:1").Append("again:2"), log);
+    }
+
+    [Fact]
+    public void Stopping_a_behaviours_routines_allocates_nothing_whether_it_has_any_or_not()
+    {
+        Host[] idle = Enumerable.Range(0, 50).Select(i => new GameObject($"Idle{i}").AddComponent<Host>()).ToArray();
+        Host[] busy = Enumerable.Range(0, 50).Select(i => new GameObject($"Busy{i}").AddComponent<Host>()).ToArray();
+        foreach (Host h in busy)
+            for (int r = 0; r < 3; r++) h.StartCoroutine(Ticker(h.name));
+        idle[0].StopAllCoroutines(); // the first call compiles the path
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (Host h in idle) h.StopAllCoroutines();
+        foreach (Host h in busy) h.StopAllCoroutines();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        log.Clear();
+        Step();
+        Assert.Empty(log);
+    }
+
+    [Fact]
     public void Starting_on_an_inactive_object_logs_an_error_and_returns_a_finished_routine()
     {
         var go = new GameObject("Sleeping");

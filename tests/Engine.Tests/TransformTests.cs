@@ -111,6 +111,145 @@ public class TransformTests : EngineTest
         Assert.Throws<ArgumentException>(() => root.transform.SetParent(c.transform));
     }
 
+    private sealed class Tag : Behaviour;
+
+    [Fact]
+    public void Children_keep_their_order_through_any_mix_of_adds_removals_and_moves()
+    {
+        var random = new Random(2718);
+        Transform parent = new GameObject("Parent").transform;
+        Transform elsewhere = new GameObject("Elsewhere").transform;
+        var model = new List<Transform>();
+        var away = new List<Transform>();
+        int made = 0;
+        Transform Make()
+        {
+            var go = new GameObject("c" + made++);
+            go.AddComponent<Tag>();
+            go.transform.SetParent(parent, false);
+            return go.transform;
+        }
+        for (int i = 0; i < 60; i++) model.Add(Make());
+
+        for (int step = 0; step < 4000; step++)
+        {
+            // Phases of growing and of clearing, the latter mostly from the front (a script walking its items)
+            // and sometimes from the back, so that the slots fill up with holes and are tidied on the way.
+            bool clearing = step / 300 % 2 == 1;
+            int pick = model.Count == 0 ? 0 : random.Next(3) switch { 0 => 0, 1 => model.Count - 1, _ => random.Next(model.Count) };
+            switch (random.Next(clearing ? 16 : 10))
+            {
+                case 0 or 1:
+                    model.Add(Make());
+                    break;
+                case 2 when away.Count > 0:
+                    Transform back = away[random.Next(away.Count)];
+                    away.Remove(back);
+                    back.SetParent(parent);
+                    model.Add(back);
+                    break;
+                case 3 when model.Count > 0:
+                    Transform leaving = model[pick];
+                    model.RemoveAt(pick);
+                    leaving.SetParent(random.Next(2) == 0 ? elsewhere : null);
+                    away.Add(leaving);
+                    break;
+                case 4 when model.Count > 1:
+                    Transform moved = model[pick];
+                    int index = random.Next(3) switch { 0 => 0, 1 => int.MaxValue, _ => random.Next(-2, model.Count + 3) };
+                    if (index == 0) moved.SetAsFirstSibling();
+                    else if (index == int.MaxValue) moved.SetAsLastSibling();
+                    else moved.SetSiblingIndex(index);
+                    model.RemoveAt(pick);
+                    model.Insert(Math.Clamp(index, 0, model.Count), moved);
+                    break;
+                case 5 when model.Count > 0:
+                    Assert.Equal(pick, model[pick].GetSiblingIndex());
+                    break;
+                case 6 when model.Count > 0:
+                    Assert.Same(model[pick], parent.GetChild(pick));
+                    break;
+                case >= 7 when model.Count > 0:
+                    EngineObject.DestroyImmediate(model[pick].gameObject);
+                    model.RemoveAt(pick);
+                    break;
+            }
+
+            Assert.Equal(model.Count, parent.childCount);
+            Assert.Equal(model, parent.Cast<Transform>());
+            if (step % 40 == 0)
+            {
+                Assert.Equal(model, Enumerable.Range(0, parent.childCount).Select(parent.GetChild));
+                Assert.Equal(model, parent.GetComponentsInChildren<Tag>().Select(t => t.transform));
+                Assert.Equal(model, EngineObject.FindObjectsOfType<Tag>().Select(t => t.transform).Where(t => t.parent == parent));
+                if (model.Count > 0) Assert.Same(model[^1], parent.Find(model[^1].name));
+            }
+        }
+        Assert.Equal(Enumerable.Range(0, model.Count), model.Select(t => t.GetSiblingIndex()));
+    }
+
+    private sealed class Witness : Behaviour
+    {
+        public static readonly List<string> Seen = [];
+
+        protected override void OnDestroy()
+        {
+            Transform parent = transform.parent!;
+            Seen.Add($"{name}: {parent.childCount} children [{string.Join(" ", parent.Cast<Transform>().Select(t => t.name))}]"
+                + $" at {transform.GetSiblingIndex()}; first {parent.GetChild(0).name}; {EngineObject.FindObjectsOfType<Witness>().Length} witnesses");
+        }
+    }
+
+    [Theory]
+    [InlineData("a frame destroys them first to last")]
+    [InlineData("a frame destroys every other one, then the rest last first")]
+    [InlineData("they are destroyed at once, last first")]
+    [InlineData("their parent is destroyed")]
+    public void Handlers_see_the_children_as_they_are_at_their_turn_while_many_go(string how)
+    {
+        Witness.Seen.Clear();
+        GameObject parent = new("List");
+        var children = new List<GameObject>();
+        for (int i = 0; i < 60; i++)
+        {
+            var child = new GameObject("i" + i);
+            child.AddComponent<Witness>();
+            child.transform.SetParent(parent.transform);
+            children.Add(child);
+        }
+        List<GameObject> order = how switch
+        {
+            "a frame destroys them first to last" or "their parent is destroyed" => children,
+            "a frame destroys every other one, then the rest last first" =>
+                children.Where((_, i) => i % 2 == 0).Concat(children.Where((_, i) => i % 2 == 1).Reverse()).ToList(),
+            _ => Enumerable.Reverse(children).ToList(),
+        };
+        // What a handler would have seen had each child been taken out of a plain list the moment it was destroyed;
+        // a parent's own destruction takes its children out with it, after every handler ran.
+        var model = children.Select(c => c.name).ToList();
+        var expected = new List<string>();
+        foreach (GameObject dying in order)
+        {
+            expected.Add($"{dying.name}: {model.Count} children [{string.Join(" ", model)}] at {model.IndexOf(dying.name)}; first {model[0]}; {model.Count} witnesses");
+            if (how != "their parent is destroyed") model.Remove(dying.name);
+        }
+
+        switch (how)
+        {
+            case "their parent is destroyed": EngineObject.Destroy(parent); Step(); break;
+            case "they are destroyed at once, last first": foreach (GameObject go in order) EngineObject.DestroyImmediate(go); break;
+            default: foreach (GameObject go in order) EngineObject.Destroy(go); Step(); break;
+        }
+
+        Assert.Equal(expected, Witness.Seen);
+        if (how == "their parent is destroyed") return;
+        Assert.Equal(0, parent.transform.childCount);
+        Transform next = new GameObject("next").transform;
+        next.SetParent(parent.transform);
+        Assert.Equal(0, next.GetSiblingIndex());
+        Assert.Same(next, parent.transform.GetChild(0));
+    }
+
     [Fact]
     public void DetachChildren_moves_them_to_the_root_in_place()
     {

@@ -73,6 +73,14 @@ public static class TextLayout
             _layouts[(font, text, wrapWidth)] = laidOut;
             return laidOut;
         }
+
+        /// <summary>The size of the laid-out text: its widest line, and its lines' height.</summary>
+        public Vector2 Measure(SpriteFontBase font, string text, float? wrapWidth, float lineSpacing = 1f)
+        {
+            if (string.IsNullOrEmpty(text)) return Vector2.Zero;
+            var laidOut = Get(font, text, wrapWidth);
+            return new Vector2(laidOut.Width, font.LineHeight * lineSpacing * laidOut.Lines.Count);
+        }
     }
 
     /// <summary>The lines of <paramref name="text"/>; with a wrap width, no line is wider than it unless a single character is.</summary>
@@ -85,14 +93,6 @@ public static class TextLayout
             else Wrap(font, paragraph, width, lines);
         }
         return lines;
-    }
-
-    /// <summary>The size of the laid-out text: its widest line, and its lines' height.</summary>
-    public static Vector2 Measure(SpriteFontBase font, string text, float? wrapWidth, float lineSpacing = 1f)
-    {
-        if (string.IsNullOrEmpty(text)) return Vector2.Zero;
-        var laidOut = new LaidOutText(font, Lines(font, text, wrapWidth));
-        return new Vector2(laidOut.Width, font.LineHeight * lineSpacing * laidOut.Lines.Count);
     }
 
     /// <summary>

@@ -4,7 +4,7 @@ namespace Engine;
 /// A named object of the scene with a <see cref="Transform"/> and components. A new game object is active and
 /// placed at the root of the current engine runtime's scene.
 /// </summary>
-public sealed class GameObject : EngineObject
+public sealed class GameObject : EngineObject, ISlotted
 {
     // Room for the transform and one more: most objects carry one component besides their transform.
     private readonly List<Component> components = new(2);
@@ -37,8 +37,9 @@ public sealed class GameObject : EngineObject
 
     internal EngineRuntime Runtime { get; }
 
-    /// <summary>Where the scene keeps this object among its roots; -1 while it is not a root.</summary>
-    internal int RootSlot { get; set; } = -1;
+    // Where the scene keeps this object among its roots; -1 while it is not a root.
+    private int rootSlot = -1;
+    int ISlotted.Slot { get => rootSlot; set => rootSlot = value; }
 
     /// <summary>Kept across scene loads (<see cref="EngineObject.DontDestroyOnLoad"/>).</summary>
     internal bool KeptAcrossLoads { get; set; }
@@ -269,7 +270,7 @@ public sealed class GameObject : EngineObject
         {
             GameObject go = stack.Pop();
             yield return go;
-            List<Transform> children = go.transformComponent.Children;
+            SlotList<Transform> children = go.transformComponent.Children;
             for (int i = children.Count - 1; i >= 0; i--)
             {
                 GameObject child = children[i].gameObject;

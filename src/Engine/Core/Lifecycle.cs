@@ -85,7 +85,7 @@ internal sealed class Lifecycle(EngineRuntime runtime)
         {
             GameObject go = stack.Pop();
             result.Add(go);
-            List<Transform> children = go.transform.Children;
+            SlotList<Transform> children = go.transform.Children;
             for (int i = children.Count - 1; i >= 0; i--)
                 if (children[i].gameObject.activeSelf) stack.Push(children[i].gameObject);
         }

@@ -10,6 +10,12 @@ internal sealed class RoutineScheduler(EngineRuntime runtime)
 {
     private readonly EngineRuntime runtime = runtime;
     private readonly List<Coroutine> routines = [];
+    // The routines of each behaviour that started any, in starting order, so stopping a behaviour's routines
+    // (every destroyed or deactivated behaviour does) looks at its own only: one that never ran any costs a failed
+    // lookup. A behaviour's list goes when its routines are stopped or have all ended, and is kept for reuse.
+    private readonly Dictionary<Behaviour, List<Coroutine>> byOwner = new(ReferenceEqualityComparer.Instance);
+    private const int SpareLists = 64;
+    private readonly Stack<List<Coroutine>> spareLists = new(SpareLists);
     private readonly List<AsyncOperation> operations = [];
     // Pass counters: a routine suspended during pass n of its kind resumes in pass n + 1 or later.
     private int fixedPass;
@@ -24,9 +30,18 @@ internal sealed class RoutineScheduler(EngineRuntime runtime)
             c.isDone = true;
             return c;
         }
-        routines.Add(c);
+        Add(c);
         Advance(c);
         return c;
+    }
+
+    private void Add(Coroutine c)
+    {
+        routines.Add(c);
+        if (c.Owner is not { } owner) return;
+        if (!byOwner.TryGetValue(owner, out List<Coroutine>? owned))
+            byOwner[owner] = owned = spareLists.Count > 0 ? spareLists.Pop() : [];
+        owned.Add(c);
     }
 
     /// <summary>Operations may be created on any thread; the list is locked for that.</summary>
@@ -44,20 +59,30 @@ internal sealed class RoutineScheduler(EngineRuntime runtime)
 
     public void Stop(Behaviour owner, IEnumerator routine)
     {
-        Coroutine? c = routines.Find(r => !r.isDone && r.Owner == owner && ReferenceEquals(r.Routine, routine));
-        if (c is not null) Stop(c);
+        if (!byOwner.TryGetValue(owner, out List<Coroutine>? owned)) return;
+        foreach (Coroutine c in owned)
+        {
+            if (c.isDone || !ReferenceEquals(c.Routine, routine)) continue;
+            Stop(c);
+            return;
+        }
     }
 
     public void StopAll(Behaviour owner)
     {
-        var stopped = new List<Coroutine>();
-        foreach (Coroutine c in routines)
-        {
-            if (c.isDone || c.Owner != owner) continue;
-            c.isDone = true;
-            stopped.Add(c);
-        }
-        foreach (Coroutine c in stopped) ReleaseParent(c);
+        if (!byOwner.Remove(owner, out List<Coroutine>? owned)) return;
+        // One by one gives what stopping them all first would: a parent of the same owner released on the way is
+        // stopped itself; a parent of another owner carries on next frame.
+        foreach (Coroutine c in owned) Stop(c);
+        Recycle(owned);
+    }
+
+    // A few spare lists cover behaviours that start routines again and again; more would only hold memory.
+    private void Recycle(List<Coroutine> owned)
+    {
+        if (spareLists.Count >= SpareLists) return;
+        owned.Clear();
+        spareLists.Push(owned);
     }
 
     /// <summary>A parent whose nested routine was stopped carries on in the next frame.</summary>
@@ -95,7 +120,16 @@ internal sealed class RoutineScheduler(EngineRuntime runtime)
 
     public void Compact()
     {
-        routines.RemoveAll(static c => c.isDone);
+        if (routines.RemoveAll(static c => c.isDone) > 0)
+        {
+            foreach ((Behaviour owner, List<Coroutine> owned) in byOwner)
+            {
+                owned.RemoveAll(static c => c.isDone);
+                if (owned.Count > 0) continue;
+                byOwner.Remove(owner);
+                Recycle(owned);
+            }
+        }
         lock (operations) operations.RemoveAll(static o => o.isDone);
     }
 
@@ -182,7 +216,7 @@ internal sealed class RoutineScheduler(EngineRuntime runtime)
                 break;
             case IEnumerator nested:
                 var started = new Coroutine(this, c.Owner, nested);
-                routines.Add(started);
+                Add(started);
                 Advance(started);
                 WaitForChild(c, started);
                 break;

@@ -3,11 +3,8 @@ namespace Engine;
 /// <summary>The root objects of one engine runtime, in hierarchy order, and the searches over them.</summary>
 public sealed class Scene
 {
-    // The roots in hierarchy order, with holes: a removed root leaves null in its slot, so removing one costs the
-    // same however many roots there are (unloading a scene removes them all, first to last). Every reader skips
-    // the holes; they are squeezed out when they outnumber the roots, or before a root's index is asked for.
-    private readonly List<GameObject?> rootSlots = [];
-    private int rootHoles;
+    // In slots, so that removing a root costs the same however many there are (unloading removes them all).
+    private readonly SlotList<GameObject> roots = new();
     private readonly Dictionary<Type, ComponentSearch> searches = [];
 
     /// <summary>
@@ -21,70 +18,27 @@ public sealed class Scene
 
     public string name { get; set; } = "Main";
 
-    public int rootCount => rootSlots.Count - rootHoles;
+    public int rootCount => roots.Count;
 
     /// <summary>The root objects in order, objects kept across loads included.</summary>
-    public GameObject[] GetRootGameObjects()
-    {
-        var found = new GameObject[rootCount];
-        int next = 0;
-        foreach (GameObject? root in rootSlots)
-            if (root is not null) found[next++] = root;
-        return found;
-    }
+    public GameObject[] GetRootGameObjects() => roots.ToArray();
 
     internal void AddRoot(GameObject go)
     {
-        go.RootSlot = rootSlots.Count;
-        rootSlots.Add(go);
+        roots.Add(go);
         StructureChanged();
     }
 
     internal void RemoveRoot(GameObject go)
     {
-        if (!IsInRootSlot(go)) return;
-        rootSlots[go.RootSlot] = null;
-        go.RootSlot = -1;
-        rootHoles++;
-        // Squeezing walks every slot; waiting until the holes outnumber the roots keeps that walk paid for by the
-        // removals that made the holes.
-        if (rootHoles > 16 && rootHoles > rootCount) SqueezeRootSlots();
-        StructureChanged();
+        if (roots.Remove(go)) StructureChanged();
     }
 
-    internal int RootIndexOf(GameObject go)
-    {
-        SqueezeRootSlots();
-        return IsInRootSlot(go) ? go.RootSlot : -1;
-    }
+    internal int RootIndexOf(GameObject go) => roots.IndexOf(go);
 
     internal void MoveRoot(GameObject go, int index)
     {
-        SqueezeRootSlots();
-        if (!IsInRootSlot(go)) return;
-        int from = go.RootSlot;
-        int to = Math.Clamp(index, 0, rootSlots.Count - 1);
-        rootSlots.RemoveAt(from);
-        rootSlots.Insert(to, go);
-        for (int slot = Math.Min(from, to); slot <= Math.Max(from, to); slot++) rootSlots[slot]!.RootSlot = slot;
-        StructureChanged();
-    }
-
-    private bool IsInRootSlot(GameObject go) =>
-        (uint)go.RootSlot < (uint)rootSlots.Count && ReferenceEquals(rootSlots[go.RootSlot], go);
-
-    private void SqueezeRootSlots()
-    {
-        if (rootHoles == 0) return;
-        int kept = 0;
-        for (int slot = 0; slot < rootSlots.Count; slot++)
-        {
-            if (rootSlots[slot] is not { } root) continue;
-            root.RootSlot = kept;
-            rootSlots[kept++] = root;
-        }
-        rootSlots.RemoveRange(kept, rootSlots.Count - kept);
-        rootHoles = 0;
+        if (roots.Move(go, index)) StructureChanged();
     }
 
     /// <summary>Every object at any depth in hierarchy order; only those active in the hierarchy unless asked.</summary>
@@ -115,9 +69,9 @@ public sealed class Scene
         if (typed.Version != StructureVersion || !typed.Filled)
         {
             typed.Found.Clear();
-            foreach (GameObject? root in rootSlots)
+            foreach (GameObject root in roots)
             {
-                if (root is null || root.IsDestroyed || !root.activeSelf) continue;
+                if (root.IsDestroyed || !root.activeSelf) continue;
                 Collect(root, typed.Found);
             }
             typed.Version = StructureVersion;

@@ -6,7 +6,7 @@ namespace Engine;
 /// Position, rotation and scale of a game object and its place in the hierarchy. Every game object has exactly
 /// one; <c>foreach</c> over a transform visits its direct children in sibling order.
 /// </summary>
-public class Transform : Component, IEnumerable<Transform>
+public class Transform : Component, IEnumerable<Transform>, ISlotted
 {
     // What moving and turning a transform reads and writes, in one block right after the base classes' fields:
     // a struct keeps its fields together, where the runtime would put a class's own references first and sort
@@ -24,13 +24,14 @@ public class Transform : Component, IEnumerable<Transform>
     // Read when the hierarchy, the scale or the angles are asked for.
     private struct Rest
     {
-        public List<Transform>? Children;
+        public SlotList<Transform>? Children;
         public EulerMemo? Memo;
         public Vector3 LocalScale;
+        public int SiblingSlot;
     }
 
     private Placement placement = new() { LocalRotation = Quaternion.identity, HasChanged = true, ChangeStamp = NextStamp() };
-    private Rest rest = new() { LocalScale = Vector3.one };
+    private Rest rest = new() { LocalScale = Vector3.one, SiblingSlot = -1 };
 
     private ref Vector3 localPositionValue => ref placement.LocalPosition;
     private ref Quaternion localRotationValue => ref placement.LocalRotation;
@@ -38,11 +39,15 @@ public class Transform : Component, IEnumerable<Transform>
     private ref Transform? parentTransform => ref placement.Parent;
     private ref long changeStamp => ref placement.ChangeStamp;
     // Most objects never get a child (sprites, bullets, tiles), so the list is made with the first one; until
-    // then, and after cloning, readers see the one shared empty list, which only this class may change.
-    private ref List<Transform>? childList => ref rest.Children;
-    private static readonly List<Transform> NoChildren = [];
+    // then, and after cloning, readers see the one shared empty list, which only this class may change. In
+    // slots, so that removing a child costs the same however many siblings it has.
+    private ref SlotList<Transform>? childList => ref rest.Children;
+    private static readonly SlotList<Transform> NoChildren = new();
+    // Where the parent keeps this transform among its children.
+    private ref int siblingSlot => ref rest.SiblingSlot;
 
-    private List<Transform> ChildrenForAdding => childList ??= [];
+    private SlotList<Transform> ChildrenForAdding => childList ??= new();
+    int ISlotted.Slot { get => siblingSlot; set => siblingSlot = value; }
 
     // ---- local values ---------------------------------------------------------------------------------------
 
@@ -285,7 +290,7 @@ public class Transform : Component, IEnumerable<Transform>
     public int childCount => childList?.Count ?? 0;
 
     /// <summary>The direct children in sibling order; read it, never change it (it may be the shared empty list).</summary>
-    internal List<Transform> Children => childList ?? NoChildren;
+    internal SlotList<Transform> Children => childList ?? NoChildren;
 
     public void SetParent(Transform? newParent) => SetParent(newParent, true);
 
@@ -375,8 +380,7 @@ public class Transform : Component, IEnumerable<Transform>
         replacement.parentTransform = parentTransform;
         replacement.childList = childList;
         foreach (Transform child in Children) child.parentTransform = replacement;
-        if (parentTransform is not null)
-            parentTransform.Children[parentTransform.Children.IndexOf(this)] = replacement;
+        parentTransform?.Children.Replace(this, replacement);
         parentTransform = null;
         childList = null;
         StructureChanged();
@@ -429,9 +433,7 @@ public class Transform : Component, IEnumerable<Transform>
             gameObject.Runtime.Scene.MoveRoot(gameObject, index);
             return;
         }
-        List<Transform> siblings = parentTransform.Children;
-        siblings.Remove(this);
-        siblings.Insert(Math.Clamp(index, 0, siblings.Count), this);
+        parentTransform.Children.Move(this, index);
         StructureChanged();
     }
 
