@@ -171,6 +171,36 @@ public sealed class BinderTests : IDisposable
         Assert.Equal(0, lua.Objects.Count);
     }
 
+    [Fact]
+    public void Objects_pushed_by_finalizers_while_handles_are_made_get_handles_of_their_own()
+    {
+        // Handles are made in runs; a finalizer run by one of the run's allocations pushes new objects itself.
+        var results = lua.DoString("""
+            local made = {}
+            local function spawn() for _ = 1, 3 do made[#made + 1] = Brisendal.Hero.New("f" .. #made + 1) end end
+            local heroes = {}
+            collectgarbage("setpause", 50) -- a collection always under way, so finalizers run at any allocation
+            for i = 1, 3000 do
+              getmetatable(newproxy(true)).__gc = spawn
+              heroes[i] = Brisendal.Hero.New("h" .. i)
+            end
+            collectgarbage("setpause", 200)
+            collectgarbage()
+            local seen, distinct, wrong = {}, 0, 0
+            local function check(list, prefix)
+              for i, h in ipairs(list) do
+                if h.name ~= prefix .. i then wrong = wrong + 1 end
+                if not seen[h] then seen[h] = true distinct = distinct + 1 end
+              end
+            end
+            check(heroes, "h")
+            check(made, "f")
+            return #made > 0, wrong, distinct == #heroes + #made
+            """, "test.lua");
+
+        Assert.Equal(new object?[] { true, 0.0, true }, results);
+    }
+
     [Theory]
     [InlineData("Brisendal.Hero.New('a').hp = 3", "test.lua:1: 'hp' of Brisendal.Hero is read-only")]
     [InlineData("Brisendal.Hero.New('a').speed = 3", "test.lua:1: cannot set 'speed': Brisendal.Hero has no variable of that name")]

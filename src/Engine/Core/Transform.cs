@@ -8,17 +8,43 @@ namespace Engine;
 /// </summary>
 public class Transform : Component, IEnumerable<Transform>, ISlotted
 {
-    private Vector3 localPositionValue;
-    private Quaternion localRotationValue = Quaternion.identity;
-    private Vector3 localScaleValue = Vector3.one;
-    private Transform? parentTransform;
+    // What moving and turning a transform reads and writes, in one block right after the base classes' fields:
+    // a struct keeps its fields together, where the runtime would put a class's own references first and sort
+    // the rest by size, spreading these over the object's second and third memory lines. A scene moving
+    // thousands of transforms each frame so reads one or two lines per transform, not three.
+    private struct Placement
+    {
+        public Transform? Parent;
+        public long ChangeStamp;
+        public Vector3 LocalPosition;
+        public Quaternion LocalRotation;
+        public bool HasChanged;
+    }
+
+    // Read when the hierarchy, the scale or the angles are asked for.
+    private struct Rest
+    {
+        public SlotList<Transform>? Children;
+        public EulerMemo? Memo;
+        public Vector3 LocalScale;
+        public int SiblingSlot;
+    }
+
+    private Placement placement = new() { LocalRotation = Quaternion.identity, HasChanged = true, ChangeStamp = NextStamp() };
+    private Rest rest = new() { LocalScale = Vector3.one, SiblingSlot = -1 };
+
+    private ref Vector3 localPositionValue => ref placement.LocalPosition;
+    private ref Quaternion localRotationValue => ref placement.LocalRotation;
+    private ref Vector3 localScaleValue => ref rest.LocalScale;
+    private ref Transform? parentTransform => ref placement.Parent;
+    private ref long changeStamp => ref placement.ChangeStamp;
     // Most objects never get a child (sprites, bullets, tiles), so the list is made with the first one; until
     // then, and after cloning, readers see the one shared empty list, which only this class may change. In
     // slots, so that removing a child costs the same however many siblings it has.
-    private SlotList<Transform>? childList;
+    private ref SlotList<Transform>? childList => ref rest.Children;
     private static readonly SlotList<Transform> NoChildren = new();
     // Where the parent keeps this transform among its children.
-    private int siblingSlot = -1;
+    private ref int siblingSlot => ref rest.SiblingSlot;
 
     private SlotList<Transform> ChildrenForAdding => childList ??= new();
     int ISlotted.Slot { get => siblingSlot; set => siblingSlot = value; }
@@ -52,7 +78,7 @@ public class Transform : Component, IEnumerable<Transform>, ISlotted
     // Scripts read a rotation's angles far more often than they change it (a turn each frame, reads in several
     // places), and reading them takes arc functions: the angles read last are kept with the exact rotation they
     // came from. Made on the first read, so transforms whose angles are never read carry only the reference.
-    private EulerMemo? eulerMemo;
+    private ref EulerMemo? eulerMemo => ref rest.Memo;
 
     private sealed class EulerMemo
     {
@@ -127,12 +153,15 @@ public class Transform : Component, IEnumerable<Transform>, ISlotted
     }
 
     /// <summary>Set by every change of the local values; cleared by whoever watches it.</summary>
-    public bool hasChanged { get; set; } = true;
+    public bool hasChanged
+    {
+        get => placement.HasChanged;
+        set => placement.HasChanged = value;
+    }
 
     // Stamps come from one process-wide counter, so a later change always carries a larger stamp, whichever
     // transform it happened on.
     private static long lastStamp;
-    private long changeStamp = NextStamp();
 
     private static long NextStamp() => Interlocked.Increment(ref lastStamp);
 

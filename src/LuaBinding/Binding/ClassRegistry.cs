@@ -123,7 +123,11 @@ internal sealed unsafe class ClassRegistry
         LuaNative.lua_rawgeti(L, LuaNative.RegistryIndex, mathMetatables);
     }
 
-    public void PushMetatable(LuaState state, nint L, Type type)
+    public void PushMetatable(LuaState state, nint L, Type type) =>
+        LuaNative.lua_rawgeti(L, LuaNative.RegistryIndex, MetatableOf(state, L, type));
+
+    /// <summary>The registry reference of the metatable for objects of this type, made on first use.</summary>
+    public int MetatableOf(LuaState state, nint L, Type type)
     {
         if (!metatables.TryGetValue(type, out var reference))
         {
@@ -133,7 +137,7 @@ internal sealed unsafe class ClassRegistry
                     : PlainMetatable(state, L));
             metatables[type] = reference;
         }
-        LuaNative.lua_rawgeti(L, LuaNative.RegistryIndex, reference);
+        return reference;
     }
 
     private int? NearestBound(Type type)
