@@ -56,6 +56,7 @@ public static class Program
             PreparedScriptState.Start();
         }
         catch (LuaBinding.LuaSetupException) { }
+        if (!options.Headless) Engine.Desktop.Window.WindowLibraries.AllowGraphicsDriver();
         try
         {
             if (options.Headless && options.Screenshot != null)

@@ -24,11 +24,12 @@ public class WebFrontTests
         using var alice = new ClientWebSocket();
         using var bob = new ClientWebSocket();
         await alice.ConnectAsync(new Uri(ws + "alice"), CancellationToken.None);
+        // Alice's join is told before bob comes in: one still being told when he does would reach him too.
+        Assert.Equal("* alice joined the chat", await ReceiveText(alice));
         await bob.ConnectAsync(new Uri(ws + "bob"), CancellationToken.None);
         server.WaitForLog("chat join bob");
 
         await alice.SendAsync(Encoding.UTF8.GetBytes("  hello 你好 "), WebSocketMessageType.Text, true, CancellationToken.None);
-        Assert.Equal("* alice joined the chat", await ReceiveText(alice));
         Assert.Equal("* bob joined the chat", await ReceiveText(alice));
         Assert.Equal("* bob joined the chat", await ReceiveText(bob));
         Assert.Equal("alice: hello 你好", await ReceiveText(alice));

@@ -26,11 +26,29 @@ public static class PreparedScriptState
 
     private static void Prepare()
     {
+        // The binding tables are host data only: they are made on a thread of their own while this one makes the
+        // state (and, for the host's table, while it registers the engine's, which waits for the engine's table).
+        IReadOnlyList<LuaClassBinding>? hostTable = null;
+        var tables = new Thread(() =>
+        {
+            try
+            {
+                _ = EngineBindings.Table;
+                hostTable = [.. HostBindings.Table()];
+            }
+            catch (Exception)
+            {
+                // Made again below, where the error then shows.
+            }
+        }) { IsBackground = true, Name = "binding tables" };
+        tables.Start();
         LuaState? state = null;
         try
         {
             state = new LuaState();
-            Bind(state);
+            EngineBindings.Register(state);
+            tables.Join();
+            LuaBinder.Register(state, hostTable ?? HostBindings.Table());
             _state = state;
             Engine.StartupTimeline.Mark("script state bound");
         }
